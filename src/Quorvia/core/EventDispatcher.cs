@@ -1,0 +1,58 @@
+using Quorvia.Engine;
+
+namespace Quorvia.Core;
+
+/// <summary>
+/// The in-process event bus. Listeners are called in registration order, synchronously; a post
+/// calls the list in force when it began. Callbacks compare by handler and target, so a callback
+/// made afresh for the same object and method removes the one registered earlier.
+/// </summary>
+public sealed class EventDispatcher : SingletonMono<EventDispatcher>
+{
+    // A multicast delegate per event is exactly an ordered, immutable list of callbacks:
+    // "-=" drops the last equal registration, and a post invokes the snapshot it read.
+    // A null value is an emptied list, dropped at the next post of its event.
+    private readonly Dictionary<EventID, Action<object?>?> _listeners = new();
+
+    public void Initialize() { }
+
+    internal int ListenedEventCount => _listeners.Count;
+    internal bool HasEntry(EventID id) => _listeners.ContainsKey(id);
+
+    public void RegisterListener(EventID eventID, Action<object?> callback)
+    {
+        _listeners.TryGetValue(eventID, out var list);
+        _listeners[eventID] = list + callback;
+    }
+
+    public void PostEvent(EventID eventID, object? param = null)
+    {
+        if (!_listeners.TryGetValue(eventID, out var list)) return;
+        if (list == null) { _listeners.Remove(eventID); return; }
+        list(param);
+    }
+
+    public void RemoveListener(EventID eventID, Action<object?> callback)
+    {
+        if (!_listeners.TryGetValue(eventID, out var list) || list == null) return;
+        _listeners[eventID] = list - callback;
+    }
+
+    public void ClearAllListener() => _listeners.Clear();
+}
+
+/// <summary>The bus as components call it, as if it were their own operation.</summary>
+public static class EventDispatcherExtension
+{
+    public static void RegisterListener(this object listener, EventID eventID, Action<object?> callback) =>
+        EventDispatcher.Instance.RegisterListener(eventID, callback);
+
+    public static void PostEvent(this object sender, EventID eventID, object? param) =>
+        EventDispatcher.Instance.PostEvent(eventID, param);
+
+    public static void PostEvent(this object sender, EventID eventID) =>
+        EventDispatcher.Instance.PostEvent(eventID, null);
+
+    public static void RemoveListener(this object listener, EventID eventID, Action<object?> callback) =>
+        EventDispatcher.Instance.RemoveListener(eventID, callback);
+}

@@ -1,0 +1,138 @@
+using System.Collections;
+
+namespace Quorvia.Engine;
+
+/// <summary>Something attached to a <see cref="GameObject"/>.</summary>
+public abstract class Component
+{
+    private GameObject? m_gameObject;
+    internal bool m_destroyed;
+
+    public GameObject gameObject => m_gameObject ?? throw new InvalidOperationException("Component is not attached.");
+    public Transform transform => gameObject.transform;
+    public string name { get => gameObject.name; set => gameObject.name = value; }
+    public bool IsAlive => !m_destroyed && m_gameObject != null && m_gameObject.IsAlive;
+
+    internal void Attach(GameObject go) => m_gameObject = go;
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
+
+    internal virtual void OnRemoved() { }
+}
+
+/// <summary>A component that can be switched on and off.</summary>
+public abstract class Behaviour : Component
+{
+    private bool m_enabled = true;
+
+    public bool enabled
+    {
+        get => m_enabled;
+        set
+        {
+            if (m_enabled == value) return;
+            bool was = isActiveAndEnabled;
+            m_enabled = value;
+            if (was != isActiveAndEnabled) OnEnabledStateChanged(!was);
+        }
+    }
+
+    public bool isActiveAndEnabled => m_enabled && !m_destroyed && gameObject.activeInHierarchy;
+
+    internal virtual void OnEnabledStateChanged(bool nowEnabled) { }
+}
+
+/// <summary>
+/// Scripted behaviour with the usual life cycle: Awake once when first active, OnEnable/OnDisable
+/// as it becomes active or inactive, Start before its first Update, OnDestroy at the end.
+/// Coroutines it starts stop when it is disabled or destroyed.
+/// </summary>
+public abstract class MonoBehaviour : Behaviour
+{
+    internal bool m_awoken, m_started, m_enabledCalled;
+    internal readonly Engine m_engine = Engine.Current;
+
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnApplicationFocus(bool focused) { }
+    protected internal virtual void OnApplicationQuit() { }
+
+    internal void OnAdded()
+    {
+        m_engine.Register(this);
+        if (gameObject.activeInHierarchy) EnsureAwake();
+        if (IsAlive && isActiveAndEnabled) CallEnable();
+    }
+
+    internal void EnsureAwake()
+    {
+        if (m_awoken) return;
+        m_awoken = true;
+        Awake();
+    }
+
+    internal void OnHierarchyActiveChanged(bool nowActive)
+    {
+        if (nowActive)
+        {
+            EnsureAwake();
+            if (!m_destroyed && enabled && gameObject.activeInHierarchy) CallEnable();
+        }
+        else if (m_enabledCalled) CallDisable();
+    }
+
+    internal override void OnEnabledStateChanged(bool nowEnabled)
+    {
+        if (nowEnabled) { EnsureAwake(); CallEnable(); }
+        else if (m_enabledCalled) CallDisable();
+    }
+
+    private void CallEnable()
+    {
+        if (m_enabledCalled) return;
+        m_enabledCalled = true;
+        OnEnable();
+    }
+
+    private void CallDisable()
+    {
+        m_enabledCalled = false;
+        m_engine.Coroutines.StopAll(this);
+        OnDisable();
+    }
+
+    internal void CallStart()
+    {
+        m_started = true;
+        Start();
+    }
+
+    internal void CallDestroy()
+    {
+        if (m_enabledCalled) CallDisable();
+        m_engine.Coroutines.StopAll(this);
+        if (m_awoken) OnDestroy();
+        m_destroyed = true;
+    }
+
+    public Coroutine StartCoroutine(IEnumerator routine) => m_engine.Coroutines.Start(this, routine);
+    public void StopCoroutine(Coroutine? c) { if (c != null) m_engine.Coroutines.Stop(c); }
+    public void StopAllCoroutines() => m_engine.Coroutines.StopAll(this);
+
+    /// <summary>Calls <paramref name="action"/> after <paramref name="seconds"/> of game time.</summary>
+    public Coroutine Invoke(Action action, float seconds) => StartCoroutine(InvokeAfter(action, seconds));
+
+    private static IEnumerator InvokeAfter(Action action, float seconds)
+    {
+        yield return new WaitForSeconds(seconds);
+        action();
+    }
+}

@@ -1,0 +1,167 @@
+namespace Quorvia.Engine;
+
+/// <summary>
+/// One running game: its clock, scenes, input, coroutines, tweens, pools and behaviours.
+/// A host (desktop or headless) creates it, feeds input, calls <see cref="Step"/> once per
+/// displayed frame and <see cref="Render"/> to draw.
+/// </summary>
+public sealed class Engine
+{
+    private static int s_generation;
+    private readonly List<MonoBehaviour> m_behaviours = new();
+    private readonly List<MonoBehaviour> m_added = new();
+    private readonly List<object> m_pendingDestroy = new();
+    private bool m_focused = true;
+
+    public static Engine Current { get; private set; } = null!;
+    /// <summary>Changes with every new engine, so per-type statics can tell a stale value.</summary>
+    public readonly int generation;
+
+    public readonly FrameClock Time = new();
+    public readonly SceneDirector Scenes;
+    public readonly TouchInput Input;
+    public readonly CoroutineScheduler Coroutines;
+    public readonly TweenManager Tweens;
+    public readonly PoolManager Pools;
+    public readonly BoardCamera Camera = new();
+    public readonly EventSystem UI;
+    public readonly ApplicationState App;
+    public readonly TextureRegistry Textures = new();
+    /// <summary>Measures text for layout; the host installs its font's metrics.</summary>
+    public ITextMeasurer TextMeasurer = new ApproximateTextMeasurer();
+    /// <summary>The colour behind everything (the deep background of the palette).</summary>
+    public Color clearColor = Color.FromHex("#120A2A");
+
+    public Engine(string persistentDataPath, string? contentRoot = null)
+    {
+        generation = Interlocked.Increment(ref s_generation);
+        Current = this;
+        Scenes = new SceneDirector(this);
+        Input = new TouchInput(this);
+        Coroutines = new CoroutineScheduler(this);
+        Tweens = new TweenManager(this);
+        Pools = new PoolManager(this);
+        UI = new EventSystem(this);
+        App = new ApplicationState(persistentDataPath, contentRoot ?? Resources.FindContentRoot());
+    }
+
+    /// <summary>Makes this engine the one the static accessors reach (tests that run several).</summary>
+    public void MakeCurrent() => Current = this;
+
+    internal void Register(MonoBehaviour mb) { m_behaviours.Add(mb); m_added.Add(mb); }
+
+    /// <summary>
+    /// One frame: input, Start, Update, coroutines, tweens, LateUpdate, deferred destruction,
+    /// background scene loads. Drawing follows with <see cref="Render"/>, then <see cref="EndFrame"/>.
+    /// </summary>
+    public void Step(float rawDeltaTime, double realtimeSinceStartup)
+    {
+        Current = this;
+        Time.realtimeSinceStartup = realtimeSinceStartup;
+        Time.Advance(rawDeltaTime);
+        Input.BeginFrame();
+        UI.Process();
+
+        // Start runs before a behaviour's first Update; ones added during Start wait a frame.
+        var toStart = m_added.ToArray();
+        m_added.Clear();
+        foreach (var mb in toStart)
+        {
+            if (mb.m_destroyed) continue;
+            if (mb.isActiveAndEnabled && !mb.m_started) mb.CallStart();
+            else if (!mb.m_started) m_added.Add(mb);
+        }
+
+        foreach (var mb in m_behaviours.ToArray())
+            if (mb.m_started && mb.isActiveAndEnabled) Safe(mb, mb.Update);
+        Coroutines.Tick();
+        Tweens.Tick(Time.deltaTime, Time.unscaledDeltaTime);
+        foreach (var mb in m_behaviours.ToArray())
+            if (mb.m_started && mb.isActiveAndEnabled) Safe(mb, mb.LateUpdate);
+
+        FlushDestroyed();
+        Scenes.TickBackgroundLoads();
+    }
+
+    /// <summary>Draws the scene graph through the host's renderer.</summary>
+    public void Render(IRenderer renderer) => SceneRenderer.Draw(this, renderer);
+
+    /// <summary>End-of-frame waits resume, then a requested scene change is carried out.</summary>
+    public void EndFrame()
+    {
+        Coroutines.TickEndOfFrame();
+        FlushDestroyed();
+        if (Scenes.ApplyPendingChange()) FlushDestroyed();
+        m_behaviours.RemoveAll(b => b.m_destroyed);
+    }
+
+    private static void Safe(MonoBehaviour mb, Action a)
+    {
+        try { a(); }
+        catch (Exception e) { Debug.LogError($"{mb.GetType().Name} on '{mb.name}': {e}"); }
+    }
+
+    internal void MarkForDestroy(object target)
+    {
+        switch (target)
+        {
+            case GameObject go when go.IsAlive: go.m_pendingDestroy = true; m_pendingDestroy.Add(go); break;
+            case Component c when !c.m_destroyed: m_pendingDestroy.Add(c); break;
+        }
+    }
+
+    private void FlushDestroyed()
+    {
+        while (m_pendingDestroy.Count > 0)
+        {
+            var batch = m_pendingDestroy.ToArray();
+            m_pendingDestroy.Clear();
+            foreach (var t in batch)
+            {
+                if (t is GameObject go) DestroyNow(go);
+                else if (t is Component c) DestroyComponentNow(c);
+            }
+        }
+    }
+
+    internal void DestroyNow(GameObject go)
+    {
+        if (go.m_destroyed) return;
+        foreach (var child in go.transform.children.ToArray()) DestroyNow(child.gameObject);
+        foreach (var c in go.components.ToArray()) DestroyComponentNow(c);
+        go.m_destroyed = true;
+        go.m_pendingDestroy = true;
+        Tweens.KillTarget(go);
+        if (go.transform.parent != null) go.transform.SetParentRaw(null);
+        else Scenes.DetachRoot(go);
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.m_destroyed) return;
+        if (c is MonoBehaviour mb) mb.CallDestroy();
+        c.m_destroyed = true;
+        c.OnRemoved();
+        c.gameObject.RemoveComponent(c);
+    }
+
+    /// <summary>The window gained or lost focus (or the app went to the background).</summary>
+    public void SetFocus(bool focused)
+    {
+        if (focused == m_focused) return;
+        m_focused = focused;
+        foreach (var mb in m_behaviours.ToArray())
+        {
+            if (mb.m_destroyed || !mb.isActiveAndEnabled) continue;
+            Safe(mb, () => mb.OnApplicationFocus(focused));
+            Safe(mb, () => mb.OnApplicationPause(!focused));
+        }
+    }
+
+    /// <summary>Tells every behaviour the process is about to end.</summary>
+    public void NotifyQuit()
+    {
+        foreach (var mb in m_behaviours.ToArray())
+            if (!mb.m_destroyed && mb.isActiveAndEnabled) Safe(mb, mb.OnApplicationQuit);
+    }
+}

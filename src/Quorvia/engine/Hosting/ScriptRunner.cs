@@ -1,0 +1,189 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Quorvia.Engine.Hosting;
+
+/// <summary>What a host does for a script beyond input: pictures of the frame.</summary>
+public interface IScriptHost
+{
+    /// <summary>Saves the next drawn frame as a PNG.</summary>
+    void Screenshot(string path);
+}
+
+/// <summary>A script line that cannot go on (a wait that timed out, a click on nothing, bad syntax).</summary>
+public sealed class ScriptFailure(int line, string message) : Exception($"line {line}: {message}")
+{
+    public readonly int line = line;
+}
+
+/// <summary>
+/// Plays a test script, one command a line, once per frame before the engine steps:
+/// <c>wait S</c>, <c>tap X Y</c>, <c>down/move/up X Y [FINGER]</c>, <c>key NAME</c>,
+/// <c>screenshot PATH</c>, <c>waitfor NAME [SECONDS]</c>, <c>click NAME</c>, <c>dump PATH</c>, <c>quit</c>.
+/// Coordinates are on the 1080×1920 canvas. Taps and keys are held for two frames.
+/// </summary>
+public sealed class ScriptRunner
+{
+    public const float DEFAULT_WAITFOR_SECONDS = 20f;
+    private const int HOLD_FRAMES = 2;
+
+    private readonly List<(int line, string[] args)> m_commands = new();
+    private readonly Engine m_engine;
+    private readonly IScriptHost m_host;
+    private int m_next;
+    private Func<bool>? m_blocker;
+    private readonly List<(int frame, Action action)> m_later = new();
+
+    public bool IsFinished => m_next >= m_commands.Count && m_blocker == null && m_later.Count == 0;
+    public string? SourceName { get; init; }
+
+    public ScriptRunner(Engine engine, IScriptHost host, string scriptText)
+    {
+        m_engine = engine;
+        m_host = host;
+        var lines = scriptText.Replace("\r", "").Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var l = lines[i].Trim();
+            if (l.Length == 0 || l.StartsWith('#')) continue;
+            m_commands.Add((i + 1, l.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries)));
+        }
+        foreach (var (line, args) in m_commands) Validate(line, args);
+    }
+
+    public static ScriptRunner FromFile(Engine engine, IScriptHost host, string path) =>
+        new(engine, host, File.ReadAllText(path)) { SourceName = path };
+
+    /// <summary>Runs commands until one has to wait. Throws <see cref="ScriptFailure"/>.</summary>
+    public void Tick()
+    {
+        int frame = m_engine.Time.frameCount;
+        foreach (var l in m_later.Where(l => l.frame <= frame).ToList()) { m_later.Remove(l); l.action(); }
+        while (true)
+        {
+            if (m_blocker != null)
+            {
+                if (!m_blocker()) return;
+                m_blocker = null;
+            }
+            if (m_next >= m_commands.Count) return;
+            var (line, args) = m_commands[m_next++];
+            Execute(line, args);
+        }
+    }
+
+    private static void Validate(int line, string[] a)
+    {
+        int need = a[0] switch
+        {
+            "wait" or "key" or "screenshot" or "waitfor" or "click" or "dump" => 1,
+            "tap" => 2, "down" or "move" or "up" => 2,
+            "quit" => 0,
+            _ => throw new ScriptFailure(line, $"unknown command '{a[0]}'"),
+        };
+        if (a.Length - 1 < need) throw new ScriptFailure(line, $"'{a[0]}' needs {need} argument(s)");
+        if (a[0] is "tap" or "down" or "move" or "up") { Num(line, a[1]); Num(line, a[2]); }
+        if (a[0] == "wait") Num(line, a[1]);
+        if (a[0] == "key" && ParseKey(a[1]) == KeyCode.None) throw new ScriptFailure(line, $"unknown key '{a[1]}'");
+    }
+
+    private static float Num(int line, string s) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : throw new ScriptFailure(line, $"'{s}' is not a number");
+
+    public static KeyCode ParseKey(string name) => name.ToUpperInvariant() switch
+    {
+        "ESC" or "ESCAPE" or "BACK" => KeyCode.Escape,
+        "BACKSPACE" => KeyCode.Backspace,
+        "ENTER" or "RETURN" => KeyCode.Return,
+        "SPACE" => KeyCode.Space,
+        "TAB" => KeyCode.Tab,
+        "UP" => KeyCode.Up, "DOWN" => KeyCode.Down, "LEFT" => KeyCode.Left, "RIGHT" => KeyCode.Right,
+        var s when s.Length == 1 && s[0] is >= 'A' and <= 'Z' => Enum.Parse<KeyCode>(s),
+        var s when s.Length == 1 && s[0] is >= '0' and <= '9' => KeyCode.Alpha0 + (s[0] - '0'),
+        _ => KeyCode.None,
+    };
+
+    private void Later(int frames, Action a) => m_later.Add((m_engine.Time.frameCount + frames, a));
+
+    private void WaitFrames(int frames)
+    {
+        int target = m_engine.Time.frameCount + frames;
+        m_blocker = () => m_engine.Time.frameCount >= target;
+    }
+
+    private void Execute(int line, string[] a)
+    {
+        var input = m_engine.Input;
+        switch (a[0])
+        {
+            case "wait":
+                {
+                    double until = m_engine.Time.realtimeSinceStartup + Num(line, a[1]);
+                    m_blocker = () => m_engine.Time.realtimeSinceStartup >= until;
+                    break;
+                }
+            case "tap":
+                Tap(new Vector2(Num(line, a[1]), Num(line, a[2])));
+                break;
+            case "down":
+            case "move":
+            case "up":
+                {
+                    var p = new Vector2(Num(line, a[1]), Num(line, a[2]));
+                    int finger = a.Length > 3 && int.TryParse(a[3], out var f) ? f : 0;
+                    if (a[0] == "down") input.PointerDown(finger, p);
+                    else if (a[0] == "move") input.PointerMove(finger, p);
+                    else input.PointerUp(finger, p);
+                    WaitFrames(1);
+                    break;
+                }
+            case "key":
+                {
+                    var k = ParseKey(a[1]);
+                    input.KeyDown(k);
+                    Later(HOLD_FRAMES, () => input.KeyUp(k));
+                    WaitFrames(HOLD_FRAMES + 1);
+                    break;
+                }
+            case "screenshot":
+                m_host.Screenshot(string.Join(' ', a.Skip(1)));
+                WaitFrames(1);
+                break;
+            case "dump":
+                SceneQuery.WriteDump(m_engine, string.Join(' ', a.Skip(1)));
+                break;
+            case "waitfor":
+                {
+                    string name = a[1];
+                    float seconds = a.Length > 2 ? Num(line, a[2]) : DEFAULT_WAITFOR_SECONDS;
+                    double deadline = m_engine.Time.realtimeSinceStartup + seconds;
+                    m_blocker = () =>
+                    {
+                        if (SceneQuery.IsVisible(m_engine, name)) return true;
+                        if (m_engine.Time.realtimeSinceStartup > deadline)
+                            throw new ScriptFailure(line, $"waitfor {name}: not visible after {seconds.ToString(CultureInfo.InvariantCulture)} s");
+                        return false;
+                    };
+                    break;
+                }
+            case "click":
+                {
+                    var found = SceneQuery.FindVisible(m_engine, a[1]) ?? throw new ScriptFailure(line, $"click {a[1]}: no visible widget of that name");
+                    Tap(found.rect.center);
+                    break;
+                }
+            case "quit":
+                m_engine.App.Quit(0);
+                m_blocker = () => false;
+                break;
+        }
+    }
+
+    private void Tap(Vector2 p)
+    {
+        var input = m_engine.Input;
+        input.PointerDown(0, p);
+        Later(HOLD_FRAMES, () => input.PointerUp(0, p));
+        WaitFrames(HOLD_FRAMES + 1);
+    }
+}

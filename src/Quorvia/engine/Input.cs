@@ -1,0 +1,168 @@
+using System.Numerics;
+
+namespace Quorvia.Engine;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>One finger in one frame. Positions are on the 1080×1920 canvas, y down.</summary>
+public readonly record struct Touch(int fingerId, Vector2 position, Vector2 deltaPosition, TouchPhase phase);
+
+public enum KeyCode
+{
+    None, Escape, Backspace, Return, Space, Tab, Up, Down, Left, Right,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9, F11, F12,
+}
+
+/// <summary>
+/// Touches and keys. Hosts queue raw events at any time; each frame turns them into touch
+/// phases. A finger that goes down and up within one frame is seen as Began in that frame and
+/// Ended in the next, so no tap is lost. The column keys press a virtual finger in their column.
+/// </summary>
+public sealed class TouchInput
+{
+    private enum RawKind { Down, Move, Up, Cancel }
+    private readonly record struct RawEvent(RawKind kind, int finger, Vector2 pos);
+
+    private sealed class Finger
+    {
+        public Vector2 position, lastPosition;
+        public TouchPhase phase;
+        public bool endQueued, cancelQueued;
+    }
+
+    /// <summary>Finger ids of the column keys (D F J K press fingers 10, 11, 12, 13).</summary>
+    public const int COLUMN_FINGER_BASE = 10;
+    public static readonly KeyCode[] ColumnKeys = { KeyCode.D, KeyCode.F, KeyCode.J, KeyCode.K };
+
+    private readonly Engine m_engine;
+    private readonly object m_lock = new();
+    private readonly List<RawEvent> m_raw = new();
+    private readonly List<(KeyCode key, bool down)> m_rawKeys = new();
+    private readonly Dictionary<int, Finger> m_fingers = new();
+    private readonly HashSet<KeyCode> m_held = new(), m_down = new(), m_up = new();
+    private readonly HashSet<KeyCode> m_releaseNextFrame = new();
+    private Touch[] m_touches = Array.Empty<Touch>();
+
+    /// <summary>Where a column key presses: the game points it at the next tile of that column.</summary>
+    public Func<int, Vector2> ColumnTouchPosition = col => new Vector2(135 + 270 * col, 1440);
+
+    /// <summary>The mouse pointer on the canvas, for hover looks; null when outside the canvas.</summary>
+    public Vector2? pointerPosition;
+
+    internal TouchInput(Engine engine) { m_engine = engine; }
+
+    public IReadOnlyList<Touch> touches => m_touches;
+    public int touchCount => m_touches.Length;
+    public Touch GetTouch(int i) => m_touches[i];
+    public bool GetKeyDown(KeyCode k) => m_down.Contains(k);
+    public bool GetKey(KeyCode k) => m_held.Contains(k);
+    public bool GetKeyUp(KeyCode k) => m_up.Contains(k);
+    /// <summary>The device's back key this frame (Escape or Backspace on the desktop).</summary>
+    public bool backPressed => m_down.Contains(KeyCode.Escape) || m_down.Contains(KeyCode.Backspace);
+
+    // Raw events, from any thread of the host.
+    public void PointerDown(int finger, Vector2 canvasPos) { lock (m_lock) m_raw.Add(new(RawKind.Down, finger, canvasPos)); }
+    public void PointerMove(int finger, Vector2 canvasPos) { lock (m_lock) m_raw.Add(new(RawKind.Move, finger, canvasPos)); }
+    public void PointerUp(int finger, Vector2 canvasPos) { lock (m_lock) m_raw.Add(new(RawKind.Up, finger, canvasPos)); }
+    public void PointerCancel(int finger) { lock (m_lock) m_raw.Add(new(RawKind.Cancel, finger, default)); }
+    public void KeyDown(KeyCode key) { lock (m_lock) m_rawKeys.Add((key, true)); }
+    public void KeyUp(KeyCode key) { lock (m_lock) m_rawKeys.Add((key, false)); }
+
+    internal void BeginFrame()
+    {
+        RawEvent[] raw;
+        (KeyCode key, bool down)[] keys;
+        lock (m_lock)
+        {
+            raw = m_raw.ToArray(); m_raw.Clear();
+            keys = m_rawKeys.ToArray(); m_rawKeys.Clear();
+        }
+
+        // Fingers that ended last frame are gone; an end held back from last frame lands now.
+        foreach (var id in m_fingers.Where(f => f.Value.phase is TouchPhase.Ended or TouchPhase.Canceled).Select(f => f.Key).ToList())
+            m_fingers.Remove(id);
+        foreach (var f in m_fingers.Values)
+        {
+            f.lastPosition = f.position;
+            if (f.cancelQueued) f.phase = TouchPhase.Canceled;
+            else if (f.endQueued) f.phase = TouchPhase.Ended;
+            else f.phase = TouchPhase.Stationary;
+            f.endQueued = f.cancelQueued = false;
+        }
+
+        m_down.Clear(); m_up.Clear();
+        foreach (var k in m_releaseNextFrame) { m_held.Remove(k); m_up.Add(k); }
+        m_releaseNextFrame.Clear();
+        foreach (var (key, down) in keys)
+        {
+            int col = Array.IndexOf(ColumnKeys, key);
+            if (down)
+            {
+                if (m_held.Contains(key) && !m_releaseNextFrame.Contains(key)) continue; // auto-repeat
+                m_held.Add(key); m_down.Add(key);
+                m_releaseNextFrame.Remove(key);
+                if (col >= 0) raw = raw.Append(new RawEvent(RawKind.Down, COLUMN_FINGER_BASE + col, ColumnTouchPosition(col))).ToArray();
+            }
+            else if (m_held.Contains(key))
+            {
+                // Pressed this frame: keep it down until the next, so the press is seen.
+                if (m_down.Contains(key)) m_releaseNextFrame.Add(key);
+                else { m_held.Remove(key); m_up.Add(key); }
+                if (col >= 0 && m_fingers.TryGetValue(COLUMN_FINGER_BASE + col, out var cf))
+                    raw = raw.Append(new RawEvent(RawKind.Up, COLUMN_FINGER_BASE + col, cf.position)).ToArray();
+                else if (col >= 0)
+                    raw = raw.Append(new RawEvent(RawKind.Up, COLUMN_FINGER_BASE + col, ColumnTouchPosition(col))).ToArray();
+            }
+        }
+
+        foreach (var e in raw) Apply(e);
+
+        var list = new List<Touch>(m_fingers.Count);
+        foreach (var (id, f) in m_fingers.OrderBy(p => p.Key))
+            list.Add(new Touch(id, f.position, f.position - f.lastPosition, f.phase));
+        m_touches = list.ToArray();
+
+    }
+
+    private void Apply(RawEvent e)
+    {
+        m_fingers.TryGetValue(e.finger, out var finger);
+        switch (e.kind)
+        {
+            case RawKind.Down:
+                if (finger != null && finger.phase is not (TouchPhase.Ended or TouchPhase.Canceled) && !finger.endQueued) { finger.position = e.pos; break; }
+                m_fingers[e.finger] = new Finger { position = e.pos, lastPosition = e.pos, phase = TouchPhase.Began };
+                break;
+            case RawKind.Move:
+                if (finger == null || finger.phase is TouchPhase.Ended or TouchPhase.Canceled) break;
+                finger.position = e.pos;
+                if (finger.phase != TouchPhase.Began) finger.phase = TouchPhase.Moved;
+                break;
+            case RawKind.Up:
+            case RawKind.Cancel:
+                if (finger == null) break;
+                if (e.kind == RawKind.Up) finger.position = e.pos;
+                if (finger.phase == TouchPhase.Began)
+                {
+                    if (e.kind == RawKind.Up) finger.endQueued = true; else finger.cancelQueued = true;
+                }
+                else finger.phase = e.kind == RawKind.Up ? TouchPhase.Ended : TouchPhase.Canceled;
+                break;
+        }
+    }
+
+}
+
+/// <summary>Input of the running engine.</summary>
+public static class Input
+{
+    private static TouchInput I => Engine.Current.Input;
+    public static int touchCount => I.touchCount;
+    public static Touch GetTouch(int i) => I.GetTouch(i);
+    public static IReadOnlyList<Touch> touches => I.touches;
+    public static bool GetKeyDown(KeyCode k) => I.GetKeyDown(k);
+    public static bool GetKey(KeyCode k) => I.GetKey(k);
+    public static bool GetKeyUp(KeyCode k) => I.GetKeyUp(k);
+    public static bool backPressed => I.backPressed;
+}

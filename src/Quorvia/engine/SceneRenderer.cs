@@ -1,0 +1,99 @@
+using System.Numerics;
+
+namespace Quorvia.Engine;
+
+/// <summary>What one node looks like on the canvas this frame: for drawing, hit tests and dumps.</summary>
+public readonly record struct NodeOnCanvas(GameObject node, Quad quad, float alpha, float scale, Rect? clip, int layer);
+
+/// <summary>
+/// Walks the visible scene graph and draws it: board objects through the board camera first,
+/// then each canvas by its sorting order. Within a layer, graphics draw by sorting order and
+/// then in hierarchy order.
+/// </summary>
+public static class SceneRenderer
+{
+    private readonly record struct Item(Graphic g, NodeOnCanvas n, int order, int index);
+
+    public static void Draw(Engine engine, IRenderer r)
+    {
+        var items = new List<Item>();
+        int index = 0;
+        foreach (var n in Visit(engine))
+            foreach (var comp in n.node.components)
+                if (comp is Graphic g && !comp.m_destroyed)
+                    items.Add(new Item(g, n, g.sortingOrder, index++));
+        items.Sort((a, b) => a.n.layer != b.n.layer ? a.n.layer.CompareTo(b.n.layer)
+            : a.order != b.order ? a.order.CompareTo(b.order) : a.index.CompareTo(b.index));
+
+        r.Clear(engine.clearColor);
+        Rect? clip = null;
+        r.SetClip(null);
+        foreach (var it in items)
+        {
+            if (it.n.clip != clip) { clip = it.n.clip; r.SetClip(clip); }
+            it.g.Draw(r, it.n.quad, it.n.alpha, it.n.scale);
+        }
+        if (clip != null) r.SetClip(null);
+    }
+
+    /// <summary>Every active node with its place on the canvas, in hierarchy order.</summary>
+    public static IEnumerable<NodeOnCanvas> Visit(Engine engine)
+    {
+        var cam = engine.Camera.WorldToCanvasMatrix;
+        foreach (var scene in engine.Scenes.loadedScenes)
+            foreach (var root in scene.roots.ToArray())
+            {
+                if (!root.activeInHierarchy) continue;
+                var canvas = root.GetComponent<Canvas>();
+                int layer = canvas == null ? int.MinValue : canvas.sortingOrder;
+                var rootMatrix = canvas == null ? cam : Matrix3x2.Identity;
+                foreach (var n in VisitNode(root, rootMatrix, 1f, null, layer)) yield return n;
+            }
+    }
+
+    private static IEnumerable<NodeOnCanvas> VisitNode(GameObject go, Matrix3x2 parentMatrix, float parentAlpha, Rect? clip, int layer)
+    {
+        if (!go.activeInHierarchy) yield break;
+        var t = go.transform;
+        var m = t.localMatrix * parentMatrix;
+        float alpha = parentAlpha * t.alpha;
+        var quad = ToQuad(m, t);
+        float scale = new Vector2(m.M21, m.M22).Length();
+        yield return new NodeOnCanvas(go, quad, alpha, scale, clip, layer);
+        if (go.GetComponent<RectMask>() != null)
+        {
+            var b = quad.bounds;
+            clip = clip is { } c ? Intersect(c, b) : b;
+        }
+        foreach (var child in t.children.ToArray())
+            foreach (var n in VisitNode(child.gameObject, m, alpha, clip, layer)) yield return n;
+    }
+
+    /// <summary>The node's rectangle, carried by its matrix onto the canvas.</summary>
+    public static Quad ToQuad(in Matrix3x2 m, Transform t)
+    {
+        var (min, max) = t.localRect;
+        var centerLocal = (min + max) / 2;
+        var center = Vector2.Transform(centerLocal, m);
+        var ax = new Vector2(m.M11, m.M12);
+        var ay = new Vector2(m.M21, m.M22);
+        var size = new Vector2(t.size.X * ax.Length(), t.size.Y * ay.Length());
+        float rot = MathF.Atan2(ax.Y, ax.X) / Mathf.Deg2Rad;
+        if (MathF.Abs(rot) < 1e-4f) rot = 0;
+        return new Quad(center, size, rot);
+    }
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        float x0 = MathF.Max(a.x, b.x), y0 = MathF.Max(a.y, b.y);
+        float x1 = MathF.Min(a.xMax, b.xMax), y1 = MathF.Min(a.yMax, b.yMax);
+        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    /// <summary>The rectangle of a node on the canvas, or null when it is not shown.</summary>
+    public static NodeOnCanvas? Locate(Engine engine, GameObject go)
+    {
+        foreach (var n in Visit(engine)) if (n.node == go) return n;
+        return null;
+    }
+}

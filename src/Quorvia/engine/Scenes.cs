@@ -1,0 +1,181 @@
+namespace Quorvia.Engine;
+
+/// <summary>A loaded scene: its number, name and root objects.</summary>
+public sealed class Scene
+{
+    internal readonly List<GameObject> m_roots = new();
+    public readonly int buildIndex;
+    public readonly string name;
+    public bool isLoaded { get; internal set; }
+
+    internal Scene(int buildIndex, string name) { this.buildIndex = buildIndex; this.name = name; }
+
+    public IReadOnlyList<GameObject> roots => m_roots;
+    public GameObject[] GetRootGameObjects() => m_roots.ToArray();
+    public override string ToString() => $"Scene({buildIndex}, {name})";
+}
+
+/// <summary>
+/// A background scene load. <see cref="progress"/> climbs to 0.9 while it loads and stays there
+/// until <see cref="allowSceneActivation"/> lets the scene appear; then it is 1 and done.
+/// </summary>
+public sealed class AsyncOperation : YieldInstruction
+{
+    internal int m_framesLeft;
+    internal readonly int m_totalFrames;
+    internal readonly SceneDefinition m_target;
+    public bool allowSceneActivation = true;
+    public float progress { get; internal set; }
+    public bool isDone { get; internal set; }
+    public event Action<AsyncOperation>? completed;
+
+    internal AsyncOperation(SceneDefinition target, int frames) { m_target = target; m_framesLeft = frames; m_totalFrames = frames; }
+    internal void RaiseCompleted() => completed?.Invoke(this);
+}
+
+/// <summary>How a scene is built: its number, name and the code that fills it.</summary>
+public sealed record SceneDefinition(int buildIndex, string name, Action<Scene> build);
+
+/// <summary>
+/// Scene changes. Scenes are registered by number and name; a change is carried out at the end
+/// of the frame, destroying every object of the old scene except those kept across loads.
+/// </summary>
+public sealed class SceneDirector
+{
+    private readonly Engine m_engine;
+    private readonly Dictionary<int, SceneDefinition> m_byIndex = new();
+    private readonly Dictionary<string, SceneDefinition> m_byName = new(StringComparer.Ordinal);
+    private readonly List<AsyncOperation> m_loading = new();
+    private SceneDefinition? m_pending;
+
+    /// <summary>Objects kept across scene changes.</summary>
+    public readonly Scene persistentScene = new(-1, "DontDestroyOnLoad") { isLoaded = true };
+    public Scene activeScene { get; private set; } = new(0, "Boot") { isLoaded = true };
+    /// <summary>Frames a background load takes before it reaches 0.9.</summary>
+    public int backgroundLoadFrames = 2;
+
+    public event Action<Scene>? sceneLoaded;
+    public event Action<Scene>? sceneUnloaded;
+
+    internal SceneDirector(Engine engine) { m_engine = engine; }
+
+    public IEnumerable<Scene> loadedScenes { get { yield return activeScene; yield return persistentScene; } }
+
+    public void Register(int buildIndex, string name, Action<Scene> build)
+    {
+        var def = new SceneDefinition(buildIndex, name, build);
+        m_byIndex[buildIndex] = def;
+        m_byName[name] = def;
+    }
+
+    public bool IsRegistered(string name) => m_byName.ContainsKey(name);
+
+    private SceneDefinition Resolve(int index) =>
+        m_byIndex.TryGetValue(index, out var d) ? d : throw new ArgumentException($"Scene {index} is not registered.");
+
+    private SceneDefinition Resolve(string name) =>
+        m_byName.TryGetValue(name, out var d) ? d : throw new ArgumentException($"Scene '{name}' is not registered.");
+
+    public void LoadScene(int buildIndex) => m_pending = Resolve(buildIndex);
+    public void LoadScene(string name) => m_pending = Resolve(name);
+
+    public AsyncOperation LoadSceneAsync(int buildIndex) => StartAsync(Resolve(buildIndex));
+    public AsyncOperation LoadSceneAsync(string name) => StartAsync(Resolve(name));
+
+    private AsyncOperation StartAsync(SceneDefinition def)
+    {
+        var op = new AsyncOperation(def, Math.Max(1, backgroundLoadFrames));
+        m_loading.Add(op);
+        return op;
+    }
+
+    /// <summary>Background loads move on once per frame; an activated one is switched in at the end of the frame.</summary>
+    internal void TickBackgroundLoads()
+    {
+        foreach (var op in m_loading.ToArray())
+        {
+            if (op.m_framesLeft > 0)
+            {
+                op.m_framesLeft--;
+                op.progress = 0.9f * (1f - op.m_framesLeft / (float)op.m_totalFrames);
+            }
+            if (op.m_framesLeft == 0 && op.allowSceneActivation && m_pending == null)
+            {
+                m_pending = op.m_target;
+                m_loading.Remove(op);
+                m_activating = op;
+            }
+        }
+    }
+
+    private AsyncOperation? m_activating;
+
+    /// <summary>Carries out a requested change; called at the very end of a frame.</summary>
+    internal bool ApplyPendingChange()
+    {
+        if (m_pending == null) return false;
+        var def = m_pending;
+        m_pending = null;
+        var old = activeScene;
+        foreach (var root in old.m_roots.ToArray()) m_engine.DestroyNow(root);
+        old.isLoaded = false;
+        sceneUnloaded?.Invoke(old);
+
+        var scene = new Scene(def.buildIndex, def.name) { isLoaded = true };
+        activeScene = scene;
+        def.build(scene);
+        var op = m_activating;
+        m_activating = null;
+        if (op != null) { op.progress = 1f; op.isDone = true; }
+        sceneLoaded?.Invoke(scene);
+        op?.RaiseCompleted();
+        return true;
+    }
+
+    internal void AttachRoot(GameObject go, Scene scene)
+    {
+        go.m_scene = scene;
+        scene.m_roots.Add(go);
+    }
+
+    internal void DetachRoot(GameObject go)
+    {
+        go.m_scene?.m_roots.Remove(go);
+        go.m_scene = null;
+    }
+
+    internal void MoveToPersistent(GameObject root)
+    {
+        if (root.m_scene == persistentScene) return;
+        DetachRoot(root);
+        AttachRoot(root, persistentScene);
+    }
+
+    /// <summary>Every object of the loaded scenes, depth first in hierarchy order.</summary>
+    public IEnumerable<GameObject> AllObjects(bool includeInactive)
+    {
+        foreach (var s in loadedScenes)
+            foreach (var root in s.m_roots.ToArray())
+                foreach (var go in Walk(root, includeInactive)) yield return go;
+    }
+
+    private static IEnumerable<GameObject> Walk(GameObject go, bool includeInactive)
+    {
+        if (!go.IsAlive || (!includeInactive && !go.activeInHierarchy)) yield break;
+        yield return go;
+        foreach (var child in go.transform.children.ToArray())
+            foreach (var d in Walk(child.gameObject, includeInactive)) yield return d;
+    }
+}
+
+/// <summary>Scene changes of the running engine.</summary>
+public static class SceneManager
+{
+    private static SceneDirector D => Engine.Current.Scenes;
+    public static Scene GetActiveScene() => D.activeScene;
+    public static void LoadScene(int buildIndex) => D.LoadScene(buildIndex);
+    public static void LoadScene(string name) => D.LoadScene(name);
+    public static AsyncOperation LoadSceneAsync(int buildIndex) => D.LoadSceneAsync(buildIndex);
+    public static AsyncOperation LoadSceneAsync(string name) => D.LoadSceneAsync(name);
+    public static event Action<Scene> sceneLoaded { add => D.sceneLoaded += value; remove => D.sceneLoaded -= value; }
+}

@@ -1,0 +1,38 @@
+using Quorvia.Engine;
+using Quorvia.Engine.Hosting;
+
+namespace Quorvia.Tests.TestSupport;
+
+/// <summary>A fresh headless engine with its own temp data folder and a captured log.</summary>
+public class EngineTest : IDisposable
+{
+    protected readonly HeadlessHost host;
+    protected readonly List<(LogLevel level, string text)> log = new();
+    private readonly Action<LogLevel, string> m_sink;
+
+    protected EngineTest()
+    {
+        host = new HeadlessHost(HeadlessHost.NewTempDataFolder());
+        m_sink = (l, t) => log.Add((l, t));
+        GameLog.Enabled = true;
+        GameLog.AddSink(m_sink);
+    }
+
+    protected Quorvia.Engine.Engine engine => host.engine;
+    protected string dataFolder => host.engine.App.persistentDataPath;
+
+    /// <summary>Makes an empty scene current, registered under the name.</summary>
+    protected void OpenScene(string name, int index = 1, Action<Scene>? build = null)
+    {
+        engine.Scenes.Register(index, name, build ?? (_ => { }));
+        engine.Scenes.LoadScene(name);
+        host.Frame();
+    }
+
+    public virtual void Dispose()
+    {
+        GameLog.RemoveSink(m_sink);
+        GameLog.Enabled = false;
+        try { Directory.Delete(dataFolder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
