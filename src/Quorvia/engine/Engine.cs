@@ -31,6 +31,8 @@ public sealed class Engine
     public ITextMeasurer TextMeasurer = new ApproximateTextMeasurer();
     /// <summary>The colour behind everything (the deep background of the palette).</summary>
     public Color clearColor = Color.FromHex("#120A2A");
+    /// <summary>Picture the host shows, darkened, in the bars beside the canvas (the theme background).</summary>
+    public string? backdropPicture;
 
     public Engine(string persistentDataPath, string? contentRoot = null)
     {

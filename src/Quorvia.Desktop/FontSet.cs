@@ -1,0 +1,162 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text;
+using Quorvia.Engine;
+using Raylib_cs;
+
+namespace Quorvia.Desktop;
+
+/// <summary>
+/// The game's text faces: a Latin face (with Vietnamese letters) and a Hangul face, both found on
+/// the system at run time. Only the glyphs the texts need are loaded; a Hangul syllable seen for
+/// the first time is added at the end of the frame.
+/// </summary>
+public sealed class FontSet : ITextMeasurer, IDisposable
+{
+    private const int LOAD_SIZE = 72;
+    private readonly string? m_latinPath, m_hangulPath;
+    private Font m_latin, m_hangul;
+    private bool m_hasLatin, m_hasHangul;
+    private readonly SortedSet<int> m_hangulGlyphs = new();
+    private readonly HashSet<int> m_pending = new();
+
+    public string Describe() =>
+        $"latin={(m_hasLatin ? m_latinPath : "built-in")} ({m_latin.GlyphCount} glyphs), hangul={(m_hasHangul ? m_hangulPath : "none")} ({(m_hasHangul ? m_hangul.GlyphCount : 0)} glyphs)";
+
+    public FontSet(IEnumerable<string> knownTexts)
+    {
+        m_latinPath = FindFont("sans:lang=vi") ?? FindFont("sans");
+        m_hangulPath = FindFont("sans:lang=ko");
+        m_hangulGlyphs.Add(' ');
+        foreach (var t in knownTexts) foreach (var cp in Codepoints(t)) if (IsHangul(cp)) m_hangulGlyphs.Add(cp);
+        LoadLatin();
+        LoadHangul();
+    }
+
+    private static string? FindFont(string pattern)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match", new[] { "-f", "%{file}", pattern }) { RedirectStandardOutput = true, RedirectStandardError = true };
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            var file = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit(3000);
+            // Collections (.ttc) fail silently in the loader: only plain TrueType/OpenType files.
+            if (file.Length > 0 && File.Exists(file) && (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)))
+                return file;
+        }
+        catch (Exception) { }
+        return null;
+    }
+
+    private static IEnumerable<int> LatinSet()
+    {
+        for (int c = 32; c < 127; c++) yield return c;
+        for (int c = 0xA0; c <= 0x24F; c++) yield return c;   // Latin-1 and Extended-A/B
+        for (int c = 0x300; c <= 0x323; c++) yield return c;  // combining marks
+        for (int c = 0x1EA0; c <= 0x1EF9; c++) yield return c; // Vietnamese
+        for (int c = 0x2010; c <= 0x203A; c++) yield return c; // dashes, quotes, bullets, ellipsis
+        foreach (var c in new[] { 0x20A9, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2665, 0x2661, 0x266A, 0x266B, 0x25B6, 0x2713, 0x2715, 0x00D7 })
+            yield return c;
+    }
+
+    private void LoadLatin()
+    {
+        if (m_hasLatin) Raylib.UnloadFont(m_latin);
+        m_hasLatin = false;
+        if (m_latinPath != null)
+        {
+            var cps = LatinSet().ToArray();
+            var f = Raylib.LoadFontEx(m_latinPath, LOAD_SIZE, cps, cps.Length);
+            if (f.GlyphCount > 100 && f.Texture.Id != 0)
+            {
+                Raylib.GenTextureMipmaps(ref f.Texture);
+                Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+                m_latin = f; m_hasLatin = true; return;
+            }
+        }
+        m_latin = Raylib.GetFontDefault();
+    }
+
+    private void LoadHangul()
+    {
+        if (m_hasHangul) Raylib.UnloadFont(m_hangul);
+        m_hasHangul = false;
+        if (m_hangulPath == null || m_hangulGlyphs.Count == 0) return;
+        var cps = m_hangulGlyphs.ToArray();
+        var f = Raylib.LoadFontEx(m_hangulPath, LOAD_SIZE, cps, cps.Length);
+        if (f.GlyphCount >= cps.Length - 1 && f.Texture.Id != 0)
+        {
+            Raylib.GenTextureMipmaps(ref f.Texture);
+            Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+            m_hangul = f; m_hasHangul = true;
+        }
+    }
+
+    /// <summary>Adds Hangul syllables seen this frame; called between frames.</summary>
+    public void FlushPending()
+    {
+        if (m_pending.Count == 0) return;
+        foreach (var c in m_pending) m_hangulGlyphs.Add(c);
+        m_pending.Clear();
+        LoadHangul();
+    }
+
+    public static bool IsHangul(int cp) => cp is >= 0x1100 and <= 0x11FF or >= 0x3130 and <= 0x318F or >= 0xAC00 and <= 0xD7A3
+        or >= 0x3000 and <= 0x303F or >= 0xFF00 and <= 0xFFEF;
+
+    private static IEnumerable<int> Codepoints(string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length) { yield return char.ConvertToUtf32(s[i], s[i + 1]); i++; }
+            else yield return s[i];
+        }
+    }
+
+    /// <summary>Splits a line into runs that one face draws.</summary>
+    private IEnumerable<(string run, bool hangul)> Runs(string line)
+    {
+        var sb = new StringBuilder();
+        bool? cur = null;
+        foreach (var cp in Codepoints(line))
+        {
+            bool h = IsHangul(cp) || (cur == true && cp == ' ');
+            if (IsHangul(cp) && !m_hangulGlyphs.Contains(cp)) m_pending.Add(cp);
+            if (cur != null && cur != h) { yield return (sb.ToString(), cur.Value); sb.Clear(); }
+            cur = h;
+            sb.Append(char.ConvertFromUtf32(cp));
+        }
+        if (sb.Length > 0 && cur != null) yield return (sb.ToString(), cur.Value);
+    }
+
+    private Font FaceFor(bool hangul) => hangul && m_hasHangul ? m_hangul : m_latin;
+    private static float Spacing(float size) => size * 0.01f;
+
+    public Vector2 Measure(string text, float fontSize)
+    {
+        float w = 0;
+        foreach (var (run, h) in Runs(text)) w += Raylib.MeasureTextEx(FaceFor(h), run, fontSize, Spacing(fontSize)).X;
+        return new Vector2(w, fontSize * 1.18f);
+    }
+
+    /// <summary>Draws a line whose top-left sits at <paramref name="local"/> in the frame of a quad centred at <paramref name="center"/>.</summary>
+    public void Draw(string line, Vector2 center, Vector2 local, float rotation, float fontSize, Raylib_cs.Color color)
+    {
+        float x = 0;
+        foreach (var (run, h) in Runs(line))
+        {
+            var face = FaceFor(h);
+            Raylib.DrawTextPro(face, run, center, -(local + new Vector2(x, 0)), rotation, fontSize, Spacing(fontSize), color);
+            x += Raylib.MeasureTextEx(face, run, fontSize, Spacing(fontSize)).X;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (m_hasLatin) Raylib.UnloadFont(m_latin);
+        if (m_hasHangul) Raylib.UnloadFont(m_hangul);
+        m_hasLatin = m_hasHangul = false;
+    }
+}

@@ -1,0 +1,247 @@
+using System.Numerics;
+using Quorvia.Engine;
+using Raylib_cs;
+using EColor = Quorvia.Engine.Color;
+using RColor = Raylib_cs.Color;
+using ERect = Quorvia.Engine.Rect;
+
+namespace Quorvia.Desktop;
+
+/// <summary>
+/// Draws the engine's canvas into the window through a scaling transform (no off-screen
+/// canvas): the 1080×1920 canvas is letterboxed and centred at any window size.
+/// </summary>
+public sealed class RaylibRenderer : IRenderer, IDisposable
+{
+    private readonly Engine.Engine m_engine;
+    private readonly Dictionary<string, Texture2D?> m_textures = new();
+    private readonly Dictionary<string, int> m_registryVersions = new();
+    public readonly FontSet fonts;
+
+    public float scale { get; private set; } = 1;
+    public Vector2 offset { get; private set; }
+
+    public RaylibRenderer(Engine.Engine engine, FontSet fonts)
+    {
+        m_engine = engine;
+        this.fonts = fonts;
+    }
+
+    /// <summary>Fits the canvas into the window; call once per frame before drawing.</summary>
+    public void UpdateLayout(int windowWidth, int windowHeight)
+    {
+        scale = MathF.Min(windowWidth / BoardCamera.CANVAS_WIDTH, windowHeight / BoardCamera.CANVAS_HEIGHT);
+        offset = new Vector2((windowWidth - BoardCamera.CANVAS_WIDTH * scale) / 2, (windowHeight - BoardCamera.CANVAS_HEIGHT * scale) / 2);
+    }
+
+    public Vector2 WindowToCanvas(Vector2 p) => (p - offset) / scale;
+
+    public bool IsInsideCanvas(Vector2 canvas) =>
+        canvas.X >= 0 && canvas.Y >= 0 && canvas.X <= BoardCamera.CANVAS_WIDTH && canvas.Y <= BoardCamera.CANVAS_HEIGHT;
+
+    private static RColor C(EColor c) => new(
+        (byte)Math.Clamp(c.r * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.g * 255f + 0.5f, 0, 255),
+        (byte)Math.Clamp(c.b * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.a * 255f + 0.5f, 0, 255));
+
+    /// <summary>The bars beside the canvas show the backdrop picture (or the palette gradient), darkened.</summary>
+    public void DrawBackdrop(int windowWidth, int windowHeight)
+    {
+        Raylib.ClearBackground(C(m_engine.clearColor));
+        var pic = m_engine.backdropPicture is { } name ? GetTexture(name) : null;
+        if (pic is { } tex)
+        {
+            // Cover the window, keeping the picture's shape.
+            float s = MathF.Max(windowWidth / (float)tex.Width, windowHeight / (float)tex.Height);
+            var dest = new Rectangle((windowWidth - tex.Width * s) / 2, (windowHeight - tex.Height * s) / 2, tex.Width * s, tex.Height * s);
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, Vector2.Zero, 0, new RColor(90, 80, 110, 255));
+        }
+        else
+        {
+            Raylib.DrawRectangleGradientV(0, 0, windowWidth, windowHeight, new RColor(12, 7, 28, 255), new RColor(30, 11, 56, 255));
+        }
+    }
+
+    /// <summary>Starts drawing canvas coordinates: scale and offset, clipped to the canvas.</summary>
+    public void BeginCanvas()
+    {
+        var cam = new Camera2D(offset, Vector2.Zero, 0, scale);
+        Raylib.BeginMode2D(cam);
+        SetClip(null);
+    }
+
+    public void EndCanvas()
+    {
+        Raylib.EndScissorMode();
+        Raylib.EndMode2D();
+    }
+
+    public void Clear(EColor color)
+    {
+        // The canvas area gets the scene's clear colour; the bars keep the backdrop.
+        Raylib.DrawRectangle(0, 0, (int)BoardCamera.CANVAS_WIDTH, (int)BoardCamera.CANVAS_HEIGHT, C(color));
+    }
+
+    public void SetClip(ERect? clip)
+    {
+        var r = clip ?? new ERect(0, 0, BoardCamera.CANVAS_WIDTH, BoardCamera.CANVAS_HEIGHT);
+        float x0 = MathF.Max(0, r.x), y0 = MathF.Max(0, r.y);
+        float x1 = MathF.Min(BoardCamera.CANVAS_WIDTH, r.xMax), y1 = MathF.Min(BoardCamera.CANVAS_HEIGHT, r.yMax);
+        Raylib.EndScissorMode();
+        Raylib.BeginScissorMode((int)MathF.Floor(offset.X + x0 * scale), (int)MathF.Floor(offset.Y + y0 * scale),
+            Math.Max(0, (int)MathF.Ceiling((x1 - x0) * scale)), Math.Max(0, (int)MathF.Ceiling((y1 - y0) * scale)));
+    }
+
+    /// <summary>Runs a draw in the quad's own frame: origin at its centre, unrotated.</summary>
+    private static void InQuadFrame(in Quad q, Action draw)
+    {
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(q.center.X, q.center.Y, 0);
+        if (q.rotation != 0) Rlgl.Rotatef(q.rotation, 0, 0, 1);
+        draw();
+        Rlgl.PopMatrix();
+    }
+
+    public void DrawRect(in Quad q, EColor color, float cornerRadius)
+    {
+        var size = q.size;
+        var col = C(color);
+        var rect = new Rectangle(-size.X / 2, -size.Y / 2, size.X, size.Y);
+        if (cornerRadius > 0.5f)
+        {
+            float roundness = Math.Clamp(2 * cornerRadius / MathF.Max(1, MathF.Min(size.X, size.Y)), 0, 1);
+            InQuadFrame(q, () => Raylib.DrawRectangleRounded(rect, roundness, 12, col));
+        }
+        else if (q.rotation == 0)
+            Raylib.DrawRectangleRec(new Rectangle(q.center.X - size.X / 2, q.center.Y - size.Y / 2, size.X, size.Y), col);
+        else
+            InQuadFrame(q, () => Raylib.DrawRectangleRec(rect, col));
+    }
+
+    public void DrawGradient(in Quad q, EColor top, EColor bottom, float cornerRadius)
+    {
+        var size = q.size;
+        if (cornerRadius > 0.5f)
+        {
+            // Rounded gradients as a stack of rounded bands (cheap and smooth enough at these sizes).
+            const int bands = 12;
+            var qq = q;
+            InQuadFrame(q, () =>
+            {
+                float r = MathF.Min(cornerRadius, MathF.Min(size.X, size.Y) / 2);
+                Raylib.DrawRectangleRounded(new Rectangle(-size.X / 2, -size.Y / 2, size.X, size.Y),
+                    Math.Clamp(2 * r / MathF.Max(1, MathF.Min(size.X, size.Y)), 0, 1), 12, C(bottom));
+                float inner = size.Y - 2 * r;
+                for (int i = 0; i < bands; i++)
+                {
+                    float t0 = i / (float)bands;
+                    var c = C(EColor.Lerp(top, bottom, t0));
+                    float y = -size.Y / 2 + (size.Y - r) * t0;
+                    float h = (size.Y - r) / bands + 1;
+                    if (i == 0)
+                        Raylib.DrawRectangleRounded(new Rectangle(-size.X / 2, y, size.X, h + 2 * r),
+                            Math.Clamp(2 * r / MathF.Max(1, MathF.Min(size.X, h + 2 * r)), 0, 1), 12, c);
+                    else
+                        Raylib.DrawRectangleRec(new Rectangle(-size.X / 2, y + r, size.X, MathF.Min(h, MathF.Max(0, inner))), c);
+                }
+            });
+            return;
+        }
+        if (q.rotation == 0)
+        {
+            Raylib.DrawRectangleGradientEx(new Rectangle(q.center.X - size.X / 2, q.center.Y - size.Y / 2, size.X, size.Y),
+                C(top), C(bottom), C(bottom), C(top));
+            return;
+        }
+        InQuadFrame(q, () => Raylib.DrawRectangleGradientEx(new Rectangle(-size.X / 2, -size.Y / 2, size.X, size.Y), C(top), C(bottom), C(bottom), C(top)));
+    }
+
+    public void DrawTexture(in Quad q, string texture, EColor tint, ERect? source)
+    {
+        if (GetTexture(texture) is not { } tex) return;
+        var src = source is { } s
+            ? new Rectangle(s.x * tex.Width, s.y * tex.Height, s.width * tex.Width, s.height * tex.Height)
+            : new Rectangle(0, 0, tex.Width, tex.Height);
+        var dest = new Rectangle(q.center.X, q.center.Y, q.size.X, q.size.Y);
+        Raylib.DrawTexturePro(tex, src, dest, q.size / 2, q.rotation, C(tint));
+    }
+
+    public void DrawRing(Vector2 center, float innerRadius, float outerRadius, float startAngle, float endAngle, EColor color)
+    {
+        if (endAngle <= startAngle) return;
+        if (innerRadius <= 0) Raylib.DrawCircleSector(center, outerRadius, startAngle, endAngle, 64, C(color));
+        else Raylib.DrawRing(center, innerRadius, outerRadius, startAngle, endAngle, 64, C(color));
+    }
+
+    public void DrawText(in Quad q, string text, float fontSize, EColor color, TextAlign align, float outline, EColor outlineColor, bool wrap)
+    {
+        if (fontSize < 1) return;
+        var lines = TextLayout.Lines(text, fontSize, wrap ? q.size.X : float.PositiveInfinity, fonts);
+        float lineH = fontSize * 1.18f;
+        float blockH = lines.Count * lineH;
+        int col = (int)align % 3, row = (int)align / 3;
+        float y = row switch { 0 => -q.size.Y / 2, 1 => -blockH / 2, _ => q.size.Y / 2 - blockH };
+        foreach (var line in lines)
+        {
+            float w = fonts.Measure(line, fontSize).X;
+            float x = col switch { 0 => -q.size.X / 2, 1 => -w / 2, _ => q.size.X / 2 - w };
+            if (outline > 0.3f && outlineColor.a > 0)
+            {
+                var oc = C(outlineColor);
+                for (int k = 0; k < 8; k++)
+                {
+                    var d = new Vector2(MathF.Cos(k * MathF.PI / 4), MathF.Sin(k * MathF.PI / 4)) * outline;
+                    fonts.Draw(line, q.center, new Vector2(x, y) + d, q.rotation, fontSize, oc);
+                }
+            }
+            fonts.Draw(line, q.center, new Vector2(x, y), q.rotation, fontSize, C(color));
+            y += lineH;
+        }
+    }
+
+    /// <summary>A shipped picture ("content/NAME.png") or one the game made at run time; null when there is none.</summary>
+    public Texture2D? GetTexture(string name)
+    {
+        var pic = m_engine.Textures.Get(name);
+        if (pic != null)
+        {
+            if (m_registryVersions.TryGetValue(name, out var v) && v == pic.version && m_textures.TryGetValue(name, out var cached)) return cached;
+            if (m_textures.TryGetValue(name, out var old) && old is { } o) Raylib.UnloadTexture(o);
+            var tex = UploadPixels(pic.width, pic.height, pic.rgba);
+            m_textures[name] = tex;
+            m_registryVersions[name] = pic.version;
+            return tex;
+        }
+        if (m_textures.TryGetValue(name, out var t)) return t;
+        Texture2D? loaded = null;
+        var path = Resources.PathOf(name, ".png", ".jpg", "");
+        if (path != null && (path.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase)))
+        {
+            var tex = Raylib.LoadTexture(path);
+            if (tex.Id != 0)
+            {
+                Raylib.GenTextureMipmaps(ref tex);
+                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+                loaded = tex;
+            }
+        }
+        m_textures[name] = loaded;
+        return loaded;
+    }
+
+    private static unsafe Texture2D UploadPixels(int w, int h, byte[] rgba)
+    {
+        fixed (byte* p = rgba)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var tex = Raylib.LoadTextureFromImage(img);
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            return tex;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in m_textures.Values) if (t is { } tex) Raylib.UnloadTexture(tex);
+        m_textures.Clear();
+    }
+}
