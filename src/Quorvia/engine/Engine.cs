@@ -75,11 +75,11 @@ public sealed class Engine
         }
 
         foreach (var mb in m_behaviours.ToArray())
-            if (mb.m_started && mb.isActiveAndEnabled) Safe(mb, mb.Update);
+            if (mb.m_started && mb.isActiveAndEnabled && mb.gameObject.IsAlive) Safe(mb, mb.Update);
         Coroutines.Tick();
         Tweens.Tick(Time.deltaTime, Time.unscaledDeltaTime);
         foreach (var mb in m_behaviours.ToArray())
-            if (mb.m_started && mb.isActiveAndEnabled) Safe(mb, mb.LateUpdate);
+            if (mb.m_started && mb.isActiveAndEnabled && mb.gameObject.IsAlive) Safe(mb, mb.LateUpdate);
 
         FlushDestroyed();
         Scenes.TickBackgroundLoads();
