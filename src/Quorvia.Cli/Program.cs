@@ -1,1 +1,40 @@
-﻿Console.WriteLine("Hello, World!");
+using System.Text.Json;
+using Quorvia.Core;
+using Quorvia.Engine.Hosting;
+
+// The headless command-line tool: the game without a window, for tests, benchmarks and reviews.
+const string usage = """
+    Usage: lk VERB [ARGS] [--json] [--data-dir DIR]
+      script FILE     run a test script on the headless host (manual clock, 60 fps)
+    """;
+
+var rest = args.ToList();
+bool json = rest.Remove("--json");
+string dataDir = Path.Combine(Path.GetTempPath(), "lantern-keys-cli");
+int di = rest.IndexOf("--data-dir");
+if (di >= 0)
+{
+    if (di + 1 >= rest.Count) { Console.Error.WriteLine("--data-dir needs a folder"); return 64; }
+    dataDir = rest[di + 1];
+    rest.RemoveRange(di, 2);
+}
+if (rest.Count == 0 || rest[0] is "-h" or "--help") { Console.WriteLine(usage); return rest.Count == 0 ? 64 : 0; }
+
+switch (rest[0])
+{
+    case "script" when rest.Count == 2:
+        {
+            if (!File.Exists(rest[1])) { Console.Error.WriteLine($"lk: no such script: {rest[1]}"); return 66; }
+            var host = new HeadlessHost(dataDir);
+            GameBoot.Start(host.engine, new GameOptions(dataDir));
+            var failure = host.RunScript(File.ReadAllText(rest[1]));
+            var result = new { ok = failure == null, error = failure?.Message, frames = host.engine.Time.frameCount, seconds = host.clock };
+            if (json) Console.WriteLine(JsonSerializer.Serialize(result));
+            else Console.WriteLine(failure == null ? $"ok: {result.frames} frames, {result.seconds:0.00} s" : $"script {rest[1]} {failure.Message}");
+            return failure == null ? 0 : 3;
+        }
+    default:
+        Console.Error.WriteLine($"lk: unknown verb or arguments: {string.Join(' ', rest)}");
+        Console.Error.WriteLine(usage);
+        return 64;
+}

@@ -51,9 +51,11 @@ public sealed class DesktopHost : IScriptHost
         Raylib.InitAudioDevice();
         bool audio = Raylib.IsAudioDeviceReady();
 
-        using var fonts = new FontSet(KnownTexts(engine.App.contentRoot));
+        var fonts = new FontSet(KnownTexts(engine.App.contentRoot));
         engine.TextMeasurer = fonts;
-        using var renderer = new RaylibRenderer(engine, fonts);
+        var renderer = new RaylibRenderer(engine, fonts);
+        // GPU resources go before the window does: unloading them after it closes crashes.
+        void ReleaseGpu() { renderer.Dispose(); fonts.Dispose(); }
 
         GameBoot.Start(engine, new GameOptions(m_options.dataDir, m_options.log));
         Engine.Debug.Log($"Desktop host: window {m_options.width}x{m_options.height}, audio {(audio ? "on" : "off (no device)")}, fonts {fonts.Describe()}");
@@ -65,6 +67,7 @@ public sealed class DesktopHost : IScriptHost
             catch (Exception e) when (e is ScriptFailure or IOException)
             {
                 Console.Error.WriteLine($"LanternKeys: script {m_options.script}: {e.Message}");
+                ReleaseGpu();
                 Shutdown(audio);
                 return 3;
             }
@@ -113,6 +116,7 @@ public sealed class DesktopHost : IScriptHost
         }
         if (engine.App.quitRequested) { engine.NotifyQuit(); exitCode = exitCode == 0 ? engine.App.exitCode : exitCode; }
         if (m_options.stats) Console.WriteLine(stats.ToJson());
+        ReleaseGpu();
         Shutdown(audio);
         GameLog.CloseFile();
         return exitCode;
