@@ -1,0 +1,180 @@
+using System.Numerics;
+using Quorvia.Charts;
+using Quorvia.Engine;
+
+namespace Quorvia.Gameplay;
+
+public interface INoteTile
+{
+    void OnPress(TouchCover? touch, Vector2? pos = null);
+    void OnKeepTouch();
+    void OnReleaseTouch();
+    void Reset();
+}
+
+/// <summary>
+/// The tap tile, and the base of every tile kind: set-up from a tile record, the press, the
+/// geometry the run asks about, and the drawn body. The tile's origin is its bottom edge.
+/// </summary>
+public class NoteSimple : MonoBehaviour, INoteTile
+{
+    public const int DEFAULT_SCREEN_SIZE_X = 1080, DEFAULT_SCREEN_SIZE_Y = 1920;
+    public const string EFFECT_MUSICNOTES = "Effect_Musicnotes";
+
+    public TileData tileData = new();
+    public bool isClickable;
+    public bool isFinish;
+    public float height;
+    public int indexColumn;
+    public float heightInUnit;
+    public bool isPlaySound;
+    public EffectHit effectHit = EffectHit.CircleHit;
+    public bool isFirstNote = true, isLastNote;
+    public float scaleFactor = 1f;
+
+    protected SpriteRenderer m_edge = null!, m_body = null!, m_tapped = null!;
+    /// <summary>Seconds since the tapped glow appeared; negative while it is not fading.</summary>
+    protected float m_tappedAge = -1;
+    protected const float TAPPED_FADE = 0.5f;
+
+    protected static QuorviaGamePlay? Run => QuorviaGamePlay.Instance;
+
+    /// <summary>Builds the drawn parts once, when the pool makes the object.</summary>
+    public virtual void Build()
+    {
+        var theme = BoardTheme.Current;
+        m_edge = TileArt.Rect(transform, "Edge", new Vector2(2.62f, 4.8f), Vector2.Zero, theme.accent, 0.14f);
+        m_body = TileArt.Rect(transform, "Body", new Vector2(2.5f, 4.7f), Vector2.Zero, theme.body, 0.1f, TileArt.ORDER_TILE + 1);
+        m_body.gradientBottom = theme.bodyBottom;
+        m_tapped = TileArt.Rect(transform, "Tapped", new Vector2(2.6f, 4.8f), Vector2.Zero, theme.accent.WithAlpha(0.35f), 0.14f, TileArt.ORDER_TILE + 1);
+    }
+
+    public virtual void SetUp(TileData data, Vector2 spawnPos, int column, float height)
+    {
+        isPlaySound = false;
+        tileData = data;
+        indexColumn = column;
+        scaleFactor = 1f; // the canvas is always letterboxed to the reference shape
+        transform.localPosition = new Vector2((column - 1.5f) * QuorviaGamePlay.OFFSET_POSITION, spawnPos.Y);
+        heightInUnit = QuorviaGamePlay.DEFAULT_SIZE_TILE_Y * height / QuorviaGamePlay.SECOND_PER_TILE;
+        this.height = height;
+        isClickable = true;
+        isFinish = false;
+        effectHit = BoardTheme.Current.effectHit;
+        LayoutBody(QuorviaGamePlay.DEFAULT_SIZE_TILE_X);
+        m_body.gameObject.SetActive(true);
+        m_edge.gameObject.SetActive(true);
+        m_body.color = BoardTheme.Current.body;
+        m_edge.color = BoardTheme.Current.accent;
+        m_tapped.gameObject.SetActive(false);
+        m_tappedAge = -1;
+        transform.localScale = new Vector2(1, scaleFactor);
+    }
+
+    protected void LayoutBody(float width)
+    {
+        TileArt.Fit(m_edge, width, heightInUnit, 0.04f);
+        TileArt.Fit(m_body, width, heightInUnit, 0.1f);
+        TileArt.Fit(m_tapped, width, heightInUnit, 0.04f);
+    }
+
+    public virtual void OnPress(TouchCover? touch, Vector2? pos = null)
+    {
+        if (!isClickable) return;
+        SoundFlags.cancelSound = false;
+        isClickable = false;
+        isFinish = true;
+        if (tileData.type == TileType.Normal) ShowTapEffect();
+        StartAudioOrMark();
+        Run?.TileFinished();
+        if (pos is { } p) Run?.IncreaseScore(p.Y);
+    }
+
+    /// <summary>The first tile of the song starts its audio; otherwise a Normal listen mode marks the sound.</summary>
+    protected void StartAudioOrMark()
+    {
+        if (isFirstNote && (RunEnvironment.ListenMode == ListenMode.Auto || RunEnvironment.PlaysRealAudio))
+            Run?.StartAutoPlayMusic(transform.position);
+        else if (RunEnvironment.ListenMode == ListenMode.Normal)
+            PlaySound();
+    }
+
+    protected virtual void ShowTapEffect()
+    {
+        m_body.gameObject.SetActive(false);
+        m_edge.gameObject.SetActive(false);
+        m_tapped.gameObject.SetActive(true);
+        m_tapped.color = BoardTheme.Current.accent.WithAlpha(0.45f);
+        m_tappedAge = 0;
+        var fx = effectHit switch
+        {
+            EffectHit.CircleHit => TileEffects.CIRCLE_HIT,
+            EffectHit.MusicNote => EFFECT_MUSICNOTES,
+            _ => TileEffects.BROKEN,
+        };
+        float above = effectHit == EffectHit.MusicNote ? 4.8f : effectHit == EffectHit.CircleHit ? 1.35f : heightInUnit / 2;
+        TileEffects.Spawn(fx, transform.position + new Vector2(0, above), BoardTheme.Current.accent);
+    }
+
+    protected internal override void Update()
+    {
+        if (m_tappedAge < 0) return;
+        // The tapped glow fades out and swells a little.
+        m_tappedAge += Time.deltaTime;
+        float k = Mathf.Clamp01(m_tappedAge / TAPPED_FADE);
+        m_tapped.color = m_tapped.color with { a = 0.45f * (1 - k) };
+        m_tapped.transform.localScale = new Vector2(1 + 0.1f * Mathf.Clamp01(m_tappedAge / 0.25f), 1);
+        if (k >= 1) { m_tapped.gameObject.SetActive(false); m_tappedAge = -1; }
+    }
+
+    public bool IsClickable() => isClickable;
+    public bool GetFinish() => isFinish;
+    public virtual void OnKeepTouch() { }
+    public virtual void OnReleaseTouch() { }
+
+    public virtual void Reset()
+    {
+        isClickable = true;
+        isFinish = false;
+        if (isLastNote) SpeedGameController.Instance?.LastNoteCompleted();
+    }
+
+    public TileType GetTypeNote() => tileData.type;
+    public void SetTypeNote(TileType t) => tileData.type = t;
+
+    /// <summary>World y of the tile's bottom edge.</summary>
+    public float GetBottomPosition() => transform.position.Y;
+    public float GetTopPosition() => GetBottomPosition() + heightInUnit;
+    public float GetTopHeightForReset() => GetBottomPosition() + heightInUnit + 1;
+
+    public float GetTopHeightForPass() =>
+        Run != null && Run.CurrentGameStage == QuorviaGamePlay.GameStage.Listening ? GetBottomPosition() - 4.8f : GetBottomPosition() + 2.4f;
+
+    public void PlaySound() => isPlaySound = true;
+
+    /// <summary>Width of the touch rectangle, which stands on the bottom edge.</summary>
+    public virtual float TouchWidth => QuorviaGamePlay.DEFAULT_SIZE_TILE_X;
+
+    /// <summary>True when the board rectangle (x0..x1, y0..y1) overlaps this tile's touch rectangle.</summary>
+    public bool TouchOverlaps(float x0, float x1, float y0, float y1)
+    {
+        var p = transform.position;
+        float hw = TouchWidth / 2;
+        return x1 >= p.X - hw && x0 <= p.X + hw && y1 >= p.Y && y0 <= p.Y + heightInUnit;
+    }
+
+    /// <summary>Tints the body (the wrong-tap ghost is white at 40 %).</summary>
+    public void TintBody(Color c)
+    {
+        m_body.gameObject.SetActive(true);
+        m_edge.gameObject.SetActive(true);
+        m_body.color = c;
+        m_edge.color = c;
+    }
+}
+
+/// <summary>The sound manager's flag that a held tile's note should stop (no part plays sounds from it).</summary>
+public static class SoundFlags
+{
+    public static bool cancelSound;
+}

@@ -1,0 +1,68 @@
+using System.Numerics;
+using Quorvia.Engine;
+
+namespace Quorvia.Gameplay;
+
+/// <summary>The tile that begins a run: it pulses until tapped, then hides.</summary>
+public sealed class NoteStart : NoteSimple
+{
+    private Text m_label = null!;
+    private SpriteRenderer m_glow = null!;
+    private bool m_endless;
+    /// <summary>Whether the in-game theme in force may be played (bought or free); otherwise the start opens its purchase.</summary>
+    public static Func<bool> IsThemeOwned = () => true;
+    public static Action OpenThemePurchase = () => { };
+    public static Action OnStartChosen = () => { };
+
+    public override void Build()
+    {
+        var theme = BoardTheme.Current;
+        m_glow = TileArt.Rect(transform, "Glow", new Vector2(2.9f, 5.0f), new Vector2(0, 2.4f), theme.accent2.WithAlpha(0.35f), 0.3f, TileArt.ORDER_TILE);
+        base.Build();
+        m_body.color = theme.accent2;
+        m_body.gradientBottom = Color.FromHex("#B02A8A");
+        m_label = TileArt.Label(transform, "txtStart", new Vector2(2.6f, 1.2f), new Vector2(0, 2.4f), 0.62f, Color.white);
+        m_label.text = "START";
+    }
+
+    /// <summary>Shows the start tile in column 0 at the first tile's place, ready to be tapped.</summary>
+    public void Show(Vector2 bottomLocal, float height)
+    {
+        gameObject.SetActive(true);
+        transform.localPosition = bottomLocal;
+        heightInUnit = height;
+        isClickable = true;
+        isFinish = false;
+        LayoutBody(QuorviaGamePlay.DEFAULT_SIZE_TILE_X);
+        m_body.color = m_endless ? BoardTheme.Current.bigAccent : BoardTheme.Current.accent2;
+        m_label.transform.localPosition = new Vector2(0, height / 2);
+        m_glow.transform.localPosition = new Vector2(0, height / 2);
+        m_glow.transform.size = new Vector2(2.9f, height + 0.3f);
+        m_label.text = m_endless ? "ENDLESS" : "START";
+    }
+
+    public void ChangeEndlessNote()
+    {
+        m_endless = true;
+        m_label.text = "ENDLESS";
+        m_body.color = BoardTheme.Current.bigAccent;
+    }
+
+    protected internal override void Update()
+    {
+        // A gentle pulse.
+        float k = 0.5f + 0.5f * MathF.Sin(Time.time * 4);
+        m_glow.color = m_glow.color with { a = 0.2f + 0.3f * k };
+        m_glow.transform.localScale = new Vector2(1 + 0.04f * k, 1 + 0.02f * k);
+    }
+
+    public override void OnPress(TouchCover? touch, Vector2? pos = null)
+    {
+        if (!IsThemeOwned()) { OpenThemePurchase(); return; }
+        if (RunEnvironment.IsNoticeOpen()) return;
+        OnStartChosen();
+        Run?.StartGame(-1);
+        isClickable = false;
+        gameObject.SetActive(false);
+    }
+}

@@ -1,0 +1,152 @@
+using System.Numerics;
+using Quorvia.Engine;
+
+namespace Quorvia.Gameplay;
+
+/// <summary>
+/// Tap, hold and completion effects: pooled objects that animate themselves (no per-tap tweens,
+/// so steady play allocates nothing) and go back to their pool after <see cref="EffectLife.TimeBeforeDestruction"/>.
+/// </summary>
+public static class TileEffects
+{
+    public const string CATEGORY = "NoteTiles";
+    public const string CIRCLE_HIT = "EffectCircleHit";
+    public const string BROKEN = "EffectBroken";
+    public const string LONG_TAP = "EffectTouchNoteLong";
+    public const string COMPLETED_LONG = "EffectCompletedNoteLong";
+    public const string COMPLETED_TOUCH = "EffectCompletedTouch";
+    public const string BIG_TAP = "EffectBigTap";
+
+    /// <summary>Makes the effect pools of the run once; existing pools stay as they are.</summary>
+    public static void EnsurePools()
+    {
+        var pools = Engine.Engine.Current.Pools;
+        pools.CreatePool(CATEGORY, CIRCLE_HIT, () => Make(CIRCLE_HIT, EffectLife.Kind.Ring), 10, 100);
+        pools.CreatePool(CATEGORY, NoteSimple.EFFECT_MUSICNOTES, () => Make(NoteSimple.EFFECT_MUSICNOTES, EffectLife.Kind.Notes), 10, 100);
+        pools.CreatePool(CATEGORY, BROKEN, () => Make(BROKEN, EffectLife.Kind.Shards), 10, 100);
+        pools.CreatePool(CATEGORY, LONG_TAP, () => Make(LONG_TAP, EffectLife.Kind.Ring), 10, 100);
+        pools.CreatePool(CATEGORY, COMPLETED_LONG, () => Make(COMPLETED_LONG, EffectLife.Kind.Burst), 10, 100);
+        pools.CreatePool(CATEGORY, COMPLETED_TOUCH, () => Make(COMPLETED_TOUCH, EffectLife.Kind.Burst), 1, 50);
+        pools.CreatePool(CATEGORY, BIG_TAP, () => Make(BIG_TAP, EffectLife.Kind.Ring), 10, 100);
+    }
+
+    private static GameObject Make(string name, EffectLife.Kind kind)
+    {
+        var go = new GameObject(name);
+        var life = go.AddComponent<EffectLife>();
+        life.Build(kind);
+        return go;
+    }
+
+    /// <summary>Shows an effect at a board point; nothing when its pool is missing or full.</summary>
+    public static void Spawn(string name, Vector2 worldPos, Color color)
+    {
+        var go = Engine.Engine.Current.Pools.Spawn(name);
+        if (go == null) return;
+        go.transform.position = worldPos;
+        go.GetComponent<EffectLife>()?.Play(color);
+    }
+}
+
+/// <summary>One effect: a short animation from its start, then back to the pool.</summary>
+public sealed class EffectLife : MonoBehaviour
+{
+    public enum Kind { Ring, Notes, Shards, Burst }
+
+    public float TimeBeforeDestruction = 2f;
+    private Kind m_kind;
+    private float m_age;
+    private Color m_color;
+    private readonly List<SpriteRenderer> m_parts = new();
+    private readonly List<Text> m_texts = new();
+    private static readonly Vector2[] ShardDirs = { new(-1, 1), new(1, 1.2f), new(-0.8f, -0.6f), new(0.9f, -0.7f), new(0, 1.4f) };
+
+    internal void Build(Kind kind)
+    {
+        m_kind = kind;
+        switch (kind)
+        {
+            case Kind.Ring:
+                {
+                    var ring = TileArt.Rect(transform, "Ring", new Vector2(1.6f, 1.6f), Vector2.Zero, Color.white, 0, TileArt.ORDER_EFFECT);
+                    ring.filled = true; ring.fillMethod = FillMethod.Radial360; ring.ringThickness = 0.12f;
+                    m_parts.Add(ring);
+                    var core = TileArt.Rect(transform, "Core", new Vector2(1.0f, 1.0f), Vector2.Zero, Color.white, 0.5f, TileArt.ORDER_EFFECT);
+                    m_parts.Add(core);
+                    break;
+                }
+            case Kind.Notes:
+                for (int i = 0; i < 3; i++)
+                    m_texts.Add(TileArt.Label(transform, "Note" + i, new Vector2(1.2f, 1.2f), new Vector2(-0.8f + 0.8f * i, 0), 1.0f, Color.white, TileArt.ORDER_EFFECT));
+                break;
+            case Kind.Shards:
+                foreach (var _ in ShardDirs)
+                    m_parts.Add(TileArt.Rect(transform, "Shard", new Vector2(0.5f, 0.7f), Vector2.Zero, Color.white, 0.08f, TileArt.ORDER_EFFECT));
+                break;
+            case Kind.Burst:
+                for (int i = 0; i < 8; i++)
+                    m_parts.Add(TileArt.Rect(transform, "Spark", new Vector2(0.22f, 0.22f), Vector2.Zero, Color.white, 0.11f, TileArt.ORDER_EFFECT));
+                break;
+        }
+        foreach (var t in m_texts) t.text = "♪";
+    }
+
+    internal void Play(Color color)
+    {
+        m_color = color;
+        m_age = 0;
+        Animate();
+    }
+
+    protected internal override void Update()
+    {
+        m_age += Time.deltaTime;
+        if (m_age >= TimeBeforeDestruction)
+        {
+            Engine.Engine.Current.Pools.Despawn(gameObject);
+            return;
+        }
+        Animate();
+    }
+
+    private void Animate()
+    {
+        const float show = 0.45f;
+        float k = Mathf.Clamp01(m_age / show);
+        float fade = 1 - k;
+        float ease = Easing.Evaluate(Ease.OutCubic, k);
+        switch (m_kind)
+        {
+            case Kind.Ring:
+                m_parts[0].transform.localScale = new Vector2(0.6f + 1.4f * ease);
+                m_parts[0].color = m_color with { a = fade };
+                m_parts[1].transform.localScale = new Vector2(0.4f + 0.6f * ease);
+                m_parts[1].color = Color.white with { a = 0.6f * fade * fade };
+                break;
+            case Kind.Notes:
+                for (int i = 0; i < m_texts.Count; i++)
+                {
+                    m_texts[i].transform.localPosition = new Vector2(-0.8f + 0.8f * i + 0.3f * MathF.Sin(m_age * 9 + i), 2.2f * ease + 0.3f * i);
+                    m_texts[i].color = (i == 1 ? Color.white : m_color) with { a = fade };
+                }
+                break;
+            case Kind.Shards:
+                for (int i = 0; i < m_parts.Count; i++)
+                {
+                    var d = ShardDirs[i];
+                    m_parts[i].transform.localPosition = d * (1.6f * ease) + new Vector2(0, -1.5f * k * k);
+                    m_parts[i].transform.localRotation = 200 * k * (i % 2 == 0 ? 1 : -1);
+                    m_parts[i].color = m_color with { a = fade };
+                }
+                break;
+            case Kind.Burst:
+                for (int i = 0; i < m_parts.Count; i++)
+                {
+                    float a = i * MathF.PI / 4;
+                    m_parts[i].transform.localPosition = new Vector2(MathF.Cos(a), MathF.Sin(a)) * (1.5f * ease);
+                    m_parts[i].color = (i % 2 == 0 ? m_color : Color.white) with { a = fade };
+                }
+                break;
+        }
+    }
+}
