@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Quorvia.Cli;
 using Quorvia.Core;
 using Quorvia.Engine.Hosting;
 
@@ -6,6 +7,7 @@ using Quorvia.Engine.Hosting;
 const string usage = """
     Usage: lk VERB [ARGS] [--json] [--data-dir DIR]
       script FILE     run a test script on the headless host (manual clock, 60 fps)
+      tiles CHART     the tile list built from a chart (.json), with the run's seconds-per-tile
     """;
 
 var rest = args.ToList();
@@ -33,6 +35,8 @@ switch (rest[0])
             else Console.WriteLine(failure == null ? $"ok: {result.frames} frames, {result.seconds:0.00} s" : $"script {rest[1]} {failure.Message}");
             return failure == null ? 0 : 3;
         }
+    case "tiles" when rest.Count == 2:
+        return TilesVerb.Run(rest[1], json, Console.Out, Console.Error);
     default:
         Console.Error.WriteLine($"lk: unknown verb or arguments: {string.Join(' ', rest)}");
         Console.Error.WriteLine(usage);
