@@ -8,6 +8,8 @@ const string usage = """
     Usage: lk VERB [ARGS] [--json] [--data-dir DIR]
       script FILE     run a test script on the headless host (manual clock, 60 fps)
       tiles CHART     the tile list built from a chart (.json), with the run's seconds-per-tile
+      play CHART --autoplay [--passes K] [--fps F] [--jitter MS] [--seed S] [--no-music]
+                      a whole run with a player that taps every tile, and its figures
     """;
 
 var rest = args.ToList();
@@ -35,6 +37,8 @@ switch (rest[0])
             else Console.WriteLine(failure == null ? $"ok: {result.frames} frames, {result.seconds:0.00} s" : $"script {rest[1]} {failure.Message}");
             return failure == null ? 0 : 3;
         }
+    case "play":
+        return PlayVerb.Run(rest.Skip(1).ToList(), json, dataDir, Console.Out, Console.Error);
     case "tiles" when rest.Count == 2:
         return TilesVerb.Run(rest[1], json, Console.Out, Console.Error);
     default:

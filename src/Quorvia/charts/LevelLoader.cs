@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quorvia.Catalogue;
+using Quorvia.Core;
 using Quorvia.Engine;
 using Quorvia.Gameplay;
 
@@ -31,8 +32,27 @@ public class LevelLoader : MonoBehaviour
         if (Instance == this) Instance = null;
     }
 
-    // LoadLevel(LevelDataModel level) goes here: store LevelData, convert the game manager's
-    // current chart, give the list to QuorviaGamePlay, then post OnLoadSongCompleted.
+    /// <summary>
+    /// Builds the run's tiles from the current chart and announces them. A chart that cannot be
+    /// played is refused here, before the run starts: the reason is returned (and logged) and no
+    /// tiles are handed over.
+    /// </summary>
+    public string? LoadLevel(LevelDataModel level)
+    {
+        LevelData = level;
+        var chart = RunEnvironment.CurrentChart;
+        var (ok, message) = ChartValidator.Validate(chart);
+        if (!ok)
+        {
+            Debug.LogError("Chart refused: " + message);
+            return message;
+        }
+        var tiles = ParseSongToTile(chart!, level.songInfor);
+        var run = QuorviaGamePlay.Instance;
+        if (run != null) run.listTilesData = tiles;
+        this.PostEvent(EventID.OnLoadSongCompleted);
+        return null;
+    }
 
     /// <summary>
     /// The tile list of a chart, in event order. Sets <see cref="QuorviaGamePlay.SECOND_PER_TILE"/>

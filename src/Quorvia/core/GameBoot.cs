@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Quorvia.Engine;
+using Quorvia.Gameplay;
 
 namespace Quorvia.Core;
 
@@ -21,6 +22,8 @@ public static class GameBoot
         MainThreadDispatcher.ClearQueue();
         if (options.log) GameLog.OpenFile(Path.Combine(engine.App.persistentDataPath, "log.txt"));
         engine.Scenes.Register(0, SPLASH_SCENE, SplashScene.Build);
+        GameScene.Register(engine.Scenes);
+        RunEnvironment.ReturnHome = () => Engine.Engine.Current.Scenes.LoadScene(SPLASH_SCENE);
         engine.Scenes.LoadScene(SPLASH_SCENE);
         // The bus and the work queue exist before anything else registers.
         EventDispatcher.Instance.Initialize();
@@ -113,5 +116,14 @@ public sealed class SplashScene : MonoBehaviour
         }
     }
 
-    private void OnStartPressed() => startPresses++;
+    private void OnStartPressed()
+    {
+        startPresses++;
+        if (!playOnStart) return;
+        var (chart, name) = SongStart.DefaultChart();
+        SongStart.PlayChart(chart, name, streamed: true);
+    }
+
+    /// <summary>Tests that only look at the title card turn this off.</summary>
+    public static bool playOnStart = true;
 }

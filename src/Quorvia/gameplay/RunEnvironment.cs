@@ -30,6 +30,8 @@ public static class RunEnvironment
     public static Action<string> PlayEffect = _ => { };
     /// <summary>The player's best star count for a song (stars plus crowns).</summary>
     public static Func<SongDataModel?, int> BestStarOfSong = _ => 0;
+    /// <summary>The player's best score on a song.</summary>
+    public static Func<SongDataModel?, int> BestScoreOfSong = _ => 0;
     /// <summary>Whether a notification popup is open (the start tile waits).</summary>
     public static Func<bool> IsNoticeOpen = () => false;
     /// <summary>Clears the back-button actions when play starts.</summary>
@@ -53,6 +55,7 @@ public static class RunEnvironment
         ReportQuest = _ => { };
         PlayEffect = _ => { };
         BestStarOfSong = _ => 0;
+        BestScoreOfSong = _ => 0;
         IsNoticeOpen = () => false;
         ClearBackActions = () => { };
         ReturnHome = () => { };

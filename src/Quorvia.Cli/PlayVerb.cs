@@ -1,0 +1,76 @@
+using System.Globalization;
+using System.Text.Json;
+using Quorvia.Charts;
+using Quorvia.Engine.Hosting;
+using Quorvia.Gameplay;
+
+namespace Quorvia.Cli;
+
+/// <summary>
+/// <c>lk play CHART --autoplay [--passes K] [--fps F] [--jitter MS] [--seed S] [--no-music] [--json]</c>:
+/// a whole run on the headless host with the auto-player, and its figures.
+/// </summary>
+internal static class PlayVerb
+{
+    public static int Run(List<string> args, bool json, string dataDir, TextWriter stdout, TextWriter stderr)
+    {
+        string? chartPath = null, audio = null;
+        bool autoplay = false, noMusic = false;
+        int passes = 1, seed = 1;
+        float fps = 60, jitter = 0;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string Next() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            float F(string s) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) ? v : throw new ArgumentException($"'{s}' is not a number");
+            int I(string s) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : throw new ArgumentException($"'{s}' is not a whole number");
+            try
+            {
+                switch (args[i])
+                {
+                    case "--autoplay": autoplay = true; break;
+                    case "--passes": passes = Math.Max(1, I(Next())); break;
+                    case "--fps": fps = F(Next()); if (fps < 5 || fps > 1000) throw new ArgumentException("--fps wants 5 to 1000"); break;
+                    case "--jitter": jitter = Math.Max(0, F(Next())); break;
+                    case "--seed": seed = I(Next()); break;
+                    case "--no-music": noMusic = true; break;
+                    case "--audio": audio = Next(); break;
+                    default:
+                        if (args[i].StartsWith("--")) throw new ArgumentException($"unknown option {args[i]}");
+                        chartPath = args[i];
+                        break;
+                }
+            }
+            catch (ArgumentException e) { stderr.WriteLine("lk play: " + e.Message); return 64; }
+        }
+        if (chartPath == null || !autoplay) { stderr.WriteLine("lk play: usage: play CHART.json --autoplay [--passes K] [--fps F] [--jitter MS] [--seed S] [--no-music] [--json]"); return 64; }
+        if (audio != null) { stderr.WriteLine("lk play: --audio needs the song player, which this build does not have yet; the run uses its silent clock."); return 69; }
+        if (!File.Exists(chartPath)) { stderr.WriteLine($"lk play: no such chart: {chartPath}"); return 66; }
+        var chart = SongMusicDataModel.FromJson(File.ReadAllText(chartPath));
+        var (ok, message) = ChartValidator.Validate(chart);
+        if (!ok) { stderr.WriteLine($"lk play: {chartPath}: {message}"); return 65; }
+
+        var host = new HeadlessHost(dataDir);
+        RunEnvironment.ResetToDefaults();
+        var result = new AutoplayRun(host, new AutoplayRun.Options(passes, fps, jitter, seed, streamed: !noMusic))
+            .Play(chart!, Path.GetFileNameWithoutExtension(chartPath));
+        if (result.refused != null) { stderr.WriteLine($"lk play: {result.refused}"); return 65; }
+        if (json)
+        {
+            stdout.WriteLine(JsonSerializer.Serialize(new
+            {
+                result.score, result.star, result.crown, result.gift, result.tilesConsumed, result.tilesGenerated, result.stage,
+                maxDriftMs = Math.Round(result.maxDriftMs, 3),
+                allocatedBytesPerFrame = Math.Round(result.allocatedBytesPerFrame, 2),
+                updateMicrosPerFrame = Math.Round(result.updateMicrosPerFrame, 2),
+                result.frames,
+            }));
+        }
+        else
+        {
+            stdout.WriteLine($"score {result.score}, stars {result.star}, crowns {result.crown}, gifts {result.gift}");
+            stdout.WriteLine($"tiles consumed {result.tilesConsumed} of {result.tilesGenerated} generated; stage {result.stage}; {result.frames} frames");
+            stdout.WriteLine($"max drift {result.maxDriftMs:0.###} ms over {result.driftSamples} tiles; {result.allocatedBytesPerFrame:0.##} bytes and {result.updateMicrosPerFrame:0.#} µs per frame");
+        }
+        return 0;
+    }
+}

@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using Quorvia.Charts;
+using Quorvia.Core;
+using Quorvia.Engine;
+using Quorvia.Engine.Hosting;
+
+namespace Quorvia.Gameplay;
+
+/// <summary>
+/// Plays a chart start to finish on the headless host with the auto-player, and measures it:
+/// score, stars, drift of the board against the song clock, allocations and update time per frame.
+/// </summary>
+public sealed class AutoplayRun
+{
+    public sealed record Options(int passes = 1, float fps = 60, float jitterMs = 0, int seed = 1, bool streamed = true, float maxSeconds = 3600);
+
+    public sealed record Result(int score, int star, int crown, int gift, int tilesConsumed, int tilesGenerated, string stage,
+        double maxDriftMs, double allocatedBytesPerFrame, double updateMicrosPerFrame, int frames, int driftSamples, string? refused);
+
+    private readonly HeadlessHost m_host;
+    private readonly Options m_options;
+
+    public AutoplayRun(HeadlessHost host, Options options)
+    {
+        m_host = host;
+        m_options = options;
+    }
+
+    public Result Play(SongMusicDataModel chart, string name)
+    {
+        var engine = m_host.engine;
+        engine.MakeCurrent();
+        m_host.renderer.recordDetails = false;
+        RandomExtension.Seed(m_options.seed);
+        if (!engine.Scenes.IsRegistered(GameScene.NAME)) GameScene.Register(engine.Scenes);
+        _ = EventDispatcher.Instance;
+        SongStart.PlayChart(chart, name, m_options.streamed);
+        // The scene opens at the end of a frame and loads its song at its first step.
+        m_host.RunFrames(2, 1f / m_options.fps);
+        var run = QuorviaGamePlay.Instance;
+        var refusal = MainGameSceneManager.Instance?.refusal;
+        if (run == null || refusal != null)
+            return new Result(0, 0, 0, 0, 0, 0, run?.CurrentGameStage.ToString() ?? "None", 0, 0, 0, 0, 0, refusal ?? "no run");
+        new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
+
+        var rng = new Random(m_options.seed);
+        var probe = new DriftProbe();
+        int n = run.listTilesData.Count;
+        int target = m_options.passes * n;
+        int frames = 0, measured = 0;
+        long allocated = 0;
+        double updateMicros = 0;
+        const int warmup = 300;
+        double limit = m_host.clock + m_options.maxSeconds;
+        while (m_host.clock < limit)
+        {
+            float dt = 1f / m_options.fps;
+            if (m_options.jitterMs > 0) dt = MathF.Max(0.001f, dt + (float)((rng.NextDouble() * 2 - 1) * m_options.jitterMs / 1000.0));
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            m_host.Frame(dt);
+            long t1 = Stopwatch.GetTimestamp();
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
+            frames++;
+            if (frames > warmup && run.CurrentGameStage == QuorviaGamePlay.GameStage.Playing)
+            {
+                measured++;
+                allocated += a1 - a0;
+                updateMicros += Stopwatch.GetElapsedTime(t0, t1).TotalMicroseconds;
+            }
+            probe.Observe(run);
+            if (run.CurrentGameStage == QuorviaGamePlay.GameStage.GameOver) { m_host.RunFor(1f); break; }
+            if (run.numTileConsumed >= target && run.FirstClickable() is { } next && next.tileData == run.listTilesData[0]) break;
+        }
+        return new Result(CounterGame.GetValue(KeyCounter.Score), CounterGame.GetValue(KeyCounter.Star), CounterGame.GetValue(KeyCounter.Crown),
+            CounterGame.GetValue(KeyCounter.Gift), run.numTileConsumed, run.numTileGenerated, run.CurrentGameStage.ToString(),
+            probe.maxDriftMs, measured > 0 ? allocated / (double)measured : 0, measured > 0 ? updateMicros / measured : 0, frames,
+            probe.samples, null);
+    }
+}
+
+/// <summary>
+/// Measures the board against the song clock: the height of the song's first tile when the
+/// audio started is the reference, and every later tile of that pass should cross it when the
+/// clock reads its start time. Tiles after a big tile are skipped (its stop moves the board off
+/// the clock by design) and so are tiles the spacing rule had to stack.
+/// </summary>
+public sealed class DriftProbe
+{
+    private readonly Dictionary<NoteSimple, (float y, double song)> m_last = new();
+    private double m_lastSongTime = double.NegativeInfinity;
+    private bool m_wasPlaying, m_afterBig;
+    private float m_refY;
+    private bool m_hasRef;
+    private TileData? m_refTile;
+    private float m_lastStart;
+    public double maxDriftMs { get; private set; }
+    public int samples { get; private set; }
+
+    public void Observe(QuorviaGamePlay run)
+    {
+        var transport = RunEnvironment.Transport;
+        double now = transport.SongTime;
+        bool playing = transport.IsPlaying;
+        if (playing && (!m_wasPlaying || now < m_lastSongTime - 1e-6))
+        {
+            // The song (re)started: the first tile of the pass is the reference.
+            m_hasRef = false;
+            foreach (var t in run.listNoteActive)
+                if (t.isFirstNote) { m_refY = t.GetBottomPosition(); m_refTile = t.tileData; m_hasRef = true; m_lastStart = t.tileData.startTime; break; }
+            m_afterBig = false;
+            m_last.Clear();
+        }
+        if (m_hasRef && playing && run.CurrentGameStage == QuorviaGamePlay.GameStage.Playing)
+        {
+            foreach (var t in run.listNoteActive)
+            {
+                float y = t.GetBottomPosition();
+                if (m_last.TryGetValue(t, out var prev) && prev.y > m_refY && y <= m_refY && t.tileData != m_refTile)
+                {
+                    if (t.tileData.type == TileType.Big || m_afterBig) m_afterBig = true;
+                    else if (t.tileData.startTime > m_lastStart || t.tileData.subType == TileType.Dual)
+                    {
+                        double k = (prev.y - m_refY) / Math.Max(1e-9, prev.y - y);
+                        double crossing = prev.song + (now - prev.song) * k;
+                        maxDriftMs = Math.Max(maxDriftMs, Math.Abs(crossing - t.tileData.startTime) * 1000);
+                        samples++;
+                    }
+                    m_lastStart = Math.Max(m_lastStart, t.tileData.startTime);
+                }
+                m_last[t] = (y, now);
+            }
+        }
+        m_wasPlaying = playing;
+        m_lastSongTime = now;
+    }
+}

@@ -1,0 +1,138 @@
+using System.Numerics;
+using Quorvia.Charts;
+using Quorvia.Engine;
+
+namespace Quorvia.Gameplay;
+
+/// <summary>Builds the game scene: board, backgrounds, tile pools, start tile, controllers and HUD.</summary>
+public static class GameScene
+{
+    public const int INDEX = 2;
+    public const string NAME = "GamePlay";
+
+    public static void Register(SceneDirector scenes) => scenes.Register(INDEX, NAME, Build);
+
+    public static void Build(Scene scene)
+    {
+        var theme = BoardTheme.Current;
+        var backdrop = new GameObject("BoardBackground");
+        var bgs = new SpriteRenderer[theme.backgrounds.Length];
+        for (int i = 0; i < bgs.Length; i++)
+        {
+            var bg = TileArt.Rect(backdrop.transform, "BGInGame" + i, new Vector2(10.8f, 19.2f), Vector2.Zero, theme.backgrounds[i], 0, -100 + i);
+            bg.gradientBottom = theme.backgroundBottom;
+            bg.gameObject.SetActive(i == 0);
+            bgs[i] = bg;
+        }
+        // Lane separators and a soft glow where tiles are best tapped.
+        for (int c = 1; c < 4; c++)
+            TileArt.Rect(backdrop.transform, "Lane" + c, new Vector2(0.03f, 19.2f), new Vector2((c - 2) * 2.7f, 0), theme.lane.WithAlpha(0.45f), 0, -90);
+        var glow = TileArt.Rect(backdrop.transform, "HitZone", new Vector2(10.8f, 7.2f), new Vector2(0, -9.6f + 3.6f), theme.accent.WithAlpha(0.0f), 0, -89);
+        glow.gradientBottom = theme.accent.WithAlpha(0.10f);
+
+        var board = new GameObject("Board");
+        var controllers = new GameObject("GameController");
+        var run = controllers.AddComponent<QuorviaGamePlay>();
+        run.board = board.transform;
+        controllers.AddComponent<SpeedGameController>();
+        controllers.AddComponent<LevelLoader>();
+        var bgCtl = controllers.AddComponent<BoardBackgrounds>();
+        bgCtl.backgrounds = bgs;
+
+        var startGo = new GameObject(QuorviaGamePlay.START, board.transform);
+        var start = startGo.AddComponent<NoteStart>();
+        start.Build();
+        startGo.SetActive(false);
+        run.noteStart = start;
+
+        MakeTilePools(board.transform);
+        TileEffects.EnsurePools();
+
+        UIMainGameController.Build();
+        controllers.AddComponent<MainGameSceneManager>();
+    }
+
+    private static void MakeTilePools(Transform board)
+    {
+        var pools = Engine.Engine.Current.Pools;
+        pools.CreatePool(TileEffects.CATEGORY, QuorviaGamePlay.NOTE_NORMAL, () => MakeTile<NoteSimple>(QuorviaGamePlay.NOTE_NORMAL), 12, 0);
+        pools.CreatePool(TileEffects.CATEGORY, QuorviaGamePlay.NOTE_LONG, () => MakeTile<NoteMulti>(QuorviaGamePlay.NOTE_LONG), 8, 0);
+        pools.CreatePool(TileEffects.CATEGORY, QuorviaGamePlay.NOTE_BIG, () => MakeTile<NoteBig>(QuorviaGamePlay.NOTE_BIG), 2, 0);
+        pools.CreatePool(TileEffects.CATEGORY, QuorviaGamePlay.NOTE_BONUS, () => MakeTile<NoteBonus>(QuorviaGamePlay.NOTE_BONUS), 2, 0);
+    }
+
+    private static GameObject MakeTile<T>(string name) where T : NoteSimple, new()
+    {
+        var go = new GameObject(name);
+        go.AddComponent<T>().Build();
+        return go;
+    }
+}
+
+/// <summary>The three board backgrounds: each step shows the next and fades the one before over 2 s.</summary>
+public sealed class BoardBackgrounds : MonoBehaviour
+{
+    public SpriteRenderer[] backgrounds = Array.Empty<SpriteRenderer>();
+    private int m_fading = -1;
+    private float m_fadeAge;
+    private readonly Action<int> m_onStep;
+
+    public BoardBackgrounds() { m_onStep = ChangeBackground; }
+
+    protected override void Start()
+    {
+        if (QuorviaGamePlay.Instance != null) QuorviaGamePlay.Instance.BackgroundStep += m_onStep;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (QuorviaGamePlay.Instance != null) QuorviaGamePlay.Instance.BackgroundStep -= m_onStep;
+    }
+
+    public void ChangeBackground(int targetIndex)
+    {
+        if (targetIndex <= 0 || targetIndex >= backgrounds.Length) return;
+        var shown = backgrounds[targetIndex];
+        shown.gameObject.SetActive(true);
+        shown.color = shown.color with { a = 1 };
+        m_fading = targetIndex - 1;
+        m_fadeAge = 0;
+    }
+
+    protected internal override void Update()
+    {
+        if (m_fading < 0) return;
+        m_fadeAge += Time.deltaTime;
+        var bg = backgrounds[m_fading];
+        bg.color = bg.color with { a = Mathf.Clamp01(1 - m_fadeAge / 2f) };
+        if (m_fadeAge >= 2f) { bg.gameObject.SetActive(false); bg.color = bg.color with { a = 1 }; m_fading = -1; }
+    }
+}
+
+/// <summary>
+/// The game scene's start: the seconds-per-tile goes back to 0.5 and the loader for the song's
+/// kind runs. A chart that cannot be played shows its reason instead of a run.
+/// </summary>
+public sealed class MainGameSceneManager : MonoBehaviour
+{
+    public static MainGameSceneManager? Instance { get; private set; }
+    public string? refusal { get; private set; }
+
+    protected override void Awake() => Instance = this;
+    protected override void OnDestroy() { if (Instance == this) Instance = null; }
+
+    protected override void Start()
+    {
+        QuorviaGamePlay.SECOND_PER_TILE = 0.5f;
+        if (RunEnvironment.PlayMode == PlayMode.SongUpload)
+        {
+            refusal = "Uploaded songs are not playable yet.";
+        }
+        else
+        {
+            var level = new LevelDataModel { songInfor = RunEnvironment.CurrentSong };
+            refusal = LevelLoader.Instance?.LoadLevel(level);
+        }
+        if (refusal != null) UIMainGameController.Instance?.ShowMessage(refusal);
+    }
+}

@@ -1,0 +1,51 @@
+using Quorvia.Audio;
+using Quorvia.Catalogue;
+using Quorvia.Charts;
+using Quorvia.Engine;
+
+namespace Quorvia.Gameplay;
+
+/// <summary>Hands a chart to the game scene (until the catalogue and the song loader take this over).</summary>
+public static class SongStart
+{
+    /// <summary>Sets the run up for a chart and opens the game scene.</summary>
+    public static void PlayChart(SongMusicDataModel chart, string name, bool streamed)
+    {
+        RunEnvironment.PlayMode = PlayMode.Normal;
+        RunEnvironment.IsPlayMusic = streamed;
+        RunEnvironment.CurrentChart = chart;
+        RunEnvironment.CurrentSong = new SongDataModel { Name = name, IsMusic = true, DurationNote = chart.DurationNote };
+        if (RunEnvironment.Transport is SilentSongTransport silent && chart.eventList.Count > 0)
+            silent.Length = chart.eventList.Max(e => Math.Max(e.StartTime, e.EndTime)) + 1.0;
+        Engine.Engine.Current.Scenes.LoadScene(GameScene.INDEX);
+    }
+
+    /// <summary>The first shipped chart, or a built-in practice chart when none is shipped.</summary>
+    public static (SongMusicDataModel chart, string name) DefaultChart()
+    {
+        foreach (var name in Resources.List("music", ".json"))
+        {
+            var chart = SongMusicDataModel.FromJson(Resources.LoadText(name));
+            if (chart != null && ChartValidator.Validate(chart).ok) return (chart, Path.GetFileName(name));
+        }
+        return (DemoChart(), "Practice");
+    }
+
+    /// <summary>A steady practice chart: taps, long tiles, dual pairs and a big tile, at 120 BPM.</summary>
+    public static SongMusicDataModel DemoChart(int beats = 96, float beat = 0.5f)
+    {
+        var chart = new SongMusicDataModel { SongName = "Practice", DurationNote = beat };
+        float t = 1f;
+        for (int i = 0; i < beats; i++)
+        {
+            var ev = new EventNoteData { StartTime = t, EndTime = t + beat };
+            int bar = i % 16;
+            if (bar == 7) { ev.EndTime = t + 3 * beat; t += 2 * beat; }
+            else if (bar == 11) ev.IsDuet = true;
+            else if (i % 48 == 40) { ev.IsBig = true; ev.NoteCount = 6; ev.EndTime = t + 4 * beat; t += 3 * beat; }
+            chart.eventList.Add(ev);
+            t += beat;
+        }
+        return chart;
+    }
+}
