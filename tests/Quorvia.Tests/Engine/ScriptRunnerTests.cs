@@ -7,7 +7,17 @@ namespace Quorvia.Tests.Engine;
 
 public class ScriptRunnerTests : EngineTest
 {
-    public ScriptRunnerTests() => GameBoot.Start(engine, new GameOptions(dataFolder));
+    public ScriptRunnerTests()
+    {
+        SplashScene.playOnStart = false; // stay on the title card
+        GameBoot.Start(engine, new GameOptions(dataFolder));
+    }
+
+    public override void Dispose()
+    {
+        SplashScene.playOnStart = true;
+        base.Dispose();
+    }
 
     [Fact]
     public void A_script_waits_for_widgets_by_name_clicks_them_dumps_and_quits()
