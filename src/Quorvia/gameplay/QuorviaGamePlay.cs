@@ -263,7 +263,12 @@ public partial class QuorviaGamePlay : MonoBehaviour
     protected internal override void Update()
     {
         ProcessTouches();
-        if (CurrentGameStage is not (GameStage.Playing or GameStage.Listening)) return;
+        if (CurrentGameStage is not (GameStage.Playing or GameStage.Listening))
+        {
+            // The board stands still, so a held long tile must not keep growing.
+            cacheDeltaMove = Vector2.Zero;
+            return;
+        }
 
         float dt = Time.smoothDeltaTime;
         float speed = SpeedGameController.CurrentRunSpeed;
