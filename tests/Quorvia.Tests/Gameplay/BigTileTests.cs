@@ -80,7 +80,7 @@ public class BigTileTests : GameRunTest
         Assert.True(host.RunUntil(() => gameOverPosts > 0, 10));
         Assert.Same(big, QuorviaGamePlay.noteWrong);
 
-        run.ContinueGame();
+        BuyContinue();
         Assert.Equal(QuorviaGamePlay.GameStage.Continue, run.CurrentGameStage);
         Assert.Equal(0.5f, big.timeNoteBig, 4);
         Assert.Equal(0, SpeedGameController.CurrentRunSpeed);
@@ -97,6 +97,48 @@ public class BigTileTests : GameRunTest
         Assert.True(big.GetFinish());
         Assert.Equal(6, score);
         Assert.Equal(1, run.numContinue);
+    }
+
+    [Fact]
+    public void A_continue_after_a_wrong_tap_during_the_stop_gives_the_board_its_speed_back_after_the_shorter_stop()
+    {
+        StartPlaying(Chart(0.5f, Big(1, 2, 6), Tap(3), Tap(3.5f), Tap(4), Tap(4.5f)));
+        var big = (NoteBig)Live(0);
+        float speedBefore = SpeedGameController.CurrentRunSpeed;
+        for (int i = 0; i < 3; i++) TapTile(big, 2);
+        // A tap beside the big tile, at its height, while the board stands still.
+        TapBoard(Column(0), big.GetBottomPosition() + 2);
+        Assert.Equal(QuorviaGamePlay.GameStage.GameOver, run.CurrentGameStage);
+        Assert.True(host.RunUntil(() => gameOverPosts > 0, 2));
+
+        BuyContinue();
+        PressBoard(0, big.GetBottomPosition() + 2);
+        ReleaseFinger();
+
+        double still = StandsStillFor(big);
+        Assert.True(Math.Abs(still - 0.5) <= 2.5 / 60, $"stood still for {still} s");
+        Assert.Equal(speedBefore, SpeedGameController.CurrentRunSpeed);
+    }
+
+    [Fact]
+    public void A_continue_before_the_big_tile_was_first_tapped_stops_the_board_once()
+    {
+        StartPlaying(Chart(0.5f, Tap(1), Big(2, 2, 4), Tap(4.5f), Tap(5), Tap(5.5f), Tap(6)), streamed: true);
+        TapTile(Live(0));
+        var big = (NoteBig)Live(1);
+        Assert.True(host.RunUntil(() => big.GetBottomPosition() < 0, 5));
+        float speedBefore = SpeedGameController.CurrentRunSpeed;
+        TapBoard(Column(0), big.GetBottomPosition() + 2);
+        Assert.True(host.RunUntil(() => gameOverPosts > 0, 2));
+
+        BuyContinue();
+        Assert.Equal(0, SpeedGameController.CurrentRunSpeed);
+        PressBoard(0, big.GetBottomPosition() + 2);
+        ReleaseFinger();
+
+        double still = StandsStillFor(big);
+        Assert.True(Math.Abs(still - 1) <= 3.5 / 60, $"stood still for {still} s");
+        Assert.Equal(speedBefore, SpeedGameController.CurrentRunSpeed);
     }
 
     [Theory]

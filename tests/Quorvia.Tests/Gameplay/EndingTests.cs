@@ -56,8 +56,18 @@ public class EndingTests : GameRunTest
 
         Assert.Same(copy, QuorviaGamePlay.noteWrong);
         Assert.True(copy.isClickable);
-        Assert.False(((NoteMulti)own).isMoveComplete);
+        var held = (NoteMulti)own;
+        Assert.False(held.isMoveComplete);
         Assert.True(host.RunUntil(() => gameOverPosts > 0, 2));
+
+        // The board stands still from here: the held part stops growing and no hold score comes after the end.
+        host.RunFrames(2);
+        float reached = held.cacheYHeight;
+        int final = score;
+        host.RunFor(5);
+        Assert.Equal(reached, held.cacheYHeight);
+        Assert.False(held.isMoveComplete);
+        Assert.Equal(final, score);
     }
 
     public static TheoryData<string, float, bool> EmptyTaps => new()

@@ -47,6 +47,13 @@ public abstract class GameRunTest : EngineTest
         Assert.Equal(QuorviaGamePlay.GameStage.Playing, run.CurrentGameStage);
     }
 
+    /// <summary>What the continue popup does once paid: it closes (with the end-of-run panel) and the run continues.</summary>
+    protected void BuyContinue()
+    {
+        UIMainGameController.Instance!.panelMessage.SetActive(false);
+        run.ContinueGame();
+    }
+
     /// <summary>Centre x of column c.</summary>
     protected static float Column(int c) => (c - 1.5f) * QuorviaGamePlay.OFFSET_POSITION;
 
