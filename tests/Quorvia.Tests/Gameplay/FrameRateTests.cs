@@ -73,4 +73,38 @@ public class FrameRateTests : GameRunTest
         Assert.True(result.maxDriftMs < 10, $"drift {result.maxDriftMs} ms");
         Assert.True(baseline.maxDriftMs < 10, $"drift at 60 fps {baseline.maxDriftMs} ms");
     }
+
+    /// <summary>A streamed run with the auto-player at 60 frames a second; after 5 s, the next <paramref name="hitch"/> seconds pass in one frame or at 60 frames a second.</summary>
+    private (double scroll, int score, QuorviaGamePlay.GameStage stage) PlayWithHitch(HeadlessHost on, float hitch, bool oneFrame)
+    {
+        on.engine.MakeCurrent();
+        RunEnvironment.ResetToDefaults();
+        RandomExtension.Seed(3);
+        if (!on.engine.Scenes.IsRegistered(GameScene.NAME)) GameScene.Register(on.engine.Scenes);
+        _ = EventDispatcher.Instance;
+        SongStart.PlayChart(SongWithoutBigTiles(), "Hitch", streamed: true);
+        on.RunFrames(2);
+        new Quorvia.Engine.GameObject("AutoPlayer").AddComponent<AutoPlayer>();
+        on.RunFor(5);
+        if (oneFrame) on.Frame(hitch); else on.RunFor(hitch);
+        on.RunFor(3);
+        var r = QuorviaGamePlay.Instance!;
+        return (r.totalScroll, CounterGame.GetValue(KeyCounter.Score), r.CurrentGameStage);
+    }
+
+    [Theory]
+    [InlineData(0.25f)]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    public void After_a_long_frame_the_board_catches_up_with_the_song(float hitch)
+    {
+        var smoothHost = new HeadlessHost(HeadlessHost.NewTempDataFolder());
+        var smooth = PlayWithHitch(smoothHost, hitch, oneFrame: false);
+        var hitched = PlayWithHitch(host, hitch, oneFrame: true);
+
+        Assert.Equal(QuorviaGamePlay.GameStage.Playing, smooth.stage);
+        Assert.Equal(QuorviaGamePlay.GameStage.Playing, hitched.stage);
+        // The board is where the song clock puts it (1 ms of song is 0.01 units).
+        Assert.True(Math.Abs(smooth.scroll - hitched.scroll) < 0.1, $"board at {hitched.scroll}, song at {smooth.scroll}");
+    }
 }
