@@ -141,6 +141,26 @@ public class BigTileTests : GameRunTest
         Assert.Equal(speedBefore, SpeedGameController.CurrentRunSpeed);
     }
 
+    [Fact]
+    public void A_big_dual_pair_stops_the_board_once_and_lets_it_go_again()
+    {
+        StartPlaying(Chart(0.5f, Tap(1), new EventNoteData { StartTime = 2, EndTime = 4, IsBig = true, IsDuet = true, NoteCount = 3 },
+            Tap(4.5f), Tap(5), Tap(5.5f), Tap(6)), streamed: true);
+        TapTile(Live(0));
+        var (copy, own) = ((NoteBig)Live(1), (NoteBig)Live(2));
+        Assert.True(host.RunUntil(() => own.GetBottomPosition() < 0, 5));
+        float speedBefore = SpeedGameController.CurrentRunSpeed;
+
+        // Both lie across the middle columns: the copy (no taps of its own) takes the first tap, the tile the next three.
+        for (int i = 0; i < 4; i++) TapTile(own, 2);
+        Assert.True(copy.GetFinish() && own.GetFinish());
+
+        double still = StandsStillFor(own);
+        Assert.True(still < 1.2, $"stood still for {still} s");
+        host.RunFor(1);
+        Assert.Equal(speedBefore, SpeedGameController.CurrentRunSpeed);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -189,4 +189,29 @@ public class EndingTests : GameRunTest
         Assert.True(reaches == !next.isClickable, $"speed {runSpeed}, {aboveTop} above the top");
         Assert.Equal(QuorviaGamePlay.GameStage.Playing, run.CurrentGameStage);
     }
+
+    [Fact]
+    public void With_streamed_music_a_miss_pauses_the_song_and_the_continuing_tap_resumes_it_at_that_tile()
+    {
+        StartPlaying(Taps(12), streamed: true);
+        TapTile(Live(0));
+        Assert.True(RunEnvironment.Transport.IsPlaying);
+        var missed = Live(1);
+        Assert.True(host.RunUntil(() => gameOverPosts > 0, 10));
+        Assert.Same(missed, QuorviaGamePlay.noteWrong);
+        Assert.False(RunEnvironment.Transport.IsPlaying);
+
+        BuyContinue();
+        host.RunFor(2);
+        Assert.Equal(QuorviaGamePlay.GameStage.Continue, run.CurrentGameStage);
+        Assert.False(RunEnvironment.Transport.IsPlaying);
+        PressBoard(missed.transform.position.X, missed.GetBottomPosition() + 1);
+
+        Assert.Equal(QuorviaGamePlay.GameStage.Playing, run.CurrentGameStage);
+        Assert.False(missed.isClickable);
+        Assert.True(RunEnvironment.Transport.IsPlaying);
+        Assert.Equal(missed.tileData.startTime, RunEnvironment.Transport.SongTime, 0.02);
+        Assert.Equal(1, run.numContinue);
+        Assert.Equal(2, run.DiamondCostContinue());
+    }
 }

@@ -104,4 +104,47 @@ public class SpeedTests : GameRunTest
         Assert.Equal(0, run.currentNumStar);
         Assert.False(speed.isIncreasingSpeed);
     }
+
+    [Fact]
+    public void With_streamed_music_a_new_level_waits_for_the_end_of_the_pass_then_ramps_in_half_a_second()
+    {
+        StartPlaying(Taps(9), streamed: true);
+        new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
+        Assert.True(host.RunUntil(() => CounterGame.GetValue(KeyCounter.Star) == 3, 30));
+        var last = run.listNoteActive.First(t => t.isLastNote);
+        Assert.False(last.isClickable);
+
+        Assert.True(host.RunUntil(() =>
+        {
+            // Recycled (back to the pool, or already out again as a new tile): the change may start in that frame.
+            if (!run.listNoteActive.Contains(last) || last.isClickable) return true;
+            Assert.Equal(9.6f, SpeedGameController.CurrentRunSpeed);
+            Assert.Equal(1f, RunEnvironment.Transport.Pitch);
+            return false;
+        }, 10));
+        double passEnded = host.clock - 1 / 60.0;
+        Assert.True(host.RunUntil(() => !speed.isIncreasingSpeed && SpeedGameController.CurrentRunSpeed > 9.6f, 1));
+
+        Assert.Equal(0.5, host.clock - passEnded, 0.05);
+        Assert.Equal(11.52f, SpeedGameController.CurrentRunSpeed, 3);   // three stars: 1.2 times the base
+        host.RunFrames(2);
+        Assert.Equal(1.2f, RunEnvironment.Transport.Pitch, 3);
+    }
+
+    [Fact]
+    public void With_three_crowns_each_pass_speeds_up_by_a_tenth_one_tile_before_its_end()
+    {
+        StartPlaying(Taps(6));
+        new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
+        Assert.True(host.RunUntil(() => run.currentNumStar == 6 && !speed.isIncreasingSpeed, 120));
+        Assert.Equal(3 * 6, run.numTileConsumed);
+        float crowned = SpeedGameController.CurrentRunSpeed;
+        Assert.Equal(9.6f * 1.5f, crowned, 3);
+
+        // The crown loop fires when consumed mod 6 is 5.
+        Assert.True(host.RunUntil(() => run.numTileConsumed == 4 * 6 - 1, 60));
+        Assert.True(speed.isIncreasingSpeed);
+        Assert.True(host.RunUntil(() => !speed.isIncreasingSpeed, 1));
+        Assert.Equal(crowned * 1.1f, SpeedGameController.CurrentRunSpeed, 3);
+    }
 }
