@@ -446,6 +446,8 @@ public partial class QuorviaGamePlay : MonoBehaviour
         var f = listNoteActive[fi];
         if (note == f) return true;
         if (f.tileData.subType != TileType.Dual) return false;
+        // Partners share a row; a neighbour in another row (the tile after a half-done pair) is a later tile.
+        if (note.tileData.subType != TileType.Dual || MathF.Abs(note.GetBottomPosition() - f.GetBottomPosition()) > 0.01f) return false;
         // The partner of a dual pair: the second tile when F is first, the one before when F is
         // last, otherwise the one before or the one after.
         if (fi == 0) return listNoteActive.Count > 1 && note == listNoteActive[1];
