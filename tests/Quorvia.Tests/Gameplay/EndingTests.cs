@@ -157,6 +157,33 @@ public class EndingTests : GameRunTest
         Assert.Equal(QuorviaGamePlay.GameStage.Playing, run.CurrentGameStage);
     }
 
+    public static TheoryData<string, SongMusicDataModel> HalfDonePairs => new()
+    {
+        { "a tap after the pair", Chart(0.5f, Tap(1), Duet(1.5f), Tap(2), Tap(2.5f), Tap(3)) },
+        { "the next pair", Chart(0.5f, Tap(1), Duet(1.5f), Duet(2), Tap(2.5f), Tap(3)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(HalfDonePairs))]
+    public void While_a_dual_pair_is_half_done_the_tile_after_it_is_still_a_later_tile(string name, SongMusicDataModel chart)
+    {
+        StartPlaying(chart);
+        FreezeBoard();
+        TapTile(Live(0));
+        TapTile(Live(1));
+        var (second, after) = (Live(2), Live(3));
+        Assert.Same(second, run.FirstClickable());
+
+        TapTile(after);
+
+        Assert.True(after.isClickable, name);
+        Assert.Equal(2, run.numTileConsumed);
+        Assert.Equal(QuorviaGamePlay.GameStage.Playing, run.CurrentGameStage);
+        TapTile(second);
+        TapTile(after);
+        Assert.Equal(4, run.numTileConsumed);
+    }
+
     public static TheoryData<float, float, bool> TouchAreas => new()
     {
         // speed, height of the tap above the next tile's top, whether the tap reaches the tile
