@@ -1,6 +1,6 @@
 using Quorvia.Charts;
 using Quorvia.Gameplay;
-using static Quorvia.Tests.Gameplay.Charts;
+using static Quorvia.Tests.Gameplay.TestCharts;
 
 namespace Quorvia.Tests.Gameplay;
 
@@ -240,5 +240,57 @@ public class EndingTests : GameRunTest
         Assert.Equal(missed.tileData.startTime, RunEnvironment.Transport.SongTime, 0.02);
         Assert.Equal(1, run.numContinue);
         Assert.Equal(2, run.DiamondCostContinue());
+    }
+
+    public static TheoryData<bool, float, QuorviaGamePlay.GameStage> Pauses => new()
+    {
+        // streamed, seconds away, stage on return
+        { true, 0f, QuorviaGamePlay.GameStage.Playing },       // a blink of focus does not stop play
+        { true, 0.2f, QuorviaGamePlay.GameStage.Continue },
+        { false, 0f, QuorviaGamePlay.GameStage.Continue },
+        { false, 0.2f, QuorviaGamePlay.GameStage.Continue },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pauses))]
+    public void Losing_focus_freezes_the_run_until_the_next_tap_and_a_tap_anywhere_resumes_it(bool streamed, float away, QuorviaGamePlay.GameStage back)
+    {
+        StartPlaying(Taps(12), streamed);
+        TapTile(Live(0));
+
+        engine.SetFocus(false);
+        Assert.Equal(QuorviaGamePlay.GameStage.Continue, run.CurrentGameStage);
+        Assert.False(RunEnvironment.Transport.IsPlaying);
+        if (away > 0) host.RunFor(away);
+        engine.SetFocus(true);
+
+        Assert.Equal(back, run.CurrentGameStage);
+        Assert.Equal(streamed && back == QuorviaGamePlay.GameStage.Playing, RunEnvironment.Transport.IsPlaying);
+        if (back != QuorviaGamePlay.GameStage.Continue) return;
+        var next = Live(1);
+        float y = next.GetBottomPosition();
+        host.RunFor(1);
+        Assert.Equal(y, next.GetBottomPosition());
+        // A tap on empty board at the next tile's height resumes play and is not a wrong press.
+        TapBoard(Column(EmptyColumnAt(y + 1)), y + 1);
+        Assert.Equal(QuorviaGamePlay.GameStage.Playing, run.CurrentGameStage);
+        Assert.Equal(streamed, RunEnvironment.Transport.IsPlaying);
+        host.RunFrames(2);
+        Assert.True(next.GetBottomPosition() < y);
+    }
+
+    [Fact]
+    public void Before_the_start_tile_is_tapped_taps_on_tiles_and_empty_board_do_nothing()
+    {
+        StartRun(Taps(12));
+        var first = Live(0);
+
+        TapTile(first);
+        TapBoard(Column(3), first.GetBottomPosition() + 1);
+
+        Assert.Equal(QuorviaGamePlay.GameStage.Initialized, run.CurrentGameStage);
+        Assert.True(first.isClickable);
+        Assert.Equal(0, score);
+        Assert.True(run.noteStart!.gameObject.activeSelf);
     }
 }

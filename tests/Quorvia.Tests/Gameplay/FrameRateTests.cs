@@ -3,7 +3,7 @@ using Quorvia.Core;
 using Quorvia.Engine.Hosting;
 using Quorvia.Gameplay;
 using Xunit.Abstractions;
-using static Quorvia.Tests.Gameplay.Charts;
+using static Quorvia.Tests.Gameplay.TestCharts;
 
 namespace Quorvia.Tests.Gameplay;
 

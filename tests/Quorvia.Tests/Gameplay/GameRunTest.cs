@@ -107,7 +107,7 @@ public abstract class GameRunTest : EngineTest
 }
 
 /// <summary>Charts for tests: events at a steady pace, one ordinary tile each unless told.</summary>
-internal static class Charts
+internal static class TestCharts
 {
     public static EventNoteData Tap(float start, float d = 0.5f) => new() { StartTime = start, EndTime = start + d };
     public static EventNoteData Long(float start, float length) => new() { StartTime = start, EndTime = start + length };

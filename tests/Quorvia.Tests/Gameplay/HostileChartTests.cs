@@ -1,7 +1,7 @@
 using Quorvia.Charts;
 using Quorvia.Engine;
 using Quorvia.Gameplay;
-using static Quorvia.Tests.Gameplay.Charts;
+using static Quorvia.Tests.Gameplay.TestCharts;
 
 namespace Quorvia.Tests.Gameplay;
 

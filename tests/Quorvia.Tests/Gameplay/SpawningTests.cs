@@ -1,6 +1,6 @@
 using Quorvia.Charts;
 using Quorvia.Gameplay;
-using static Quorvia.Tests.Gameplay.Charts;
+using static Quorvia.Tests.Gameplay.TestCharts;
 
 namespace Quorvia.Tests.Gameplay;
 
