@@ -11,7 +11,23 @@ namespace Quorvia.Tests.Gameplay;
 public class FrameRateTests : GameRunTest
 {
     private readonly ITestOutputHelper m_out;
+    private readonly List<string> m_folders = new();
     public FrameRateTests(ITestOutputHelper output) { m_out = output; }
+
+    /// <summary>Another game on its own engine, for the run to compare with.</summary>
+    private HeadlessHost SecondHost()
+    {
+        var folder = HeadlessHost.NewTempDataFolder();
+        m_folders.Add(folder);
+        return new HeadlessHost(folder);
+    }
+
+    public override void Dispose()
+    {
+        engine.MakeCurrent();
+        base.Dispose();
+        foreach (var f in m_folders) try { Directory.Delete(f, true); } catch (IOException) { }
+    }
 
     /// <summary>48 beats at 120 BPM: taps, long tiles and dual pairs, no big tile (its stop leaves the song clock by design).</summary>
     private static SongMusicDataModel SongWithoutBigTiles()
@@ -53,8 +69,7 @@ public class FrameRateTests : GameRunTest
     [MemberData(nameof(Rates))]
     public void Every_frame_rate_gives_the_judgements_and_score_of_60_fps(bool streamed, float fps, float jitterMs)
     {
-        var baselineHost = new HeadlessHost(HeadlessHost.NewTempDataFolder());
-        var (baseline, basePoints) = Play(baselineHost, streamed, 60, 0);
+        var (baseline, basePoints) = Play(SecondHost(), streamed, 60, 0);
         var (result, points) = Play(host, streamed, fps, jitterMs);
         m_out.WriteLine($"60 fps: {baseline}");
         m_out.WriteLine($"{fps} fps ±{jitterMs} ms: {result}");
@@ -98,8 +113,7 @@ public class FrameRateTests : GameRunTest
     [InlineData(1f)]
     public void After_a_long_frame_the_board_catches_up_with_the_song(float hitch)
     {
-        var smoothHost = new HeadlessHost(HeadlessHost.NewTempDataFolder());
-        var smooth = PlayWithHitch(smoothHost, hitch, oneFrame: false);
+        var smooth = PlayWithHitch(SecondHost(), hitch, oneFrame: false);
         var hitched = PlayWithHitch(host, hitch, oneFrame: true);
 
         Assert.Equal(QuorviaGamePlay.GameStage.Playing, smooth.stage);

@@ -54,6 +54,18 @@ public abstract class GameRunTest : EngineTest
         run.ContinueGame();
     }
 
+    /// <summary>The run's process-wide values go back to their start-up state for the tests after this one.</summary>
+    public override void Dispose()
+    {
+        RunEnvironment.ResetToDefaults();
+        BoardTheme.Current = new BoardTheme();
+        QuorviaGamePlay.SECOND_PER_TILE = 0.5f;
+        QuorviaGamePlay.noteWrong = null;
+        SpeedGameController.CurrentRunSpeed = 0;
+        CounterGame.Clear();
+        base.Dispose();
+    }
+
     /// <summary>Centre x of column c.</summary>
     protected static float Column(int c) => (c - 1.5f) * QuorviaGamePlay.OFFSET_POSITION;
 

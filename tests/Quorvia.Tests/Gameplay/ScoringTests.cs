@@ -7,12 +7,6 @@ namespace Quorvia.Tests.Gameplay;
 /// <summary>Points by tap height, hold scores, long-tile holds, and listen-only play.</summary>
 public class ScoringTests : GameRunTest
 {
-    public override void Dispose()
-    {
-        BoardTheme.Current = new BoardTheme();
-        base.Dispose();
-    }
-
     public static TheoryData<float, int> TapHeights => new()
     {
         // board height of the tap (the bottom edge is at -9.6), points
