@@ -20,6 +20,7 @@ public abstract class GameRunTest : EngineTest
     protected int gameOverPosts;
     protected float bottomEdge => run.bottomOfScreenPosition.Y;
     protected int score => CounterGame.GetValue(KeyCounter.Score);
+    private bool m_listening;
 
     /// <summary>Opens the game scene on the chart; <paramref name="setup"/> runs after the defaults are back.</summary>
     protected void StartRun(SongMusicDataModel chart, bool streamed = false, int seed = 1, Action? setup = null, Action? beforeLoad = null)
@@ -28,16 +29,19 @@ public abstract class GameRunTest : EngineTest
         setup?.Invoke();
         RandomExtension.Seed(seed);
         if (!engine.Scenes.IsRegistered(GameScene.NAME)) GameScene.Register(engine.Scenes);
-        var bus = EventDispatcher.Instance;
-        bus.RegisterListener(EventID.OnIncreaseScore, p => scoreEvents.Add(p));
-        bus.RegisterListener(EventID.OnGameOver, _ => gameOverPosts++);
+        if (!m_listening)
+        {
+            m_listening = true;
+            EventDispatcher.Instance.RegisterListener(EventID.OnIncreaseScore, p => scoreEvents.Add(p));
+            EventDispatcher.Instance.RegisterListener(EventID.OnGameOver, _ => gameOverPosts++);
+        }
         SongStart.PlayChart(chart, "Test", streamed);
         beforeLoad?.Invoke();
         host.Frame();
         host.Frame();
     }
 
-    /// <summary>Opens the run and taps the start tile: the run is Playing with the board untouched.</summary>
+    /// <summary>Opens the run and taps the start tile: the run is Playing (the board has scrolled for two frames).</summary>
     protected void StartPlaying(SongMusicDataModel chart, bool streamed = false, int seed = 1, Action? setup = null)
     {
         StartRun(chart, streamed, seed, setup);
