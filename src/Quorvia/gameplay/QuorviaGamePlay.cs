@@ -367,8 +367,9 @@ public partial class QuorviaGamePlay : MonoBehaviour
         var hit = FindTouchable(a.X, a.X + 0.001f, a.Y - l, a.Y);
         if (hit != null)
         {
+            // A gift keeps a record of its own with no song time: resume at the next tile, as for a big tile.
             if (CurrentGameStage == GameStage.Continue)
-                StartGame(hit is NoteBig ? -1 : hit.tileData.startTime);
+                StartGame(hit is NoteBig or NoteBonus ? -1 : hit.tileData.startTime);
             if (CurrentGameStage == GameStage.Playing)
             {
                 switch (hit)
