@@ -293,4 +293,25 @@ public class EndingTests : GameRunTest
         Assert.Equal(0, score);
         Assert.True(run.noteStart!.gameObject.activeSelf);
     }
+
+    [Fact]
+    public void With_streamed_music_a_continuing_tap_on_a_gift_resumes_the_song_at_the_next_tile()
+    {
+        StartPlaying(Taps(12), streamed: true);
+        TapTile(Live(0));
+        var missed = Live(1);
+        Assert.True(host.RunUntil(() => gameOverPosts > 0, 10));
+        // A gift beside the missed tile, as a later pass of the song brings them.
+        var gift = run.CreateBonusTile(BonusType.Gift)!;
+        gift.SetUp(missed.tileData, missed.transform.localPosition, (missed.indexColumn + 2) % 4, missed.height);
+        run.listNoteBonus.Add(gift);
+        BuyContinue();
+
+        TapTile(gift);
+
+        Assert.Equal(QuorviaGamePlay.GameStage.Playing, run.CurrentGameStage);
+        Assert.Empty(run.listNoteBonus);
+        Assert.True(RunEnvironment.Transport.IsPlaying);
+        Assert.Equal(missed.tileData.startTime, RunEnvironment.Transport.SongTime, 0.05);
+    }
 }
