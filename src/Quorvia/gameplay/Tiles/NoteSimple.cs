@@ -65,6 +65,7 @@ public class NoteSimple : MonoBehaviour, INoteTile
         m_body.gameObject.SetActive(true);
         m_edge.gameObject.SetActive(true);
         m_body.color = BoardTheme.Current.body;
+        m_body.gradientBottom = BoardTheme.Current.bodyBottom;
         m_edge.color = BoardTheme.Current.accent;
         m_tapped.gameObject.SetActive(false);
         m_tappedAge = -1;
@@ -169,6 +170,7 @@ public class NoteSimple : MonoBehaviour, INoteTile
         m_body.gameObject.SetActive(true);
         m_edge.gameObject.SetActive(true);
         m_body.color = c;
+        m_body.gradientBottom = c;
         m_edge.color = c;
     }
 }
