@@ -46,9 +46,8 @@ static class ContactSheet
             y += (int)Math.Ceiling(g.Count() / (double)cols) * (cell + pad);
         }
         using var snap = surf.Snapshot();
-        using var data = snap.Encode(SKEncodedImageFormat.Png, 90);
+        using var sheet = SKBitmap.FromImage(snap);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        using var f = File.Create(path);
-        data.SaveTo(f);
+        File.WriteAllBytes(path, PalettePng.Encode(sheet));
     }
 }

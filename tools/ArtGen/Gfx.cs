@@ -6,6 +6,8 @@ namespace ArtGen;
 static class Gfx
 {
     public static string OutRoot = "";
+    /// <summary>When set, pictures with alpha are also written as palette pictures (soft effects compress far better).</summary>
+    public static bool PaletteAlpha;
     public static readonly List<(string Name, string Group, int W, int H, long Bytes)> Made = new();
 
     public static SKColor Hex(string hex) => SKColor.Parse(hex);
@@ -197,6 +199,14 @@ static class Gfx
                 var path = Path.Combine(OutRoot, name + ".png");
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                 File.WriteAllBytes(path, PalettePng.Encode(bmp));
+                Made.Add((name, group, w, h, new FileInfo(path).Length));
+            }
+            else if (PaletteAlpha)
+            {
+                using var bmp = SKBitmap.FromImage(img);
+                var path = Path.Combine(OutRoot, name + ".png");
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                File.WriteAllBytes(path, PalettePng.Encode(bmp, alpha: true));
                 Made.Add((name, group, w, h, new FileInfo(path).Length));
             }
             else Save(img, name, group);

@@ -26,7 +26,9 @@ static class InGameThemes
     public static void Make()
     {
         var list = new List<Dictionary<string, object>>();
+        Gfx.PaletteAlpha = true;
         foreach (var t in All) list.Add(MakeTheme(t));
+        Gfx.PaletteAlpha = false;
         File.WriteAllText(Path.Combine(OutRoot, "ThemesInGame", "themes.json"),
             JsonSerializer.Serialize(list, new JsonSerializerOptions { WriteIndented = true }) + "\n");
     }
@@ -425,12 +427,15 @@ static class InGameThemes
 
     static void HeadLong(SKCanvas c, Theme t)
     {
-        Bloom(c, TW / 2f, 110, 130, t.Main.A(0.85f));
-        using (var o = Shaded(Radial(TW / 2f, 110, 110, new[] { SKColors.White, t.Second.Light(0.3f), t.Second.A(0) }, new[] { 0f, 0.35f, 1f })))
-            c.DrawOval(new SKRect(TW / 2f - 120, 60, TW / 2f + 120, 160), o);
+        // the glow is squashed so that it fades out inside the picture
+        c.Save(); c.Scale(1, 0.7f, TW / 2f, 100);
+        Bloom(c, TW / 2f, 100, 134, t.Main.A(0.85f));
+        c.Restore();
+        using (var o = Shaded(Radial(TW / 2f, 100, 110, new[] { SKColors.White, t.Second.Light(0.3f), t.Second.A(0) }, new[] { 0f, 0.35f, 1f })))
+            c.DrawOval(new SKRect(TW / 2f - 120, 50, TW / 2f + 120, 150), o);
         using var core = Fill(SKColors.White);
-        c.DrawOval(new SKRect(TW / 2f - 70, 98, TW / 2f + 70, 122), core);
-        Twinkle(c, TW / 2f, 110, 60, SKColors.White);
+        c.DrawOval(new SKRect(TW / 2f - 70, 88, TW / 2f + 70, 112), core);
+        Twinkle(c, TW / 2f, 100, 60, SKColors.White);
     }
 
     static void TailLong(SKCanvas c, Theme t)
@@ -504,7 +509,7 @@ static class InGameThemes
             double a = i / 10.0 * 2 * Math.PI + rng.NextDouble() * 0.4;
             float d = (0.15f + 0.7f * e) * size * 0.45f * (0.7f + 0.3f * (float)rng.NextDouble());
             float x = cx + (float)Math.Cos(a) * d, y = cy + (float)Math.Sin(a) * d;
-            Twinkle(c, x, y, (12 + 8 * (float)rng.NextDouble()) * (1 - k * 0.7f), (i % 2 == 0 ? SKColors.White : t.Second.Light(0.5f)).A(fade));
+            Particle(c, t, x, y, (12 + 8 * (float)rng.NextDouble()) * (1 - k * 0.7f), (i % 2 == 0 ? SKColors.White : t.Second.Light(0.5f)).A(fade), (float)(a * 57.3 + k * 90));
         }
     }
 
@@ -519,7 +524,42 @@ static class InGameThemes
         {
             double a = rng.NextDouble() * 2 * Math.PI + k * 2;
             float d = 30 + 50 * (float)((rng.NextDouble() + k) % 1);
-            Twinkle(c, cx + (float)Math.Cos(a) * d, cy + (float)Math.Sin(a) * d, 10, SKColors.White.A(0.85f));
+            Particle(c, t, cx + (float)Math.Cos(a) * d, cy + (float)Math.Sin(a) * d, 10, SKColors.White.A(0.85f), (float)(a * 57.3));
+        }
+    }
+
+    /// <summary>The theme's own spark: twinkles on the neon stage, petals, gold stars, bubbles.</summary>
+    static void Particle(SKCanvas c, Theme t, float x, float y, float r, SKColor col, float rot)
+    {
+        switch (t.Style)
+        {
+            case Style.Sakura:
+            {
+                c.Save(); c.Translate(x, y); c.RotateDegrees(rot);
+                var pp = new SKPath();
+                pp.MoveTo(0, -r); pp.QuadTo(r * 0.8f, -r * 0.2f, 0, r * 0.8f); pp.QuadTo(-r * 0.8f, -r * 0.2f, 0, -r); pp.Close();
+                using (var g = Glow(t.Main.A(col.Alpha / 255f * 0.6f), r * 0.3f)) c.DrawPath(pp, g);
+                using (var f = Fill(Mix(col, t.Main, 0.45f))) c.DrawPath(pp, f);
+                c.Restore();
+                break;
+            }
+            case Style.Golden:
+            {
+                using var st = Star(x, y, r * 0.8f, r * 0.36f, 5, rot - 90);
+                using (var g = Glow(t.Main.A(col.Alpha / 255f * 0.7f), r * 0.3f)) c.DrawPath(st, g);
+                using (var f = Fill(Mix(col, t.Main, 0.5f))) c.DrawPath(st, f);
+                break;
+            }
+            case Style.Ocean:
+            {
+                using (var f = Fill(t.Main.A(col.Alpha / 255f * 0.2f))) c.DrawCircle(x, y, r * 0.6f, f);
+                using (var s = Stroke(col, Math.Max(1.5f, r * 0.14f))) c.DrawCircle(x, y, r * 0.6f, s);
+                using (var h = Fill(col)) c.DrawCircle(x - r * 0.22f, y - r * 0.22f, r * 0.12f, h);
+                break;
+            }
+            default:
+                Twinkle(c, x, y, r, col);
+                break;
         }
     }
 

@@ -4,32 +4,39 @@ using SkiaSharp;
 namespace ArtGen;
 
 /// <summary>
-/// Writes an opaque picture as an 8-bit palette PNG: median-cut palette of 256 colours and a light
-/// ordered dither, so the big soft backgrounds stay small without visible banding.
+/// Writes a picture as an 8-bit palette PNG (with a transparency table when it has alpha):
+/// median-cut palette of 256 entries and a light ordered dither, so soft glows and big
+/// backgrounds stay small without visible banding.
 /// </summary>
 static class PalettePng
 {
-    const int Bits = 6, Levels = 1 << Bits;
+    record struct Col(int R, int G, int B, int A, int N);
 
-    public static byte[] Encode(SKBitmap bmp)
+    public static byte[] Encode(SKBitmap src, bool alpha = false)
     {
-        int w = bmp.Width, h = bmp.Height;
-        var px = new uint[w * h];
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                var c = bmp.GetPixel(x, y);
-                px[y * w + x] = (uint)(c.Red << 16 | c.Green << 8 | c.Blue);
-            }
+        int w = src.Width, h = src.Height;
+        int cb = alpha ? 5 : 6, ab = alpha ? 5 : 0;
+        // unpremultiplied 8-bit RGBA
+        var bytes = new byte[w * h * 4];
+        var pin = System.Runtime.InteropServices.GCHandle.Alloc(bytes, System.Runtime.InteropServices.GCHandleType.Pinned);
+        try { src.PeekPixels().ReadPixels(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul), pin.AddrOfPinnedObject(), w * 4); }
+        finally { pin.Free(); }
 
-        var hist = new int[Levels * Levels * Levels];
-        foreach (var p in px) hist[Key(p)]++;
-        var palette = MedianCut(hist, 256);
+        int Key(int r, int g, int b, int a) =>
+            ((r >> (8 - cb)) << (2 * cb + ab)) | ((g >> (8 - cb)) << (cb + ab)) | ((b >> (8 - cb)) << ab) | (ab > 0 ? a >> (8 - ab) : 0);
 
-        // nearest palette entry for every key, filled on demand
+        var hist = new int[1 << (3 * cb + ab)];
+        for (int i = 0; i < w * h; i++)
+        {
+            int a = alpha ? bytes[i * 4 + 3] : 255;
+            if (a < 4) continue; // fully clear pixels get their own entry
+            hist[Key(bytes[i * 4], bytes[i * 4 + 1], bytes[i * 4 + 2], a)]++;
+        }
+        var palette = MedianCut(hist, alpha ? 255 : 256, cb, ab);
+        if (alpha) palette.Insert(0, new Col(0, 0, 0, 0, 0));
+
         var map = new short[hist.Length];
         Array.Fill(map, (short)-1);
-
         int[] bayer = { 0, 8, 2, 10, 12, 4, 14, 6, 3, 11, 1, 9, 15, 7, 13, 5 };
         var rows = new byte[h * (w + 1)];
         for (int y = 0; y < h; y++)
@@ -37,12 +44,20 @@ static class PalettePng
             rows[y * (w + 1)] = 0;
             for (int x = 0; x < w; x++)
             {
-                uint p = px[y * w + x];
-                int d = (bayer[(y & 3) * 4 + (x & 3)] - 7) / 3; // about ±2.5 levels
-                int r = Math.Clamp((int)(p >> 16 & 255) + d, 0, 255), g = Math.Clamp((int)(p >> 8 & 255) + d, 0, 255), b = Math.Clamp((int)(p & 255) + d, 0, 255);
-                int k = (r >> (8 - Bits)) << (2 * Bits) | (g >> (8 - Bits)) << Bits | (b >> (8 - Bits));
-                if (map[k] < 0) map[k] = (short)Nearest(palette, r, g, b);
-                rows[y * (w + 1) + 1 + x] = (byte)map[k];
+                int i = y * w + x;
+                int a0 = alpha ? bytes[i * 4 + 3] : 255;
+                byte idx;
+                if (a0 < 4) idx = 0;
+                else
+                {
+                    int d = (bayer[(y & 3) * 4 + (x & 3)] - 7) / (alpha ? 2 : 3);
+                    int r = Math.Clamp(bytes[i * 4] + d, 0, 255), g = Math.Clamp(bytes[i * 4 + 1] + d, 0, 255), b = Math.Clamp(bytes[i * 4 + 2] + d, 0, 255);
+                    int a = alpha ? Math.Clamp(a0 + d, 4, 255) : 255;
+                    int k = Key(r, g, b, a);
+                    if (map[k] < 0) map[k] = (short)Nearest(palette, r, g, b, a, alpha);
+                    idx = (byte)map[k];
+                }
+                rows[y * (w + 1) + 1 + x] = idx;
             }
         }
 
@@ -53,8 +68,9 @@ static class PalettePng
         ihdr[8] = 8; ihdr[9] = 3; // 8-bit indexed
         Chunk(ms, "IHDR", ihdr);
         var plte = new byte[palette.Count * 3];
-        for (int i = 0; i < palette.Count; i++) { plte[i * 3] = palette[i].r; plte[i * 3 + 1] = palette[i].g; plte[i * 3 + 2] = palette[i].b; }
+        for (int i = 0; i < palette.Count; i++) { plte[i * 3] = (byte)palette[i].R; plte[i * 3 + 1] = (byte)palette[i].G; plte[i * 3 + 2] = (byte)palette[i].B; }
         Chunk(ms, "PLTE", plte);
+        if (alpha) Chunk(ms, "tRNS", palette.Select(p => (byte)p.A).ToArray());
         using (var z = new MemoryStream())
         {
             using (var zs = new ZLibStream(z, CompressionLevel.SmallestSize, leaveOpen: true)) zs.Write(rows);
@@ -64,64 +80,67 @@ static class PalettePng
         return ms.ToArray();
     }
 
-    static int Key(uint p) => (int)((p >> (16 + 8 - Bits)) & (Levels - 1)) << (2 * Bits) | (int)((p >> (8 + 8 - Bits)) & (Levels - 1)) << Bits | (int)((p >> (8 - Bits)) & (Levels - 1));
-
-    static int Nearest(List<(byte r, byte g, byte b)> pal, int r, int g, int b)
+    static int Nearest(List<Col> pal, int r, int g, int b, int a, bool alpha)
     {
-        int best = 0, bd = int.MaxValue;
-        for (int i = 0; i < pal.Count; i++)
+        int best = 0; long bd = long.MaxValue;
+        for (int i = alpha ? 1 : 0; i < pal.Count; i++)
         {
-            int dr = pal[i].r - r, dg = pal[i].g - g, db = pal[i].b - b;
-            int d = dr * dr * 3 + dg * dg * 4 + db * db * 2;
+            var p = pal[i];
+            long dr = p.R - r, dg = p.G - g, db = p.B - b, da = p.A - a;
+            // colour errors matter less where the pixel is faint
+            long d = (dr * dr * 3 + dg * dg * 4 + db * db * 2) * (alpha ? Math.Min(p.A, a) + 16 : 255) + da * da * 9 * 255;
             if (d < bd) { bd = d; best = i; }
         }
         return best;
     }
 
-    static List<(byte r, byte g, byte b)> MedianCut(int[] hist, int n)
+    static List<Col> MedianCut(int[] hist, int n, int cb, int ab)
     {
-        var cols = new List<(int r, int g, int b, int n)>();
+        var cols = new List<Col>();
+        int cm = (1 << cb) - 1, am = (1 << ab) - 1;
         for (int k = 0; k < hist.Length; k++)
-            if (hist[k] > 0) cols.Add((k >> (2 * Bits), (k >> Bits) & (Levels - 1), k & (Levels - 1), hist[k]));
-        var boxes = new List<List<(int r, int g, int b, int n)>> { cols };
+            if (hist[k] > 0)
+                cols.Add(new Col(k >> (2 * cb + ab), (k >> (cb + ab)) & cm, (k >> ab) & cm, ab > 0 ? k & am : 0, hist[k]));
+        var boxes = new List<List<Col>> { cols };
+        // channel ranges in 0..255 units so that colour and alpha compare fairly
+        float cs = 255f / cm, asc = ab > 0 ? 255f / am : 0;
         while (boxes.Count < n)
         {
-            // split the box with the largest weighted spread
-            int bi = -1; long bs = 0; int axis = 0;
+            int bi = -1; double bs = 0; int axis = 0;
             for (int i = 0; i < boxes.Count; i++)
             {
                 var bx = boxes[i];
                 if (bx.Count < 2) continue;
-                int[] lo = { 99, 99, 99 }, hi = { -1, -1, -1 };
+                int[] lo = { 999, 999, 999, 999 }, hi = { -1, -1, -1, -1 };
                 long wsum = 0;
                 foreach (var c in bx)
                 {
-                    lo[0] = Math.Min(lo[0], c.r); hi[0] = Math.Max(hi[0], c.r);
-                    lo[1] = Math.Min(lo[1], c.g); hi[1] = Math.Max(hi[1], c.g);
-                    lo[2] = Math.Min(lo[2], c.b); hi[2] = Math.Max(hi[2], c.b);
-                    wsum += c.n;
+                    int[] v = { c.R, c.G, c.B, c.A };
+                    for (int a = 0; a < 4; a++) { lo[a] = Math.Min(lo[a], v[a]); hi[a] = Math.Max(hi[a], v[a]); }
+                    wsum += c.N;
                 }
+                float[] span = { (hi[0] - lo[0]) * cs, (hi[1] - lo[1]) * cs * 1.15f, (hi[2] - lo[2]) * cs * 0.85f, (hi[3] - lo[3]) * asc * 1.2f };
                 int ax = 0;
-                for (int a = 1; a < 3; a++) if (hi[a] - lo[a] > hi[ax] - lo[ax]) ax = a;
-                long score = (hi[ax] - lo[ax]) * (long)Math.Sqrt(wsum);
+                for (int a = 1; a < 4; a++) if (span[a] > span[ax]) ax = a;
+                double score = span[ax] * Math.Sqrt(wsum);
                 if (score > bs) { bs = score; bi = i; axis = ax; }
             }
             if (bi < 0) break;
             var box = boxes[bi];
-            box.Sort((x, y) => axis == 0 ? x.r.CompareTo(y.r) : axis == 1 ? x.g.CompareTo(y.g) : x.b.CompareTo(y.b));
-            long total = box.Sum(c => (long)c.n), acc = 0;
+            box.Sort((x, y) => axis switch { 0 => x.R.CompareTo(y.R), 1 => x.G.CompareTo(y.G), 2 => x.B.CompareTo(y.B), _ => x.A.CompareTo(y.A) });
+            long total = box.Sum(c => (long)c.N), acc = 0;
             int cut = 1;
-            for (int i = 0; i < box.Count - 1; i++) { acc += box[i].n; if (acc * 2 >= total) { cut = i + 1; break; } }
+            for (int i = 0; i < box.Count - 1; i++) { acc += box[i].N; if (acc * 2 >= total) { cut = i + 1; break; } }
             boxes[bi] = box.GetRange(0, cut);
             boxes.Add(box.GetRange(cut, box.Count - cut));
         }
-        var pal = new List<(byte, byte, byte)>();
-        float step = 255f / (Levels - 1);
+        var pal = new List<Col>();
         foreach (var bx in boxes)
         {
-            double r = 0, g = 0, b = 0, t = 0;
-            foreach (var c in bx) { r += c.r * c.n; g += c.g * c.n; b += c.b * c.n; t += c.n; }
-            pal.Add(((byte)Math.Round(r / t * step), (byte)Math.Round(g / t * step), (byte)Math.Round(b / t * step)));
+            double r = 0, g = 0, b = 0, a = 0, t = 0;
+            foreach (var c in bx) { r += c.R * c.N; g += c.G * c.N; b += c.B * c.N; a += c.A * c.N; t += c.N; }
+            if (t == 0) continue;
+            pal.Add(new Col((int)Math.Round(r / t * cs), (int)Math.Round(g / t * cs), (int)Math.Round(b / t * cs), ab > 0 ? (int)Math.Round(a / t * asc) : 255, 0));
         }
         return pal;
     }
