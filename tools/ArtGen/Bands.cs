@@ -134,15 +134,64 @@ static class Bands
                 bool front = Math.Abs(off) < 0.6f;
                 if ((pass == 1) != front) continue;
                 float s = unit * (front ? 1.12f : 1f - Math.Abs(off) * 0.04f);
-                float x = cx + off * unit * 1.15f, y = by;
+                float x = cx + off * unit * 1.45f, y = by;
                 var p = new SKPath();
-                // shoulders
-                p.AddRoundRect(new SKRect(x - s * 0.62f, y - s * 0.75f, x + s * 0.62f, y + s * 0.4f), s * 0.45f, s * 0.45f);
+                // torso with sloped shoulders
+                p.MoveTo(x - s * 0.72f, y + s * 0.5f);
+                p.CubicTo(x - s * 0.72f, y - s * 0.3f, x - s * 0.6f, y - s * 0.62f, x - s * 0.18f, y - s * 0.7f);
+                p.LineTo(x + s * 0.18f, y - s * 0.7f);
+                p.CubicTo(x + s * 0.6f, y - s * 0.62f, x + s * 0.72f, y - s * 0.3f, x + s * 0.72f, y + s * 0.5f);
+                p.Close();
                 // neck and head
-                p.AddRect(new SKRect(x - s * 0.12f, y - s * 0.95f, x + s * 0.12f, y - s * 0.6f));
-                p.AddCircle(x, y - s * 1.22f, s * 0.36f);
-                if (b.LongHair) p.AddRoundRect(new SKRect(x - s * 0.43f, y - s * 1.55f, x + s * 0.43f, y - s * 0.62f), s * 0.4f, s * 0.4f);
-                else p.AddOval(new SKRect(x - s * 0.42f, y - s * 1.64f, x + s * 0.42f, y - s * 1.18f));
+                p.AddRect(new SKRect(x - s * 0.11f, y - s * 0.95f, x + s * 0.11f, y - s * 0.6f));
+                p.AddOval(new SKRect(x - s * 0.28f, y - s * 1.55f, x + s * 0.28f, y - s * 0.86f));
+                int style = b.LongHair ? i % 3 : 3 + i % 2;
+                var hair = new SKPath();
+                switch (style)
+                {
+                    case 0: // long hair falling past the shoulders
+                        hair.MoveTo(x - s * 0.3f, y - s * 1.22f);
+                        hair.CubicTo(x - s * 0.34f, y - s * 1.72f, x + s * 0.34f, y - s * 1.72f, x + s * 0.3f, y - s * 1.22f);
+                        hair.CubicTo(x + s * 0.32f, y - s * 0.9f, x + s * 0.44f, y - s * 0.62f, x + s * 0.5f, y - s * 0.42f);
+                        hair.LineTo(x + s * 0.22f, y - s * 0.62f);
+                        hair.LineTo(x - s * 0.22f, y - s * 0.62f);
+                        hair.LineTo(x - s * 0.5f, y - s * 0.42f);
+                        hair.CubicTo(x - s * 0.44f, y - s * 0.62f, x - s * 0.32f, y - s * 0.9f, x - s * 0.3f, y - s * 1.22f);
+                        hair.Close();
+                        break;
+                    case 1: // chin-length bob
+                        hair.MoveTo(x - s * 0.34f, y - s * 0.98f);
+                        hair.CubicTo(x - s * 0.46f, y - s * 1.78f, x + s * 0.46f, y - s * 1.78f, x + s * 0.34f, y - s * 0.98f);
+                        hair.LineTo(x + s * 0.2f, y - s * 1.02f);
+                        hair.LineTo(x - s * 0.2f, y - s * 1.02f);
+                        hair.Close();
+                        break;
+                    case 2: // high ponytail
+                        hair.AddOval(new SKRect(x - s * 0.31f, y - s * 1.62f, x + s * 0.31f, y - s * 1.1f));
+                        hair.AddCircle(x + s * 0.12f, y - s * 1.7f, s * 0.17f);
+                        hair.MoveTo(x + s * 0.2f, y - s * 1.72f);
+                        hair.CubicTo(x + s * 0.6f, y - s * 1.7f, x + s * 0.55f, y - s * 1.2f, x + s * 0.42f, y - s * 1.0f);
+                        hair.CubicTo(x + s * 0.42f, y - s * 1.3f, x + s * 0.38f, y - s * 1.5f, x + s * 0.2f, y - s * 1.6f);
+                        hair.Close();
+                        break;
+                    case 3: // short hair with a swept fringe
+                        hair.MoveTo(x - s * 0.3f, y - s * 1.15f);
+                        hair.CubicTo(x - s * 0.36f, y - s * 1.7f, x + s * 0.3f, y - s * 1.78f, x + s * 0.32f, y - s * 1.3f);
+                        hair.CubicTo(x + s * 0.1f, y - s * 1.42f, x - s * 0.1f, y - s * 1.36f, x - s * 0.3f, y - s * 1.15f);
+                        hair.Close();
+                        break;
+                    default: // spiky up-do
+                        hair.MoveTo(x - s * 0.3f, y - s * 1.2f);
+                        hair.LineTo(x - s * 0.3f, y - s * 1.55f);
+                        hair.LineTo(x - s * 0.12f, y - s * 1.66f);
+                        hair.LineTo(x - s * 0.02f, y - s * 1.82f);
+                        hair.LineTo(x + s * 0.12f, y - s * 1.68f);
+                        hair.LineTo(x + s * 0.3f, y - s * 1.74f);
+                        hair.LineTo(x + s * 0.3f, y - s * 1.2f);
+                        hair.Close();
+                        break;
+                }
+                p.AddPath(hair);
                 using var u = p.Simplify() ?? p;
                 using (var rim = Glow(b.Main.A(0.9f), s * 0.08f, SKPaintStyle.Stroke, s * 0.1f)) c.DrawPath(u, rim);
                 using (var fill = Shaded(Linear(0, y - s * 1.6f, 0, y + s * 0.4f, new[] { Mix(dark, b.Main, 0.25f), dark })))
@@ -163,7 +212,7 @@ static class Bands
         Beam(c, cx, cy - r, 18, 260, 26, b.Second, 0.3f);
         Bloom(c, cx, 82, 60, b.Second.A(0.6f));
         Symbol(c, b.Symbol, cx, 78, 70, b.Main.Light(0.25f), b.Second);
-        Members(c, b, cx, 232, 40);
+        Members(c, b, cx, 226, 34);
         c.Restore();
         using (var ring = Shaded(SKShader.CreateSweepGradient(new SKPoint(cx, cy), new[] { b.Main, b.Second, b.Main.Light(0.5f), b.Second, b.Main })))
         {
@@ -201,7 +250,7 @@ static class Bands
     {
         const int W = 1080, H = 300;
         var rng = new Random(3000 + Array.IndexOf(All, b));
-        using (var bg = Shaded(Linear(0, 0, W, H, new[] { Hex("#120A2A"), Mix(Hex("#2A0F4F"), b.Main, 0.35f), Hex("#1A0B38") }, new[] { 0f, 0.55f, 1f })))
+        using (var bg = Shaded(Linear(0, 0, W, H, new[] { Hex("#120A2A"), Mix(Hex("#2A0F4F"), b.Main, 0.22f), Hex("#1A0B38") }, new[] { 0f, 0.55f, 1f })))
             c.DrawRect(0, 0, W, H, bg);
         Bloom(c, 820, 150, 380, b.Main.A(0.45f));
         Bloom(c, 200, 300, 300, b.Second.A(0.3f));
@@ -209,7 +258,7 @@ static class Bands
         Sparkles(c, rng, new SKRect(0, 0, W, H), 40, b.Second, 4);
         Bloom(c, 880, 140, 150, b.Second.A(0.5f));
         Symbol(c, b.Symbol, 880, 140, 190, b.Main.Light(0.3f), b.Second);
-        Members(c, b, 330, 330, 78);
+        Members(c, b, 340, 268, 64);
         // a glowing stage line at the bottom
         using (var line = Glow(b.Main, 6)) c.DrawRect(0, H - 8, W, 6, line);
         using (var core = Fill(b.Second.Light(0.5f))) c.DrawRect(0, H - 6, W, 2, core);

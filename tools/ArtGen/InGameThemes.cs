@@ -627,37 +627,52 @@ static class InGameThemes
 
     static void Broken(SKCanvas c, Theme t, float k)
     {
-        // the tile split into shards that drift apart and fade
+        // the tile shattered from an impact point: spokes to the edge and a ring of cracks;
+        // the shards drift outward, tilt and fade
         var r = TileRect(TW, TH);
         var rng = new Random(77 + t.Index);
         float fade = 1 - k * 0.9f, e = EaseOut(k);
-        var pts = new List<SKPoint>();
-        float[] xs = { r.Left, r.Left + 90 + rng.Rnd(-20, 20), r.Left + 170 + rng.Rnd(-20, 20), r.Right };
-        float[] ys = { r.Top, r.Top + 150 + rng.Rnd(-30, 30), r.Top + 300 + rng.Rnd(-30, 30), r.Bottom };
-        for (int ix = 0; ix < 3; ix++)
-            for (int iy = 0; iy < 3; iy++)
-            {
-                var quad = new[] { new SKPoint(xs[ix], ys[iy]), new SKPoint(xs[ix + 1], ys[iy]), new SKPoint(xs[ix + 1], ys[iy + 1]), new SKPoint(xs[ix], ys[iy + 1]) };
-                var centre = new SKPoint((xs[ix] + xs[ix + 1]) / 2, (ys[iy] + ys[iy + 1]) / 2);
-                // split each cell into two triangles
-                for (int tri = 0; tri < 2; tri++)
-                {
-                    var p = tri == 0 ? new[] { quad[0], quad[1], quad[2] } : new[] { quad[0], quad[2], quad[3] };
-                    var mid = new SKPoint((p[0].X + p[1].X + p[2].X) / 3, (p[0].Y + p[1].Y + p[2].Y) / 3);
-                    float dx = (mid.X - TW / 2f) * 0.25f * e, dy = (mid.Y - TH / 2f) * 0.15f * e + 40 * e;
-                    float rot = rng.Rnd(-25, 25) * e;
-                    c.Save();
-                    c.Translate(mid.X + dx, mid.Y + dy); c.RotateDegrees(rot); c.Translate(-mid.X, -mid.Y);
-                    using var path = Polygon(p);
-                    using var f = Shaded(Linear(0, r.Top, 0, r.Bottom, new[] { t.Second.A(0.2f * fade), t.Main.A(0.45f * fade) }));
-                    c.DrawPath(path, f);
-                    using var s = Stroke(t.Main.Light(0.6f).A(0.8f * fade), 3);
-                    c.DrawPath(path, s);
-                    c.Restore();
-                }
-                _ = centre;
-            }
-        _ = pts;
+        var hit = new SKPoint(r.MidX + rng.Rnd(-20, 20), r.Top + r.Height * 0.62f);
+        var edge = new List<SKPoint> { new(r.Left, r.Top), new(r.Right, r.Top), new(r.Right, r.Bottom), new(r.Left, r.Bottom) };
+        for (int i = 0; i < 3; i++) { edge.Add(new(rng.Rnd(r.Left + 20, r.Right - 20), r.Top)); edge.Add(new(rng.Rnd(r.Left + 20, r.Right - 20), r.Bottom)); }
+        for (int i = 0; i < 3; i++) { edge.Add(new(r.Left, rng.Rnd(r.Top + 30, r.Bottom - 30))); edge.Add(new(r.Right, rng.Rnd(r.Top + 30, r.Bottom - 30))); }
+        edge.Sort((a, b) => Math.Atan2(a.Y - hit.Y, a.X - hit.X).CompareTo(Math.Atan2(b.Y - hit.Y, b.X - hit.X)));
+        var ring = edge.Select(p => rng.Rnd(0.28f, 0.5f)).ToList();
+        SKPoint Lerp(SKPoint a, SKPoint b, float f) => new(a.X + (b.X - a.X) * f, a.Y + (b.Y - a.Y) * f);
+        var shards = new List<SKPoint[]>();
+        for (int i = 0; i < edge.Count; i++)
+        {
+            int j = (i + 1) % edge.Count;
+            var qa = Lerp(hit, edge[i], ring[i]); var qb = Lerp(hit, edge[j], ring[j]);
+            shards.Add(new[] { hit, qa, qb });
+            // shards that run along the tile edge need its corner between them
+            var outer = new List<SKPoint> { qa, edge[i] };
+            if (edge[i].X != edge[j].X && edge[i].Y != edge[j].Y)
+                outer.Add(new SKPoint(Math.Abs(edge[i].X - r.Left) < 1 || Math.Abs(edge[i].X - r.Right) < 1 ? edge[i].X : edge[j].X,
+                                      Math.Abs(edge[i].Y - r.Top) < 1 || Math.Abs(edge[i].Y - r.Bottom) < 1 ? edge[i].Y : edge[j].Y));
+            outer.Add(edge[j]); outer.Add(qb);
+            shards.Add(outer.ToArray());
+        }
+        c.Save();
+        using (var clip = new SKPath()) { clip.AddRect(new SKRect(0, 0, TW, TH)); c.ClipPath(clip); }
+        foreach (var p in shards)
+        {
+            var mid = new SKPoint(p.Average(q => q.X), p.Average(q => q.Y));
+            float dx = (mid.X - hit.X) * 0.35f * e, dy = (mid.Y - hit.Y) * 0.2f * e + 50 * e * e;
+            float rot = rng.Rnd(-30, 30) * e;
+            c.Save();
+            c.Translate(mid.X + dx, mid.Y + dy); c.RotateDegrees(rot); c.Translate(-mid.X, -mid.Y);
+            using var path = Polygon(p);
+            using var f = Shaded(Linear(0, r.Top, 0, r.Bottom, new[] { t.Second.A(0.22f * fade), t.Main.A(0.42f * fade) }));
+            c.DrawPath(path, f);
+            using var sh = Shaded(Linear(mid.X - 40, mid.Y - 40, mid.X + 40, mid.Y + 40, new[] { SKColors.White.A(0.25f * fade), SKColors.White.A(0) }));
+            c.DrawPath(path, sh);
+            using var s = Stroke(t.Main.Light(0.6f).A(0.85f * fade), 2.5f);
+            c.DrawPath(path, s);
+            c.Restore();
+        }
+        c.Restore();
+        if (k < 0.3f) Bloom(c, hit.X, hit.Y, 90, SKColors.White.A(0.6f * (1 - k / 0.3f)));
     }
 
     static void MusicNotes(SKCanvas c, Theme t, float k)
