@@ -6,7 +6,7 @@ namespace ArtGen;
 /// <summary>Overview pictures of everything drawn, for checking by eye; not shipped.</summary>
 static class ContactSheet
 {
-    public static void Write(string path, IEnumerable<(string Name, string Group, int W, int H, long Bytes)> items, int cell, int cols)
+    public static void Write(string path, IEnumerable<(string Name, string Group, int W, int H, long Bytes)> items, int cell, int cols, bool small = false)
     {
         var groups = items.GroupBy(i => i.Group).ToList();
         const int labelH = 34, pad = 8;
@@ -48,6 +48,13 @@ static class ContactSheet
         using var snap = surf.Snapshot();
         using var sheet = SKBitmap.FromImage(snap);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, PalettePng.Encode(sheet));
+        // the committed overview is stored as a palette picture (small, some banding); the working sheets exactly
+        if (small) File.WriteAllBytes(path, PalettePng.Encode(sheet));
+        else
+        {
+            using var data = snap.Encode(SKEncodedImageFormat.Png, 100);
+            using var f = File.Create(path);
+            data.SaveTo(f);
+        }
     }
 }

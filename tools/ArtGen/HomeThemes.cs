@@ -27,13 +27,14 @@ static class HomeThemes
             var dir = "Themes/" + t.Asset;
             Gfx.Make(dir + "/BG", "Home themes", 1080, 1920, c => Background(c, t), opaque: true);
             Gfx.Make(dir + "/IconBG", "Home themes", 256, 256, c => Icon(c, t));
+            Gfx.Make(dir + "/Particle", "Home themes", 96, 96, c => Particle(c, t));
             var model = new
             {
                 index = t.Index,
                 BG = dir + "/BG",
                 IconBG = dir + "/IconBG",
                 songButtonSound = "Sounds/ButtonTune" + (t.Index % 3),
-                effectMenuHome = "",
+                effectMenuHome = dir + "/Particle",
             };
             File.WriteAllText(Path.Combine(OutRoot, "Themes", t.Asset + ".json"),
                 JsonSerializer.Serialize(model, new JsonSerializerOptions { WriteIndented = true }) + "\n");
@@ -158,6 +159,65 @@ static class HomeThemes
         using (var g1 = Glow(col.A(0.55f), w * 3.5f, SKPaintStyle.Stroke, w * 3)) c.DrawPath(path, g1);
         using (var g2 = Glow(col, w * 0.8f, SKPaintStyle.Stroke, w * 1.4f)) c.DrawPath(path, g2);
         using (var core = Stroke(col.Light(0.65f), w * 0.55f)) c.DrawPath(path, core);
+    }
+
+    /// <summary>A small sprite the home screen can float upward as decoration, one per theme.</summary>
+    static void Particle(SKCanvas c, Theme t)
+    {
+        c.Scale(0.5f); // drawn on a 192 grid
+        switch (t.Animal)
+        {
+            case null:
+                { var n = Notes2(92, 132, 120); Ui.Glossy(c, n, t.Accent, 5); break; }
+            case Animal.Pig:
+                Ui.Glossy(c, Heart(96, 100, 140), t.Accent);
+                break;
+            case Animal.Bear:
+                { using var st = Star(96, 100, 80, 38); Ui.Glossy(c, st, Hex("#FFC83F")); break; }
+            case Animal.Dog:
+                {
+                    var b = new SKPath();
+                    b.AddRoundRect(new SKRect(52, 84, 140, 108), 10, 10);
+                    foreach (var (x, y) in new[] { (50f, 82f), (50f, 110f), (142f, 82f), (142f, 110f) }) b.AddCircle(x, y, 20);
+                    using var u = b.Simplify() ?? b;
+                    c.Save(); c.RotateDegrees(-30, 96, 96);
+                    Ui.Glossy(c, u, Hex("#FFF1DC"));
+                    c.Restore();
+                    break;
+                }
+            case Animal.Rabbit:
+                {
+                    var carrot = Polygon(new SKPoint(58, 72), new SKPoint(134, 72), new SKPoint(96, 176));
+                    Ui.Glossy(c, carrot, Hex("#FF9A3F"));
+                    foreach (float a in new[] { -25f, 0f, 25f })
+                    {
+                        c.Save(); c.RotateDegrees(a, 96, 70);
+                        var leaf = new SKPath(); leaf.AddOval(new SKRect(88, 22, 104, 70));
+                        Ui.Glossy(c, leaf, Hex("#5FD46E"), 4);
+                        c.Restore();
+                    }
+                    break;
+                }
+            case Animal.Cat:
+                {
+                    var paw = new SKPath();
+                    paw.AddOval(new SKRect(58, 88, 134, 152));
+                    foreach (var (x, y) in new[] { (52f, 70f), (80f, 48f), (112f, 48f), (140f, 70f) }) paw.AddOval(new SKRect(x - 15, y - 18, x + 15, y + 18));
+                    Ui.Glossy(c, paw, t.Accent);
+                    break;
+                }
+            case Animal.Elephant:
+                {
+                    var drop = new SKPath();
+                    drop.MoveTo(96, 24);
+                    drop.CubicTo(120, 70, 150, 96, 150, 126);
+                    drop.ArcTo(new SKRect(42, 72, 150, 180), 0, 180, false);
+                    drop.CubicTo(42, 96, 72, 70, 96, 24);
+                    drop.Close();
+                    Ui.Glossy(c, drop, t.Accent);
+                    break;
+                }
+        }
     }
 
     static void Icon(SKCanvas c, Theme t)

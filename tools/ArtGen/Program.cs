@@ -15,7 +15,7 @@ if (Want("ui")) Ui.Make();
 string here = Path.GetFullPath(Path.Combine(Gfx.OutRoot, "..", "tools", "ArtGen"));
 foreach (var g in Gfx.Made.GroupBy(m => m.Group))
     ContactSheet.Write(Path.Combine(here, "sheets", string.Concat(g.Key.Where(char.IsLetterOrDigit)) + ".png"), g, 200, 8);
-if (only.Count == 0) ContactSheet.Write(Path.Combine(here, "contact-sheet.png"), Gfx.Made, 110, 16);
+if (only.Count == 0) ContactSheet.Write(Path.Combine(here, "contact-sheet.png"), Gfx.Made, 110, 16, small: true);
 
 long total = Gfx.Made.Sum(m => m.Bytes);
 Console.WriteLine($"{Gfx.Made.Count} pictures, {total / 1024.0 / 1024.0:F2} MB");

@@ -52,6 +52,26 @@ static class Ui
         I("favorite_off", c => { using var h = Heart(96, 100, 140); using var s = Stroke(SKColors.White.A(0.9f), 12); using var g = Glow(Hex("#120A2A").A(0.6f), 6, SKPaintStyle.Stroke, 16); c.DrawPath(h, g); c.DrawPath(h, s); });
         I("lock", Lock);
         I("video", Video);
+        I("badge", c => { var p = new SKPath(); p.AddCircle(96, 96, 56); Glossy(c, p, Hex("#FF2D55"), 6); });
+        I("plus", c => { var p = new SKPath(); p.AddCircle(96, 96, 72); Glossy(c, p, Hex("#3FC86E")); var x = new SKPath(); x.MoveTo(96, 60); x.LineTo(96, 132); x.MoveTo(60, 96); x.LineTo(132, 96); StrokeGlyph(c, x, 20); });
+        I("search", c => { var p = new SKPath(); p.AddCircle(84, 84, 42); p.MoveTo(116, 116); p.LineTo(150, 150); StrokeGlyph(c, p, 20); });
+        I("sound_on", c => SoundIcon(c, true));
+        I("sound_off", c => SoundIcon(c, false));
+        I("language", Globe);
+        I("level", c => { using var st = Star(96, 100, 88, 56, 8, -90); Glossy(c, RoundedPath(st, 6), Cyan); });
+        Gfx.Make("UI/Buttons/bar_bg", "Buttons and cards", 192, 48, c =>
+        {
+            var r = new SKRect(4, 4, 188, 44);
+            using var f = Fill(Hex("#120A2A").A(0.85f)); c.DrawRoundRect(r, 20, 20, f);
+            using var e = Stroke(Hex("#C9B8F0").A(0.5f), 3); c.DrawRoundRect(r, 20, 20, e);
+        });
+        Gfx.Make("UI/Buttons/bar_fill", "Buttons and cards", 192, 48, c =>
+        {
+            var r = new SKRect(8, 8, 184, 40);
+            using (var g = Glow(Pink.A(0.6f), 4)) c.DrawRoundRect(r, 16, 16, g);
+            using (var f = Shaded(Linear(r.Left, 0, r.Right, 0, new[] { Pink, Hex("#B45CFF"), Cyan }))) c.DrawRoundRect(r, 16, 16, f);
+            using (var h = Shaded(Linear(0, r.Top, 0, r.MidY, new[] { SKColors.White.A(0.5f), SKColors.White.A(0) }))) c.DrawRoundRect(new SKRect(r.Left + 6, r.Top + 2, r.Right - 6, r.MidY), 8, 8, h);
+        });
 
         Gfx.Make("UI/wheel_face", "Wheel", 800, 800, WheelFace);
         Gfx.Make("UI/wheel_pointer", "Wheel", 160, 200, c => Pointer(c, 80, 10, 1.6f));
@@ -356,6 +376,33 @@ static class Ui
         var screen = new SKPath(); screen.AddRoundRect(new SKRect(22, 46, 170, 146), 22, 22);
         Glossy(c, screen, Hex("#3FC86E"));
         Glyph(c, Polygon(new(80, 70), new(126, 96), new(80, 122)), true);
+    }
+
+    static void SoundIcon(SKCanvas c, bool on)
+    {
+        var p = new SKPath();
+        p.MoveTo(30, 74); p.LineTo(62, 74); p.LineTo(100, 40); p.LineTo(100, 152); p.LineTo(62, 118); p.LineTo(30, 118); p.Close();
+        Glyph(c, p, true);
+        var w = new SKPath();
+        if (on)
+        {
+            w.AddArc(new SKRect(92, 66, 132, 126), -50, 100);
+            w.AddArc(new SKRect(92, 46, 162, 146), -50, 100);
+        }
+        else { w.MoveTo(122, 76); w.LineTo(162, 116); w.MoveTo(162, 76); w.LineTo(122, 116); }
+        StrokeGlyph(c, w, 12);
+    }
+
+    static void Globe(SKCanvas c)
+    {
+        var g = new SKPath(); g.AddCircle(96, 96, 70);
+        Glossy(c, g, Cyan);
+        using var l = Stroke(SKColors.White.A(0.9f), 6);
+        c.DrawOval(new SKRect(66, 26, 126, 166), l);
+        c.DrawLine(96, 26, 96, 166, l);
+        c.DrawLine(26, 96, 166, 96, l);
+        c.DrawArc(new SKRect(36, 40, 156, 80), 0, 180, false, l);
+        c.DrawArc(new SKRect(36, 112, 156, 152), 180, 180, false, l);
     }
 
     static void Button(SKCanvas c, SKColor col)
