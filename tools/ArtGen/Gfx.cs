@@ -218,7 +218,7 @@ static class Gfx
         var path = Path.Combine(OutRoot, name + ".png");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         using var pix = img.PeekPixels() ?? throw new InvalidOperationException("raster image expected");
-        using var data = pix.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.AllFilters, 9));
+        using var data = pix.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.AllFilters, 9)) ?? throw new InvalidOperationException("PNG encoding failed");
         using (var f = File.Create(path)) data.SaveTo(f);
         Made.Add((name, group, img.Width, img.Height, new FileInfo(path).Length));
     }

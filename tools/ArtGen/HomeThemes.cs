@@ -41,7 +41,7 @@ static class HomeThemes
         }
     }
 
-    public static void NightSky(SKCanvas c, int w, int h, SKColor tint, Random rng)
+    static void NightSky(SKCanvas c, int w, int h, SKColor tint)
     {
         using (var p = Shaded(Linear(0, 0, 0, h, new[] { Mix(Hex("#120A2A"), tint, 0.15f), Mix(Hex("#2A0F4F"), tint, 0.45f), Mix(Hex("#1A0B38"), tint, 0.2f) }, new[] { 0f, 0.7f, 1f })))
             c.DrawRect(0, 0, w, h, p);
@@ -51,7 +51,7 @@ static class HomeThemes
     {
         var rng = new Random(1000 + t.Index);
         const int W = 1080, H = 1920;
-        NightSky(c, W, H, t.Tint, rng);
+        NightSky(c, W, H, t.Tint);
 
         Bloom(c, W / 2f, 260, 900, t.Accent.A(0.28f));
         Bloom(c, -100, 1300, 700, t.Accent2.A(0.22f));

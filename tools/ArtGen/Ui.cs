@@ -266,12 +266,10 @@ static class Ui
             seg.ArcTo(new SKRect(cx - ri, cy - ri, cx + ri, cy + ri), start, 45, false);
             seg.Close();
             var col = WheelColours[i];
-            double mid = (start + 22.5) * Math.PI / 180;
             using var f = Shaded(Radial(cx, cy, ri, new[] { col.Light(0.45f), col, col.Dark(0.2f) }, new[] { 0.15f, 0.7f, 1f }));
             c.DrawPath(seg, f);
             using var s = Stroke(Hex("#FFF6E0"), 6);
             c.DrawPath(seg, s);
-            _ = mid;
         }
         // gloss over the upper half
         using (var gl = Shaded(Linear(0, cy - ri, 0, cy, new[] { SKColors.White.A(0.28f), SKColors.White.A(0) })))
