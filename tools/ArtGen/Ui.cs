@@ -78,7 +78,24 @@ static class Ui
         Gfx.Make("UI/wheel_frame", "Wheel", 880, 880, WheelFrame);
 
         foreach (var (name, col) in new[] { ("pink", Pink), ("cyan", Cyan), ("gold", Gold), ("grey", Hex("#8C82A8")) })
+        {
             Gfx.Make("UI/Buttons/btn_" + name, "Buttons and cards", S, S, c => Button(c, col));
+            Gfx.Make("UI/Buttons/btn_" + name + "_pressed", "Buttons and cards", S, S, c => Button(c, col, pressed: true));
+        }
+        Gfx.Make("UI/Buttons/btn_disabled", "Buttons and cards", S, S, c => Button(c, Hex("#4A4262")));
+
+        // effect sprites for results and popups
+        Gfx.PaletteAlpha = true;
+        Gfx.Make("UI/Fx/rays", "Effect sprites", 768, 768, Rays);
+        Gfx.PaletteAlpha = false;
+        Gfx.Make("UI/Fx/glow", "Effect sprites", 256, 256, c => Bloom(c, 128, 128, 128, SKColors.White));
+        Gfx.Make("UI/Fx/sparkle", "Effect sprites", 128, 128, c => { Bloom(c, 64, 64, 40, SKColors.White.A(0.7f)); Twinkle(c, 64, 64, 60, SKColors.White); });
+        var confetti = new[] { Pink, Cyan, Gold, Hex("#B48CFF"), Hex("#7FFFD4"), SKColors.White };
+        for (int i = 0; i < confetti.Length; i++)
+        {
+            int k = i;
+            Gfx.Make("UI/Fx/confetti_" + i, "Effect sprites", 48, 48, c => Confetti(c, confetti[k], k));
+        }
         Gfx.Make("UI/Buttons/card", "Buttons and cards", S, S, Card);
         Gfx.Make("UI/Buttons/card_popup", "Buttons and cards", S, S, c => Card(c, 0.96f));
 
@@ -403,12 +420,40 @@ static class Ui
         c.DrawArc(new SKRect(36, 112, 156, 152), 180, 180, false, l);
     }
 
-    static void Button(SKCanvas c, SKColor col)
+    static void Rays(SKCanvas c)
     {
-        // 9-slice base: corners of 64 px stay, the middle stretches
-        var r = new SKRect(10, 8, S - 10, S - 14);
-        using (var sh = Glow(Hex("#0A0618").A(0.6f), 6)) c.DrawRoundRect(new SKRect(r.Left, r.Top + 6, r.Right, r.Bottom + 6), 44, 44, sh);
-        using (var baseP = Fill(col.Dark(0.45f))) c.DrawRoundRect(new SKRect(r.Left, r.Top + 6, r.Right, r.Bottom + 6), 44, 44, baseP);
+        float cx = 384, cy = 384;
+        c.Save(); c.Translate(cx, cy);
+        for (int i = 0; i < 16; i++)
+        {
+            c.RotateDegrees(22.5f);
+            using var ray = Polygon(new SKPoint(0, 0), new SKPoint(-40, -384), new SKPoint(40, -384));
+            using var p = Shaded(Radial(0, 0, 384, new[] { SKColors.White.A(0.55f), SKColors.White.A(0.25f), SKColors.White.A(0) }, new[] { 0f, 0.5f, 1f }));
+            c.DrawPath(ray, p);
+        }
+        c.Restore();
+        Bloom(c, cx, cy, 220, SKColors.White.A(0.6f));
+    }
+
+    static void Confetti(SKCanvas c, SKColor col, int k)
+    {
+        c.Save(); c.RotateDegrees(k * 37, 24, 24);
+        using var f = Shaded(Linear(0, 10, 0, 38, new[] { col.Light(0.3f), col.Dark(0.15f) }));
+        if (k % 3 == 0) c.DrawCircle(24, 24, 12, f);
+        else if (k % 3 == 1) c.DrawRoundRect(new SKRect(8, 16, 40, 32), 3, 3, f);
+        else { using var st = Star(24, 24, 18, 8); c.DrawPath(st, f); }
+        c.Restore();
+    }
+
+    static void Button(SKCanvas c, SKColor col, bool pressed = false)
+    {
+        // 9-slice base: corners of 64 px stay, the middle stretches; pressed sinks onto its lip
+        float sink = pressed ? 5 : 0;
+        if (pressed) col = col.Dark(0.12f);
+        var r = new SKRect(10, 8 + sink, S - 10, S - 14 + sink);
+        float lip = 6 - sink;
+        using (var sh = Glow(Hex("#0A0618").A(0.6f), 6)) c.DrawRoundRect(new SKRect(r.Left, r.Top + lip, r.Right, r.Bottom + lip), 44, 44, sh);
+        using (var baseP = Fill(col.Dark(0.45f))) c.DrawRoundRect(new SKRect(r.Left, r.Top + lip, r.Right, r.Bottom + lip), 44, 44, baseP);
         using (var f = Shaded(Linear(0, r.Top, 0, r.Bottom, new[] { col.Light(0.3f), col, col.Dark(0.15f) }, new[] { 0f, 0.5f, 1f })))
             c.DrawRoundRect(r, 44, 44, f);
         var gl = new SKRect(r.Left + 12, r.Top + 8, r.Right - 12, r.Top + 70);
