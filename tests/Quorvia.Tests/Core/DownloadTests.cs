@@ -126,6 +126,25 @@ public class DownloadTests : EngineTest
     }
 
     [Fact]
+    public void A_file_that_cannot_be_saved_fails_and_is_reported()
+    {
+        m_server.MapFile("/files/" + Song, new byte[] { 0xFF, 0xFE, 0x00 });
+        var reported = new List<(string path, string error)>();
+        StorageManager.downloadFileFailed = (p, e) => reported.Add((p, e));
+        try
+        {
+            // Not text, so it cannot become an encrypted entry.
+            var c = Download(Song, encrypted: true);
+            Pump(() => c.done);
+            Assert.Equal((0, 1), (c.success, c.failed));
+            Assert.True(Logged(LogLevel.Error, AmazonStorageController.SAVE_FILE_FAILED));
+            Assert.Equal(Dest(Song), Assert.Single(reported).path);
+            Assert.False(File.Exists(Dest(Song)));
+        }
+        finally { StorageManager.downloadFileFailed = static (_, _) => { }; }
+    }
+
+    [Fact]
     public void A_download_without_progress_cannot_be_cancelled()
     {
         m_server.MapFile("/files/" + Song, new byte[1000]);
@@ -151,6 +170,37 @@ public class DownloadTests : EngineTest
         Assert.True(Logged(LogLevel.Message, "Processing the request Timed Out!"));
         Assert.True(Logged(LogLevel.Message, "State TimedOut success False"));
         Assert.InRange(sw.Elapsed.TotalSeconds, 0.25, 5);
+    }
+
+    [Fact]
+    public void A_server_that_never_takes_the_connection_runs_into_the_connect_time_out()
+    {
+        File.WriteAllText(Path.Combine(dataFolder, AppSettings.OVERRIDE_FILE), "{\"HttpConnectTimeout\": 0.3}");
+        AppSettings.Reload();
+        if (!OperatingSystem.IsLinux()) return; // elsewhere a full queue refuses at once instead of staying silent
+        // A listener that never accepts, with its queue filled: the next connection attempt gets no answer.
+        using var full = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        full.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        full.Listen(0);
+        var fillers = new List<Socket>();
+        try
+        {
+            for (int i = 0; i < 8; i++)
+            {
+                var f = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { Blocking = false };
+                try { f.Connect(full.LocalEndPoint!); } catch (SocketException) { }
+                fillers.Add(f);
+            }
+            Controller.SetUp($"http://127.0.0.1:{((IPEndPoint)full.LocalEndPoint!).Port}");
+
+            var c = Download(Song);
+            Pump(() => c.done);
+
+            Assert.Equal((0, 1), (c.success, c.failed));
+            Assert.True(Logged(LogLevel.Message, "Connection Timed Out!"), string.Join("\n", log.Select(l => l.text)));
+            Assert.True(Logged(LogLevel.Message, "State ConnectionTimedOut success False"));
+        }
+        finally { foreach (var f in fillers) f.Dispose(); }
     }
 
     [Fact]
