@@ -64,5 +64,12 @@ public static class Physics2D
         return hits;
     }
 
+    public static int OverlapPointNonAlloc(Vector2 worldPoint, List<BoxCollider2D> results)
+    {
+        results.Clear();
+        results.AddRange(OverlapPointAll(worldPoint));
+        return results.Count;
+    }
+
     public static BoxCollider2D? OverlapPoint(Vector2 worldPoint) => OverlapPointAll(worldPoint).FirstOrDefault();
 }
