@@ -18,7 +18,7 @@ public class AllocationTests : EngineTest
     {
         public readonly List<GameObject> tiles = new(TILES);
         public readonly List<BoxCollider2D> hits = new(TILES);
-        public Vector2 probe = new(-2.7f, -4f);
+        public Vector2 probe = new(-1.35f, -4f);
         public int recycled, hitTotal, pulses, nullSpawns;
 
         protected override void Start() => StartCoroutine(Pulse());
@@ -157,11 +157,13 @@ public class AllocationTests : EngineTest
         Assert.Equal(0, board.nullSpawns);
         Assert.True(board.hitTotal > 0);
         Assert.True(board.pulses > 100);
-        Assert.NotEqual(1f, logo.transform.localScale.X);
-        Assert.Equal(2, engine.Input.touchCount);
-        Assert.All(engine.Input.touches, t => Assert.Equal(TouchPhase.Stationary, t.phase));
+        Assert.Equal(1, engine.Tweens.Count);
         Assert.Same(buttons[2], engine.UI.hovered);
         Assert.True(host.renderer.drawCalls > 50, $"draw calls {host.renderer.drawCalls}");
+        host.RunFrames(10);
+        Assert.InRange(logo.transform.localScale.X, 1.01f, 1.2f); // the yoyo is still going
+        Assert.Equal(2, engine.Input.touchCount);
+        Assert.All(engine.Input.touches, t => Assert.Equal(TouchPhase.Stationary, t.phase));
     }
 
     [Fact]
