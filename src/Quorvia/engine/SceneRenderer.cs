@@ -72,19 +72,20 @@ public static class SceneRenderer
     /// Adds every active node with its place on the canvas, in hierarchy order: the active scene's
     /// roots, then the kept ones. Reads the graph only, so it walks the live lists.
     /// </summary>
-    internal static void CollectVisible(Engine engine, List<NodeOnCanvas> into)
+    internal static void CollectVisible(Engine engine, List<NodeOnCanvas> into, bool canvasesOnly = false)
     {
         var cam = engine.Camera.WorldToCanvasMatrix;
-        CollectScene(engine.Scenes.activeScene, cam, into);
-        CollectScene(engine.Scenes.persistentScene, cam, into);
+        CollectScene(engine.Scenes.activeScene, cam, into, canvasesOnly);
+        CollectScene(engine.Scenes.persistentScene, cam, into, canvasesOnly);
     }
 
-    private static void CollectScene(Scene scene, in Matrix3x2 cam, List<NodeOnCanvas> into)
+    private static void CollectScene(Scene scene, in Matrix3x2 cam, List<NodeOnCanvas> into, bool canvasesOnly)
     {
         foreach (var root in scene.m_roots)
         {
             if (!root.activeInHierarchy) continue;
             var canvas = root.GetComponent<Canvas>();
+            if (canvas == null && canvasesOnly) continue;
             int layer = canvas == null ? int.MinValue : canvas.sortingOrder;
             CollectNode(root, canvas == null ? cam : Matrix3x2.Identity, 1f, null, layer, into);
         }

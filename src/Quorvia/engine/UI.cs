@@ -79,7 +79,8 @@ public class Button : Selectable
 /// </summary>
 public sealed class EventSystem
 {
-    private readonly record struct Target(Graphic g, NodeOnCanvas n, int order);
+    // The sorting order is read once, when the frame's targets are gathered.
+    private readonly record struct Target(Graphic g, NodeOnCanvas n, int sortingOrder, int order);
 
     private readonly Engine m_engine;
     private readonly Dictionary<int, Selectable?> m_pressed = new();
@@ -91,9 +92,10 @@ public sealed class EventSystem
     private bool m_targetsReady;
     private readonly List<int> m_goneFingers = new();
 
-    private static readonly Comparison<Target> TopmostFirst = (a, b) =>
+    /// <summary>Below zero when <paramref name="a"/> lies above <paramref name="b"/>: higher canvas, then sorting order, then later in the hierarchy.</summary>
+    private static int TopmostFirst(in Target a, in Target b) =>
         a.n.layer != b.n.layer ? b.n.layer.CompareTo(a.n.layer)
-        : a.g.sortingOrder != b.g.sortingOrder ? b.g.sortingOrder.CompareTo(a.g.sortingOrder)
+        : a.sortingOrder != b.sortingOrder ? b.sortingOrder.CompareTo(a.sortingOrder)
         : b.order.CompareTo(a.order);
 
     internal EventSystem(Engine engine) { m_engine = engine; }
@@ -180,27 +182,31 @@ public sealed class EventSystem
         m_targetsReady = true;
         m_targets.Clear();
         m_nodes.Clear();
-        SceneRenderer.CollectVisible(m_engine, m_nodes);
+        // Board objects never take pointer hits: only the canvases are walked.
+        SceneRenderer.CollectVisible(m_engine, m_nodes, canvasesOnly: true);
         int i = 0;
         foreach (var n in m_nodes)
         {
             if (n.layer == int.MinValue || n.alpha <= 0.01f) continue;
             foreach (var c in n.node.m_components)
-                if (c is Graphic g && g.raycastTarget && !c.m_destroyed) m_targets.Add(new Target(g, n, i++));
+                if (c is Graphic g && g.raycastTarget && !c.m_destroyed) m_targets.Add(new Target(g, n, g.sortingOrder, i++));
         }
-        // Topmost first: the same order the renderer draws, reversed.
-        m_targets.Sort(TopmostFirst);
     }
 
+    /// <summary>The topmost graphic under the point: the reverse of the order the renderer draws.</summary>
     private Graphic? HitGraphic(Vector2 p)
     {
         if (!m_targetsReady) CollectTargets();
+        // The order is total, so the best hit of one pass is the first hit of the sorted list.
+        bool found = false;
+        Target best = default;
         foreach (var t in m_targets)
         {
+            if (found && TopmostFirst(t, best) >= 0) continue;
             if (t.n.clip is { } clip && !clip.Contains(p)) continue;
-            if (Contains(t.n.quad, p)) return t.g;
+            if (Contains(t.n.quad, p)) { best = t; found = true; }
         }
-        return null;
+        return found ? best.g : null;
     }
 
     private static bool Contains(in Quad q, Vector2 p)
