@@ -30,6 +30,11 @@ public sealed class PoolManager
 
     private void DropDeadPools()
     {
+        // Every Spawn comes through here: look before copying anything.
+        bool anyDead = false;
+        foreach (var pool in m_pools.Values)
+            if (!pool.holder.IsAlive) { anyDead = true; break; }
+        if (!anyDead) return;
         foreach (var (name, pool) in m_pools.ToArray())
             if (!pool.holder.IsAlive)
             {
