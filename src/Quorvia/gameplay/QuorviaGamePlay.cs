@@ -58,7 +58,7 @@ public partial class QuorviaGamePlay : MonoBehaviour
 
     private readonly Action<object?> m_onLoadSong, m_onGameOver;
     private readonly List<NoteSimple> m_recycle = new();
-    private readonly List<int> m_fingerScratch = new();
+    private readonly Stack<TouchCover> m_freeCovers = new();
     private static readonly object[] s_boxedPoints = { 0, 1, 2, 3 };
     private bool m_effectsCreated;
 
@@ -326,7 +326,9 @@ public partial class QuorviaGamePlay : MonoBehaviour
             var touch = touches[i];
             if (!dicTouchCover.TryGetValue(touch.fingerId, out var cover))
             {
-                cover = new TouchCover { fingerId = touch.fingerId };
+                // Covers are kept for reuse: steady play makes no garbage.
+                cover = m_freeCovers.Count > 0 ? m_freeCovers.Pop() : new TouchCover();
+                cover.fingerId = touch.fingerId;
                 dicTouchCover[touch.fingerId] = cover;
             }
             cover.position = touch.position;
@@ -421,7 +423,7 @@ public partial class QuorviaGamePlay : MonoBehaviour
     private void Release(TouchCover cover)
     {
         if (dicTouch.Remove(cover.fingerId, out var held)) held.OnKeepTouchEnd();
-        dicTouchCover.Remove(cover.fingerId);
+        if (dicTouchCover.Remove(cover.fingerId)) m_freeCovers.Push(cover);
     }
 
     public void CacheTouchForNote(TouchCover cover, NoteMulti note) => dicTouch[cover.fingerId] = note;
@@ -506,7 +508,7 @@ public partial class QuorviaGamePlay : MonoBehaviour
     public void StartAutoPlayMusic(Vector2 pos)
     {
         float start = listTilesData.Count > 0 ? listTilesData[0].startTime : 0;
-        Debug.Log("Start auto play music " + start);
+        Debug.Log($"Start auto play music {start}");
         RunEnvironment.ClearBackActions();
         if (RunEnvironment.PlaysRealAudio)
         {

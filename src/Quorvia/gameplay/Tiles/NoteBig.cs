@@ -60,7 +60,7 @@ public sealed class NoteBig : NoteSimple
         m_counter.transform.localPosition = new Vector2(0, heightInUnit / 2);
         ShowCount(data.notes.Count);
         timeNoteBig = data.duration - 2 * QuorviaGamePlay.SECOND_PER_TILE;
-        Debug.Log("timeNoteBig: " + timeNoteBig);
+        Debug.Log($"timeNoteBig: {timeNoteBig}");
     }
 
     private void ShowCount(int n)

@@ -27,7 +27,7 @@ public static class TileEffects
         pools.CreatePool(CATEGORY, LONG_TAP, () => Make(LONG_TAP, EffectLife.Kind.Ring), 10, 100);
         pools.CreatePool(CATEGORY, COMPLETED_LONG, () => Make(COMPLETED_LONG, EffectLife.Kind.Burst), 10, 100);
         pools.CreatePool(CATEGORY, COMPLETED_TOUCH, () => Make(COMPLETED_TOUCH, EffectLife.Kind.Burst), 1, 50);
-        pools.CreatePool(CATEGORY, BIG_TAP, () => Make(BIG_TAP, EffectLife.Kind.Ring), 10, 100);
+        pools.CreatePool(CATEGORY, BIG_TAP, () => Make(BIG_TAP, EffectLife.Kind.Ring), 16, 100);
     }
 
     private static GameObject Make(string name, EffectLife.Kind kind)
