@@ -160,6 +160,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Raylib.DrawTexturePro(tex, src, dest, q.size / 2, q.rotation, C(tint));
     }
 
+    public void DrawTextureSliced(in Quad q, string texture, EColor tint, float border)
+    {
+        if (GetTexture(texture) is not { } tex) return;
+        int b = (int)MathF.Min(border, MathF.Min(tex.Width, tex.Height) / 2f);
+        var patch = new NPatchInfo { Source = new Rectangle(0, 0, tex.Width, tex.Height), Left = b, Top = b, Right = b, Bottom = b, Layout = NPatchLayout.NinePatch };
+        var dest = new Rectangle(q.center.X, q.center.Y, q.size.X, q.size.Y);
+        Raylib.DrawTextureNPatch(tex, patch, dest, q.size / 2, q.rotation, C(tint));
+    }
+
     public void DrawRing(Vector2 center, float innerRadius, float outerRadius, float startAngle, float endAngle, EColor color)
     {
         if (endAngle <= startAngle) return;

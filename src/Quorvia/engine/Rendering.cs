@@ -41,6 +41,8 @@ public interface IRenderer
     void DrawRect(in Quad q, Color color, float cornerRadius);
     void DrawGradient(in Quad q, Color top, Color bottom, float cornerRadius);
     void DrawTexture(in Quad q, string texture, Color tint, Rect? source);
+    /// <summary>A picture stretched by nine-slice: borders of <paramref name="border"/> source pixels keep their size.</summary>
+    void DrawTextureSliced(in Quad q, string texture, Color tint, float border);
     void DrawRing(Vector2 center, float innerRadius, float outerRadius, float startAngle, float endAngle, Color color);
     void DrawText(in Quad q, string text, float fontSize, Color color, TextAlign align, float outline, Color outlineColor, bool wrap);
 }
@@ -126,6 +128,8 @@ public class Image : Graphic
     /// <summary>Ring thickness in pixels for radial fills; 0 fills the whole disc.</summary>
     public float ringThickness;
     public bool preserveAspect;
+    /// <summary>Nine-slice border in source pixels (0: the picture simply stretches).</summary>
+    public float slice;
 
     internal override void Draw(IRenderer r, in Quad q, float alpha, float scale)
     {
@@ -159,7 +163,11 @@ public class Image : Graphic
                 source = new Rect(0, 1 - f, 1, f);
             }
         }
-        if (sprite != null) r.DrawTexture(quad, sprite, c, source);
+        if (sprite != null)
+        {
+            if (slice > 0 && source == null) r.DrawTextureSliced(quad, sprite, c, slice);
+            else r.DrawTexture(quad, sprite, c, source);
+        }
         else if (gradientBottom is { } bottom) r.DrawGradient(quad, c, bottom with { a = bottom.a * alpha }, cornerRadius * scale);
         else r.DrawRect(quad, c, cornerRadius * scale);
     }

@@ -612,7 +612,7 @@ public partial class QuorviaGamePlay : MonoBehaviour
         numContinue++;
         if (FirstClickable() is NoteBig big) big.SetUpContinue();
         // The tile that failed shows normally again.
-        if (noteWrong != null && noteWrong.IsAlive && listNoteActive.Contains(noteWrong)) noteWrong.TintBody(BoardTheme.Current.body);
+        if (noteWrong != null && noteWrong.IsAlive && listNoteActive.Contains(noteWrong)) noteWrong.RestoreBody();
     }
 
     public int DiamondCostContinue() => numContinue == 0 ? 1 : numContinue == 1 ? 2 : 4;

@@ -214,6 +214,7 @@ public class FrameOrderTests : EngineTest
         public void DrawRect(in Quad q, Color color, float cornerRadius) => calls.Add($"rect {q.center.X:0},{q.center.Y:0}");
         public void DrawGradient(in Quad q, Color top, Color bottom, float cornerRadius) => calls.Add("gradient");
         public void DrawTexture(in Quad q, string texture, Color tint, Rect? source) => calls.Add(texture);
+        public void DrawTextureSliced(in Quad q, string texture, Color tint, float border) => calls.Add(texture);
         public void DrawRing(Vector2 center, float inner, float outer, float start, float end, Color color) => calls.Add("ring");
         public void DrawText(in Quad q, string text, float fontSize, Color color, TextAlign align, float outline, Color outlineColor, bool wrap) =>
             calls.Add(text);

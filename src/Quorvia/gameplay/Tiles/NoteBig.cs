@@ -50,10 +50,7 @@ public sealed class NoteBig : NoteSimple
         countTimeOver = 0;
         effectHit = BoardTheme.Current.effectHit;
         LayoutBody(TouchWidth);
-        m_body.gameObject.SetActive(true);
-        m_edge.gameObject.SetActive(true);
-        m_body.color = BoardTheme.Current.body;
-        m_edge.color = BoardTheme.Current.bigAccent;
+        ApplyLook(BoardTheme.Current.pictures?.NoteBig, BoardTheme.Current.bigAccent);
         m_tapped.gameObject.SetActive(false);
         m_tappedAge = -1;
         m_counter.gameObject.SetActive(true);
