@@ -66,6 +66,26 @@ public partial class QuorviaGamePlay : MonoBehaviour
     {
         m_onLoadSong = _ => PrepareNewGame();
         m_onGameOver = _ => IsEndGame = true;
+        m_columnTouch = ColumnTouchPoint;
+    }
+
+    private readonly Func<int, Vector2> m_columnTouch;
+    private Func<int, Vector2>? m_previousColumnTouch;
+
+    /// <summary>
+    /// Where a column key presses: in its column, at the height of the next tile to play (a little
+    /// above its bottom, never below the screen), or of the start tile while it shows.
+    /// </summary>
+    public Vector2 ColumnTouchPoint(int column)
+    {
+        float x = (column - 1.5f) * OFFSET_POSITION;
+        float bottom = bottomOfScreenPosition.Y;
+        float y = bottom + 4.8f;
+        if (noteStart != null && noteStart.gameObject.activeSelf && noteStart.isClickable)
+            y = noteStart.GetBottomPosition() + noteStart.heightInUnit / 2;
+        else if (FirstClickable() is { } next)
+            y = MathF.Max(next.GetBottomPosition() + MathF.Min(1.2f, next.heightInUnit / 2), bottom + 0.2f);
+        return Engine.Engine.Current.Camera.WorldToScreenPoint(new Vector2(x, y));
     }
 
     public float BoardScaleY => board != null ? board.localScale.Y : 1f;
@@ -80,12 +100,17 @@ public partial class QuorviaGamePlay : MonoBehaviour
     {
         this.RegisterListener(EventID.OnLoadSongCompleted, m_onLoadSong);
         this.RegisterListener(EventID.OnGameOver, m_onGameOver);
+        var input = Engine.Engine.Current.Input;
+        m_previousColumnTouch = input.ColumnTouchPosition;
+        input.ColumnTouchPosition = m_columnTouch;
     }
 
     protected override void OnDisable()
     {
         this.RemoveListener(EventID.OnLoadSongCompleted, m_onLoadSong);
         this.RemoveListener(EventID.OnGameOver, m_onGameOver);
+        var input = Engine.Engine.Current.Input;
+        if (input.ColumnTouchPosition == m_columnTouch && m_previousColumnTouch != null) input.ColumnTouchPosition = m_previousColumnTouch;
     }
 
     protected override void OnDestroy()
