@@ -28,6 +28,8 @@ public sealed class BoardTheme
     public static BoardTheme Current = new();
 
     public bool HasPictures => pictures != null;
+    /// <summary>Frames of the tap effect, worked out once (the per-tap path allocates nothing).</summary>
+    private IReadOnlyList<string> m_hitFrames = Array.Empty<string>();
 
     /// <summary>Frames of an effect by its pool name, from the theme; empty when it has none.</summary>
     public IReadOnlyList<string> FramesOf(string effect)
@@ -35,8 +37,7 @@ public sealed class BoardTheme
         if (pictures == null) return Array.Empty<string>();
         return effect switch
         {
-            TileEffects.CIRCLE_HIT or TileEffects.BROKEN or NoteSimple.EFFECT_MUSICNOTES or TileEffects.BIG_TAP =>
-                pictures.HitEffects.Values.FirstOrDefault() is { Count: > 0 } hit ? hit : pictures.EffectTouchNoteNormal,
+            TileEffects.CIRCLE_HIT or TileEffects.BROKEN or NoteSimple.EFFECT_MUSICNOTES or TileEffects.BIG_TAP => m_hitFrames,
             TileEffects.LONG_TAP => pictures.EffectTouchNoteLong,
             TileEffects.COMPLETED_LONG => pictures.EffectCompletedNoteLong,
             TileEffects.COMPLETED_TOUCH => pictures.EffectCompletedTouch,
@@ -64,6 +65,8 @@ public sealed class BoardTheme
         theme.accent2 = Color.FromHex(b);
         theme.longAccent = Color.FromHex(b);
         theme.pictures = pictures ? t : null;
+        if (pictures)
+            theme.m_hitFrames = t.HitEffects.Values.FirstOrDefault(f => f.Count > 0) is { } hit ? hit : t.EffectTouchNoteNormal;
         return theme;
     }
 

@@ -48,6 +48,7 @@ public static class GameScene
         run.noteStart = start;
 
         MakeTilePools(board.transform);
+        NoteBig.WarmUp();
         TileEffects.EnsurePools();
 
         UIMainGameController.Build();
@@ -58,9 +59,9 @@ public static class GameScene
     {
         var pools = Engine.Engine.Current.Pools;
         pools.CreatePool(TileEffects.CATEGORY, QuorviaGamePlay.NOTE_NORMAL, () => MakeTile<NoteSimple>(QuorviaGamePlay.NOTE_NORMAL), 12, 0);
-        pools.CreatePool(TileEffects.CATEGORY, QuorviaGamePlay.NOTE_LONG, () => MakeTile<NoteMulti>(QuorviaGamePlay.NOTE_LONG), 8, 0);
-        pools.CreatePool(TileEffects.CATEGORY, QuorviaGamePlay.NOTE_BIG, () => MakeTile<NoteBig>(QuorviaGamePlay.NOTE_BIG), 2, 0);
-        pools.CreatePool(TileEffects.CATEGORY, QuorviaGamePlay.NOTE_BONUS, () => MakeTile<NoteBonus>(QuorviaGamePlay.NOTE_BONUS), 2, 0);
+        pools.CreatePool(TileEffects.CATEGORY, QuorviaGamePlay.NOTE_LONG, () => MakeTile<NoteMulti>(QuorviaGamePlay.NOTE_LONG), 12, 0);
+        pools.CreatePool(TileEffects.CATEGORY, QuorviaGamePlay.NOTE_BIG, () => MakeTile<NoteBig>(QuorviaGamePlay.NOTE_BIG), 3, 0);
+        pools.CreatePool(TileEffects.CATEGORY, QuorviaGamePlay.NOTE_BONUS, () => MakeTile<NoteBonus>(QuorviaGamePlay.NOTE_BONUS), 4, 0);
     }
 
     private static GameObject MakeTile<T>(string name) where T : NoteSimple, new()

@@ -28,8 +28,8 @@ public partial class QuorviaGamePlay : MonoBehaviour
     public List<TileData> listTilesData = new();
     public readonly List<NoteSimple> listNoteActive = new();
     public readonly List<NoteBonus> listNoteBonus = new();
-    public readonly Dictionary<int, TouchCover> dicTouchCover = new();
-    public readonly Dictionary<int, NoteMulti> dicTouch = new();
+    public readonly Dictionary<int, TouchCover> dicTouchCover = new(16);
+    public readonly Dictionary<int, NoteMulti> dicTouch = new(16);
     public int numTileGenerated;
     public int lastGeneratedTileColumn;
     public int lastDualTileIndex = -1;
@@ -58,7 +58,7 @@ public partial class QuorviaGamePlay : MonoBehaviour
 
     private readonly Action<object?> m_onLoadSong, m_onGameOver;
     private readonly List<NoteSimple> m_recycle = new();
-    private readonly Stack<TouchCover> m_freeCovers = new();
+    private readonly Stack<TouchCover> m_freeCovers = new(16);
     private static readonly object[] s_boxedPoints = { 0, 1, 2, 3 };
     private bool m_effectsCreated;
 
@@ -137,8 +137,11 @@ public partial class QuorviaGamePlay : MonoBehaviour
         for (int i = 0; i < 10; i++) GenerateNextTile();
         if (noteStart != null && listNoteActive.Count > 0)
         {
+            // The start tile waits in the first tile's column, just below it, and always fully on screen.
             var first = listNoteActive[0];
-            noteStart.Show(new Vector2(first.transform.localPosition.X, first.transform.localPosition.Y - 4.8f), 4.8f);
+            float h = Engine.Engine.Current.Camera.orthographicSize;
+            float y = Math.Clamp(first.transform.localPosition.Y - 4.8f, -h + 2.4f, h - 4.8f - 2.0f);
+            noteStart.Show(new Vector2(first.transform.localPosition.X, y), 4.8f);
         }
     }
 

@@ -59,7 +59,9 @@ public sealed class UIMainGameController : MonoBehaviour
         var t = root.transform;
 
         ui.statusBar = Panel(t, "statusBar", new Vector2(540, 80), new Vector2(1080, 160), Color.FromHex("#120A2A").WithAlpha(0.8f), 0);
-        ui.statusBar.GetComponent<Image>()!.gradientBottom = Color.FromHex("#120A2A").WithAlpha(0.0f);
+        var bar = ui.statusBar.GetComponent<Image>()!;
+        bar.gradientBottom = Color.FromHex("#120A2A").WithAlpha(0.0f);
+        bar.raycastTarget = false; // it only informs: taps go through to the board
         ui.txtSongName = Label(ui.statusBar.transform, "txtSongName", new Vector2(0, -22), new Vector2(1000, 64), 52, Color.white);
         ui.txtHighScore = Label(ui.statusBar.transform, "txtHighScore", new Vector2(0, 34), new Vector2(1000, 44), 36, Color.FromHex("#C9B8F0"));
 

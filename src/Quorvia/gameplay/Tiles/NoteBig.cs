@@ -24,6 +24,9 @@ public sealed class NoteBig : NoteSimple
 
     public override float TouchWidth => 2 * QuorviaGamePlay.DEFAULT_SIZE_TILE_X;
 
+    /// <summary>Builds the counter texts ahead of the run.</summary>
+    public static void WarmUp() => _ = s_numbers.Length;
+
     public override void Build()
     {
         base.Build();

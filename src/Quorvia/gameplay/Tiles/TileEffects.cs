@@ -21,12 +21,12 @@ public static class TileEffects
     public static void EnsurePools()
     {
         var pools = Engine.Engine.Current.Pools;
-        pools.CreatePool(CATEGORY, CIRCLE_HIT, () => Make(CIRCLE_HIT, EffectLife.Kind.Ring), 10, 100);
-        pools.CreatePool(CATEGORY, NoteSimple.EFFECT_MUSICNOTES, () => Make(NoteSimple.EFFECT_MUSICNOTES, EffectLife.Kind.Notes), 10, 100);
-        pools.CreatePool(CATEGORY, BROKEN, () => Make(BROKEN, EffectLife.Kind.Shards), 10, 100);
-        pools.CreatePool(CATEGORY, LONG_TAP, () => Make(LONG_TAP, EffectLife.Kind.Ring), 10, 100);
-        pools.CreatePool(CATEGORY, COMPLETED_LONG, () => Make(COMPLETED_LONG, EffectLife.Kind.Burst), 10, 100);
-        pools.CreatePool(CATEGORY, COMPLETED_TOUCH, () => Make(COMPLETED_TOUCH, EffectLife.Kind.Burst), 1, 50);
+        pools.CreatePool(CATEGORY, CIRCLE_HIT, () => Make(CIRCLE_HIT, EffectLife.Kind.Ring), 24, 100);
+        pools.CreatePool(CATEGORY, NoteSimple.EFFECT_MUSICNOTES, () => Make(NoteSimple.EFFECT_MUSICNOTES, EffectLife.Kind.Notes), 24, 100);
+        pools.CreatePool(CATEGORY, BROKEN, () => Make(BROKEN, EffectLife.Kind.Shards), 24, 100);
+        pools.CreatePool(CATEGORY, LONG_TAP, () => Make(LONG_TAP, EffectLife.Kind.Ring), 12, 100);
+        pools.CreatePool(CATEGORY, COMPLETED_LONG, () => Make(COMPLETED_LONG, EffectLife.Kind.Burst), 12, 100);
+        pools.CreatePool(CATEGORY, COMPLETED_TOUCH, () => Make(COMPLETED_TOUCH, EffectLife.Kind.Burst), 4, 50);
         pools.CreatePool(CATEGORY, BIG_TAP, () => Make(BIG_TAP, EffectLife.Kind.Ring), 16, 100);
     }
 

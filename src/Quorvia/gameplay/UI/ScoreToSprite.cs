@@ -15,6 +15,18 @@ public sealed class ScoreToSprite : MonoBehaviour, Engine.Hosting.IDumpText
     private readonly int[] m_scratch = new int[12];
     public int shown { get; private set; } = -1;
 
+    /// <summary>Makes the digit objects up front, so a longer number never builds one mid-run.</summary>
+    protected override void Awake()
+    {
+        for (int i = 0; i < 7; i++)
+        {
+            var go = new GameObject("Digit", transform);
+            go.transform.size = digitSize;
+            m_digits.Add(go.AddComponent<Image>());
+            go.SetActive(false);
+        }
+    }
+
     public void DisplayScore(int n)
     {
         if (n == shown) return;
