@@ -104,6 +104,7 @@ public sealed class DesktopHost : IScriptHost
 
             engine.Step(dt, now);
 
+            renderer.LoadPrefetched();
             Raylib.BeginDrawing();
             renderer.DrawBackdrop(w, h);
             renderer.BeginCanvas();

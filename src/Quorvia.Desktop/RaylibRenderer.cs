@@ -61,6 +61,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
+    /// <summary>Loads the pictures the game asked for ahead of their first draw.</summary>
+    public void LoadPrefetched()
+    {
+        for (var name = m_engine.Textures.NextPrefetch(); name != null; name = m_engine.Textures.NextPrefetch()) GetTexture(name);
+    }
+
     /// <summary>Starts drawing canvas coordinates: scale and offset, clipped to the canvas.</summary>
     public void BeginCanvas()
     {

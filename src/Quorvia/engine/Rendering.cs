@@ -91,6 +91,14 @@ public sealed class TextureRegistry
     }
 
     public Picture? Get(string name) { lock (m_lock) return m_pictures.GetValueOrDefault(name); }
+
+    private readonly Queue<string> m_prefetch = new();
+
+    /// <summary>Asks the host to load these pictures now (during a scene load) rather than on first draw.</summary>
+    public void Prefetch(IEnumerable<string> names) { lock (m_lock) foreach (var n in names) if (!string.IsNullOrEmpty(n)) m_prefetch.Enqueue(n); }
+
+    /// <summary>The next picture the host should load ahead, or null.</summary>
+    public string? NextPrefetch() { lock (m_lock) return m_prefetch.Count > 0 ? m_prefetch.Dequeue() : null; }
     public bool Contains(string name) { lock (m_lock) return m_pictures.ContainsKey(name); }
 }
 

@@ -16,6 +16,14 @@ public static class GameScene
     {
         BoardTheme.Current = BoardTheme.FromSettings();
         var theme = BoardTheme.Current;
+        if (theme.pictures is { } p)
+            Engine.Engine.Current.Textures.Prefetch(new[] { p.NoteStart, p.NoteEndless, p.NoteNormal, p.NoteNormalTapped, p.NoteLong,
+                    p.NoteLongHold, p.NoteLongTapped, p.Circle, p.HeadLong, p.TailLong, p.Line, p.Dot, p.NoteBig }
+                .Concat(p.BGInGame).Concat(p.HoldAnimation).Concat(p.EffectTouchNoteNormal).Concat(p.EffectTouchNoteLong)
+                .Concat(p.EffectKeepNoteLong).Concat(p.EffectCompletedNoteLong).Concat(p.EffectCompletedTouch)
+                .Concat(p.HitEffects.Values.SelectMany(v => v))
+                .Concat(Enumerable.Range(0, 10).Select(i => ScoreToSprite.DIGIT_FOLDER + i))
+                .Concat(new[] { "UI/star", "UI/star_empty", "UI/crown", "UI/crown_empty", "UI/gift", "UI/Fx/glow" }));
         var backdrop = new GameObject("BoardBackground");
         var bgs = new SpriteRenderer[theme.backgrounds.Length];
         for (int i = 0; i < bgs.Length; i++)
