@@ -100,6 +100,9 @@ public sealed class GameManager : SingletonMono<GameManager>
     /// <summary>The back-button stack; the first element is the top.</summary>
     public readonly List<Action> _executionQueue = new();
 
+    /// <summary>The start's configuration and catalogue downloads have ended (whatever came of them).</summary>
+    public bool gameConfigDownloadEnded, songMusicDownloadEnded;
+
     private bool m_initialized;
     private Engine.Engine? m_sceneEventsOf;
 
@@ -216,11 +219,16 @@ public sealed class GameManager : SingletonMono<GameManager>
         catch (Exception) { return null; }
     }
 
-    /// <summary>The catalogue rows in a text, or null when it is not a list of rows. Empty rows are dropped.</summary>
+    /// <summary>The catalogue rows in a text, or null when it is not a list of rows.</summary>
     public static List<SongMusicConfig>? ParseSongMusic(string? text)
     {
         if (string.IsNullOrWhiteSpace(text)) return null;
-        try { return JsonData.Parse<List<SongMusicConfig>>(text).Where(r => r != null).Select(r => r.Normalised()).ToList(); }
+        try
+        {
+            var rows = JsonData.Parse<List<SongMusicConfig>>(text);
+            // A null where a row should be is a wrong type like any other.
+            return rows.Any(r => r == null) ? null : rows.Select(r => r.Normalised()).ToList();
+        }
         catch (Exception) { return null; }
     }
 
@@ -254,6 +262,7 @@ public sealed class GameManager : SingletonMono<GameManager>
 
     private void OnGameConfigDownloaded(bool success, string body)
     {
+        gameConfigDownloadEnded = true;
         if (!success) return; // the local configuration stays in force
         Debug.Log("Load new config file success");
         // Parsed before it is stored, so a bad download never replaces the last good copy.
@@ -331,6 +340,7 @@ public sealed class GameManager : SingletonMono<GameManager>
 
     private void OnSongMusicDownloaded(bool success, string body)
     {
+        songMusicDownloadEnded = true;
         if (!success) return;
         var rows = ParseSongMusic(body);
         if (rows == null)

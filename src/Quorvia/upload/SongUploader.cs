@@ -61,7 +61,7 @@ public sealed partial class SongUploader : SingletonMono<SongUploader>, ISongTra
         loadSongSuccess = false;
         m_loadFailed = false;
         int id = ++m_loadId;
-        if (string.IsNullOrEmpty(SONG_MP3_PATH)) SONG_MP3_PATH = Application.persistentDataPath + "/Music";
+        SONG_MP3_PATH = Application.persistentDataPath + "/Music";
         RunEnvironment.Transport = this;
 
         var song = GameManager.Instance.CurrentSong;
