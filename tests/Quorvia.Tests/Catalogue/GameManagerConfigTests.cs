@@ -195,4 +195,32 @@ public class GameManagerConfigTests : CatalogueTest
         Assert.Equal(42, GameManager.Instance.GameConfigData.MaxLife);
         Assert.Equal("Kept", GameManager.Instance.StoreData.listAllSongs.Single().Name);
     }
+
+    [Fact]
+    public void Songs_with_hostile_names_from_a_download_join_the_catalogue_but_their_load_fails_inside_the_music_folder()
+    {
+        using var server = new LoopbackServer();
+        var rows = "[{\"Id\":90,\"SongName\":\"x\",\"Author\":\"../../..\"},{\"Id\":91,\"SongName\":\"../../etc/x\",\"Author\":\"..\"},{\"Id\":92,\"SongName\":\"C:\\\\x\",\"Author\":\"..\"}]";
+        server.MapFile("/lanternkeyskpop/" + Songs, Encoding.UTF8.GetBytes(rows));
+        UseDownloadServer(server.BaseAddress + "/");
+        var gm = StartGameManager();
+        PumpDownloads();
+        Assert.Equal(new[] { 90, 91, 92 }, gm.StoreData.listAllSongs.Skip(25).Select(s => s.ID));
+        Assert.Equal("C:\\x", gm.StoreData.GetSongInformationByStoreID(92)!.Name);
+
+        Action? load = null;
+        GameManager.LoadSceneHook = (_, action, _) => load = action;
+        foreach (var id in new[] { 90, 91, 92 })
+        {
+            gm.PlaySong(id);
+            load!();
+        }
+        Pump(() => failedPosts == 3);
+        host.RunFrames(3);
+        Assert.Equal(0, successPosts);
+        var outside = Directory.GetParent(Path.GetFullPath(dataFolder))!.FullName;
+        Assert.False(File.Exists(Path.Combine(outside, ".. - x.mp3")));
+        Assert.False(File.Exists(Path.Combine(outside, ".. - x.json")));
+        Assert.Empty(Directory.GetFiles(Path.Combine(dataFolder, "Music"), "*", SearchOption.AllDirectories));
+    }
 }
