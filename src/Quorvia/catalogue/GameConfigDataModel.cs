@@ -45,4 +45,12 @@ public sealed class GameConfigDataModel
     public string EventStartDay = "";
     public string EventEndDay = "";
     public int MaxContinuePerMiniGame;
+
+    /// <summary>Texts given as null in the file read as empty.</summary>
+    internal GameConfigDataModel Normalised()
+    {
+        GameVersion ??= ""; GameURL ??= ""; MoreGameURL ??= ""; URLNewGame ??= ""; URLStorage ??= "";
+        AdsSDK ??= ""; EventName ??= ""; EventStartDay ??= ""; EventEndDay ??= "";
+        return this;
+    }
 }
