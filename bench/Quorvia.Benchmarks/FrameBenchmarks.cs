@@ -5,7 +5,11 @@ using Quorvia.Engine.Hosting;
 
 namespace Quorvia.Benchmarks;
 
-/// <summary>The cost of one frame (update + draw walk) for a board of tiles and a menu canvas.</summary>
+/// <summary>
+/// The cost of one frame (update + draw walk) for a board of tiles and a menu canvas; with
+/// <see cref="Held"/>, a finger and a column key are held and the mouse rests on a button, so
+/// the frame also routes touches and hit-tests the canvas.
+/// </summary>
 [MemoryDiagnoser]
 public class FrameBenchmarks
 {
@@ -13,6 +17,9 @@ public class FrameBenchmarks
 
     [Params(40, 400)]
     public int Objects;
+
+    [Params(false, true)]
+    public bool Held;
 
     [GlobalSetup]
     public void Setup()
@@ -45,6 +52,13 @@ public class FrameBenchmarks
         });
         m_host.engine.Scenes.LoadScene("Bench");
         m_host.Frame();
+        if (Held)
+        {
+            m_host.engine.Input.PointerDown(0, new Vector2(300, 1500));
+            m_host.engine.Input.KeyDown(KeyCode.F);
+            m_host.engine.Input.pointerPosition = new Vector2(540, 600);
+            m_host.Frame();
+        }
     }
 
     [Benchmark]

@@ -58,6 +58,9 @@ public sealed class DesktopHost : IScriptHost
         void ReleaseGpu() { renderer.Dispose(); fonts.Dispose(); }
 
         GameBoot.Start(engine, new GameOptions(m_options.dataDir, m_options.log));
+        // A demo mode: every run plays itself through the same touch routing.
+        if (m_options.autoplay)
+            engine.Scenes.sceneLoaded += s => { if (s.name == Gameplay.GameScene.NAME) new GameObject("AutoPlayer").AddComponent<Gameplay.AutoPlayer>(); };
         Engine.Debug.Log($"Desktop host: window {m_options.width}x{m_options.height}, audio {(audio ? "on" : "off (no device)")}, fonts {fonts.Describe()}");
 
         ScriptRunner? script = null;
@@ -101,6 +104,7 @@ public sealed class DesktopHost : IScriptHost
 
             engine.Step(dt, now);
 
+            renderer.LoadPrefetched();
             Raylib.BeginDrawing();
             renderer.DrawBackdrop(w, h);
             renderer.BeginCanvas();

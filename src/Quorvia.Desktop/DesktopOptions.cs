@@ -3,16 +3,16 @@ using System.Globalization;
 namespace Quorvia.Desktop;
 
 /// <summary>The executable's command line.</summary>
-public sealed record DesktopOptions(string dataDir, int width, int height, bool fullscreen, string? script, bool log, bool stats)
+public sealed record DesktopOptions(string dataDir, int width, int height, bool fullscreen, string? script, bool log, bool stats, bool autoplay = false)
 {
     public const string Usage =
-        "Usage: LanternKeys [--data-dir DIR] [--window WxH] [--fullscreen] [--script FILE] [--log] [--stats]";
+        "Usage: LanternKeys [--data-dir DIR] [--window WxH] [--fullscreen] [--script FILE] [--log] [--stats] [--autoplay]";
 
     public static DesktopOptions Parse(string[] args)
     {
         string dataDir = Engine.Application.DefaultDataFolder();
         int w = 540, h = 960;
-        bool fullscreen = false, log = false, stats = false;
+        bool fullscreen = false, log = false, stats = false, autoplay = false;
         string? script = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -33,11 +33,12 @@ public sealed record DesktopOptions(string dataDir, int width, int height, bool 
                 case "--script": script = Next(); break;
                 case "--log": log = true; break;
                 case "--stats": stats = true; break;
+                case "--autoplay": autoplay = true; break;
                 case "-h": case "--help": throw new HelpRequested();
                 default: throw new ArgumentException($"unknown option '{args[i]}'");
             }
         }
-        return new DesktopOptions(dataDir, w, h, fullscreen, script, log, stats);
+        return new DesktopOptions(dataDir, w, h, fullscreen, script, log, stats, autoplay);
     }
 }
 

@@ -61,6 +61,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
+    /// <summary>Loads the pictures the game asked for ahead of their first draw.</summary>
+    public void LoadPrefetched()
+    {
+        for (var name = m_engine.Textures.NextPrefetch(); name != null; name = m_engine.Textures.NextPrefetch()) GetTexture(name);
+    }
+
     /// <summary>Starts drawing canvas coordinates: scale and offset, clipped to the canvas.</summary>
     public void BeginCanvas()
     {
@@ -122,27 +128,22 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var size = q.size;
         if (cornerRadius > 0.5f)
         {
-            // Rounded gradients as a stack of rounded bands (cheap and smooth enough at these sizes).
-            const int bands = 12;
-            var qq = q;
+            // Rounded gradients in pieces that never overlap (so translucent colours stay even):
+            // a top band with its two corners in the top colour, the gradient between, and a
+            // bottom band with its corners in the bottom colour.
+            float r = MathF.Min(cornerRadius, MathF.Min(size.X, size.Y) / 2);
+            var topC = C(top);
+            var botC = C(bottom);
             InQuadFrame(q, () =>
             {
-                float r = MathF.Min(cornerRadius, MathF.Min(size.X, size.Y) / 2);
-                Raylib.DrawRectangleRounded(new Rectangle(-size.X / 2, -size.Y / 2, size.X, size.Y),
-                    Math.Clamp(2 * r / MathF.Max(1, MathF.Min(size.X, size.Y)), 0, 1), 12, C(bottom));
-                float inner = size.Y - 2 * r;
-                for (int i = 0; i < bands; i++)
-                {
-                    float t0 = i / (float)bands;
-                    var c = C(EColor.Lerp(top, bottom, t0));
-                    float y = -size.Y / 2 + (size.Y - r) * t0;
-                    float h = (size.Y - r) / bands + 1;
-                    if (i == 0)
-                        Raylib.DrawRectangleRounded(new Rectangle(-size.X / 2, y, size.X, h + 2 * r),
-                            Math.Clamp(2 * r / MathF.Max(1, MathF.Min(size.X, h + 2 * r)), 0, 1), 12, c);
-                    else
-                        Raylib.DrawRectangleRec(new Rectangle(-size.X / 2, y + r, size.X, MathF.Min(h, MathF.Max(0, inner))), c);
-                }
+                float x0 = -size.X / 2, y0 = -size.Y / 2, w = size.X, h = size.Y;
+                Raylib.DrawCircleSector(new Vector2(x0 + r, y0 + r), r, 180, 270, 10, topC);
+                Raylib.DrawCircleSector(new Vector2(x0 + w - r, y0 + r), r, 270, 360, 10, topC);
+                Raylib.DrawRectangleRec(new Rectangle(x0 + r, y0, w - 2 * r, r), topC);
+                Raylib.DrawRectangleGradientEx(new Rectangle(x0, y0 + r, w, h - 2 * r), topC, botC, botC, topC);
+                Raylib.DrawCircleSector(new Vector2(x0 + r, y0 + h - r), r, 90, 180, 10, botC);
+                Raylib.DrawCircleSector(new Vector2(x0 + w - r, y0 + h - r), r, 0, 90, 10, botC);
+                Raylib.DrawRectangleRec(new Rectangle(x0 + r, y0 + h - r, w - 2 * r, r), botC);
             });
             return;
         }
@@ -163,6 +164,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             : new Rectangle(0, 0, tex.Width, tex.Height);
         var dest = new Rectangle(q.center.X, q.center.Y, q.size.X, q.size.Y);
         Raylib.DrawTexturePro(tex, src, dest, q.size / 2, q.rotation, C(tint));
+    }
+
+    public void DrawTextureSliced(in Quad q, string texture, EColor tint, float border)
+    {
+        if (GetTexture(texture) is not { } tex) return;
+        int b = (int)MathF.Min(border, MathF.Min(tex.Width, tex.Height) / 2f);
+        var patch = new NPatchInfo { Source = new Rectangle(0, 0, tex.Width, tex.Height), Left = b, Top = b, Right = b, Bottom = b, Layout = NPatchLayout.NinePatch };
+        var dest = new Rectangle(q.center.X, q.center.Y, q.size.X, q.size.Y);
+        Raylib.DrawTextureNPatch(tex, patch, dest, q.size / 2, q.rotation, C(tint));
     }
 
     public void DrawRing(Vector2 center, float innerRadius, float outerRadius, float startAngle, float endAngle, EColor color)

@@ -41,7 +41,11 @@ public sealed class Coroutine : YieldInstruction
 {
     internal readonly MonoBehaviour owner;
     internal readonly Stack<IEnumerator> stack = new();
-    internal Func<bool>? waitingOn;
+    // What the routine waits for, kept as data rather than a closure per wait.
+    internal WaitKind waitKind;
+    internal int waitFrame;
+    internal double waitTime;
+    internal object? waitOn;
     internal bool atEndOfFrame;
     public bool IsDone { get; internal set; }
 
@@ -52,11 +56,14 @@ public sealed class Coroutine : YieldInstruction
     }
 }
 
+internal enum WaitKind : byte { None, Frame, ScaledTime, RealTime, Until, While, Routine, Operation }
+
 /// <summary>Runs coroutines on the frame clock: after Update, and again after drawing for end-of-frame waits.</summary>
 public sealed class CoroutineScheduler
 {
     private readonly Engine m_engine;
     private readonly List<Coroutine> m_running = new();
+    private readonly ScratchStack<Coroutine> m_scratch = new();
 
     internal CoroutineScheduler(Engine engine) { m_engine = engine; }
 
@@ -95,17 +102,44 @@ public sealed class CoroutineScheduler
 
     private void Resume(bool endOfFrame)
     {
-        foreach (var c in m_running.ToArray())
+        // A snapshot: routines started while resuming first run at their start, not again here.
+        int start = m_scratch.Push(m_running), end = m_scratch.Count;
+        try
         {
-            if (c.IsDone || c.atEndOfFrame != endOfFrame) continue;
-            if (c.waitingOn != null && !c.waitingOn()) continue;
-            Advance(c);
+            for (int i = start; i < end; i++)
+            {
+                var c = m_scratch[i];
+                if (c.IsDone || c.atEndOfFrame != endOfFrame) continue;
+                if (!WaitIsOver(c)) continue;
+                Advance(c);
+            }
+        }
+        finally { m_scratch.PopTo(start); }
+    }
+
+    private bool WaitIsOver(Coroutine c)
+    {
+        var time = m_engine.Time;
+        switch (c.waitKind)
+        {
+            case WaitKind.Frame: return time.frameCount >= c.waitFrame;
+            case WaitKind.ScaledTime: return time.timeAsDouble >= c.waitTime - 1e-9;
+            case WaitKind.RealTime: return time.unscaledTimeAsDouble >= c.waitTime - 1e-9;
+            case WaitKind.Until: return ((WaitUntil)c.waitOn!).predicate();
+            case WaitKind.While: return !((WaitWhile)c.waitOn!).predicate();
+            case WaitKind.Routine: return ((Coroutine)c.waitOn!).IsDone;
+            case WaitKind.Operation: return ((AsyncOperation)c.waitOn!).isDone;
+            default: return true;
         }
     }
 
+    private static void WaitFrames(Coroutine c, int target) { c.waitKind = WaitKind.Frame; c.waitFrame = target; }
+    private static void WaitOn(Coroutine c, WaitKind kind, object on) { c.waitKind = kind; c.waitOn = on; }
+
     private void Advance(Coroutine c)
     {
-        c.waitingOn = null;
+        c.waitKind = WaitKind.None;
+        c.waitOn = null;
         c.atEndOfFrame = false;
         while (!c.IsDone)
         {
@@ -137,31 +171,31 @@ public sealed class CoroutineScheduler
         switch (yielded)
         {
             case null:
-                { int target = time.frameCount + 1; c.waitingOn = () => time.frameCount >= target; return true; }
+                WaitFrames(c, time.frameCount + 1); return true;
             case WaitForSeconds w:
-                { double target = time.timeAsDouble + w.seconds; c.waitingOn = () => time.timeAsDouble >= target - 1e-9; return true; }
+                c.waitKind = WaitKind.ScaledTime; c.waitTime = time.timeAsDouble + w.seconds; return true;
             case WaitForSecondsRealtime w:
-                { double target = time.unscaledTimeAsDouble + w.seconds; c.waitingOn = () => time.unscaledTimeAsDouble >= target - 1e-9; return true; }
+                c.waitKind = WaitKind.RealTime; c.waitTime = time.unscaledTimeAsDouble + w.seconds; return true;
             case WaitForFrames w:
-                { int target = time.frameCount + Math.Max(1, w.frames); c.waitingOn = () => time.frameCount >= target; return true; }
+                WaitFrames(c, time.frameCount + Math.Max(1, w.frames)); return true;
             case WaitForEndOfFrame:
                 c.atEndOfFrame = true; return true;
             case WaitUntil w:
                 if (w.predicate()) return false;
-                c.waitingOn = w.predicate; return true;
+                WaitOn(c, WaitKind.Until, w); return true;
             case WaitWhile w:
                 if (!w.predicate()) return false;
-                c.waitingOn = () => !w.predicate(); return true;
+                WaitOn(c, WaitKind.While, w); return true;
             case Coroutine other:
                 if (other.IsDone) return false;
-                c.waitingOn = () => other.IsDone; return true;
+                WaitOn(c, WaitKind.Routine, other); return true;
             case AsyncOperation op:
                 if (op.isDone) return false;
-                c.waitingOn = () => op.isDone; return true;
+                WaitOn(c, WaitKind.Operation, op); return true;
             case IEnumerator nested:
                 c.stack.Push(nested); return false;
             default:
-                { int target = time.frameCount + 1; c.waitingOn = () => time.frameCount >= target; return true; }
+                WaitFrames(c, time.frameCount + 1); return true;
         }
     }
 }

@@ -10,8 +10,15 @@ public sealed class Engine
     private static int s_generation;
     private readonly List<MonoBehaviour> m_behaviours = new();
     private readonly List<MonoBehaviour> m_added = new();
-    private readonly List<object> m_pendingDestroy = new();
+    private List<object> m_pendingDestroy = new();
+    private List<object> m_destroyBatch = new();
     private bool m_focused = true;
+
+    // Reusable snapshot space, so a frame allocates nothing once warm.
+    internal readonly ScratchStack<MonoBehaviour> behaviourScratch = new();
+    internal readonly ScratchStack<Component> componentScratch = new();
+    internal readonly ScratchStack<Transform> transformScratch = new();
+    internal readonly SceneRenderer.Buffers renderBuffers = new();
 
     public static Engine Current { get; private set; } = null!;
     /// <summary>Changes with every new engine, so per-type statics can tell a stale value.</summary>
@@ -65,21 +72,27 @@ public sealed class Engine
         UI.Process();
 
         // Start runs before a behaviour's first Update; ones added during Start wait a frame.
-        var toStart = m_added.ToArray();
-        m_added.Clear();
-        foreach (var mb in toStart)
+        if (m_added.Count > 0)
         {
-            if (mb.m_destroyed) continue;
-            if (mb.isActiveAndEnabled && !mb.m_started) mb.CallStart();
-            else if (!mb.m_started) m_added.Add(mb);
+            int start = behaviourScratch.Push(m_added), end = behaviourScratch.Count;
+            m_added.Clear();
+            try
+            {
+                for (int i = start; i < end; i++)
+                {
+                    var mb = behaviourScratch[i];
+                    if (mb.m_destroyed) continue;
+                    if (mb.isActiveAndEnabled && !mb.m_started) mb.CallStart();
+                    else if (!mb.m_started) m_added.Add(mb);
+                }
+            }
+            finally { behaviourScratch.PopTo(start); }
         }
 
-        foreach (var mb in m_behaviours.ToArray())
-            if (mb.m_started && mb.isActiveAndEnabled && mb.gameObject.IsAlive) Safe(mb, mb.Update);
+        RunBehaviours(late: false);
         Coroutines.Tick();
         Tweens.Tick(Time.deltaTime, Time.unscaledDeltaTime);
-        foreach (var mb in m_behaviours.ToArray())
-            if (mb.m_started && mb.isActiveAndEnabled && mb.gameObject.IsAlive) Safe(mb, mb.LateUpdate);
+        RunBehaviours(late: true);
 
         FlushDestroyed();
         Scenes.TickBackgroundLoads();
@@ -97,10 +110,31 @@ public sealed class Engine
         m_behaviours.RemoveAll(b => b.m_destroyed);
     }
 
+    private void RunBehaviours(bool late)
+    {
+        // A snapshot: behaviours added or destroyed by an Update take effect next frame.
+        int start = behaviourScratch.Push(m_behaviours), end = behaviourScratch.Count;
+        try
+        {
+            for (int i = start; i < end; i++)
+            {
+                var mb = behaviourScratch[i];
+                if (!mb.m_started || !mb.isActiveAndEnabled || !mb.gameObject.IsAlive) continue;
+                // Called directly rather than through a delegate, which would be a new object per call.
+                try { if (late) mb.LateUpdate(); else mb.Update(); }
+                catch (Exception e) { LogFailure(mb, e); }
+            }
+        }
+        finally { behaviourScratch.PopTo(start); }
+    }
+
+    private static void LogFailure(MonoBehaviour mb, Exception e) =>
+        Debug.LogError($"{mb.GetType().Name} on '{mb.name}': {e}");
+
     private static void Safe(MonoBehaviour mb, Action a)
     {
         try { a(); }
-        catch (Exception e) { Debug.LogError($"{mb.GetType().Name} on '{mb.name}': {e}"); }
+        catch (Exception e) { LogFailure(mb, e); }
     }
 
     internal void MarkForDestroy(object target)
@@ -116,21 +150,32 @@ public sealed class Engine
     {
         while (m_pendingDestroy.Count > 0)
         {
-            var batch = m_pendingDestroy.ToArray();
-            m_pendingDestroy.Clear();
-            foreach (var t in batch)
+            // Destruction may mark more; those go to the other list and come round again.
+            var batch = m_pendingDestroy;
+            m_pendingDestroy = m_destroyBatch;
+            m_destroyBatch = batch;
+            try
             {
-                if (t is GameObject go) DestroyNow(go);
-                else if (t is Component c) DestroyComponentNow(c);
+                foreach (var t in batch)
+                {
+                    if (t is GameObject go) DestroyNow(go);
+                    else if (t is Component c) DestroyComponentNow(c);
+                }
             }
+            finally { batch.Clear(); }
         }
     }
 
     internal void DestroyNow(GameObject go)
     {
         if (go.m_destroyed) return;
-        foreach (var child in go.transform.children.ToArray()) DestroyNow(child.gameObject);
-        foreach (var c in go.components.ToArray()) DestroyComponentNow(c);
+        int start = transformScratch.Push(go.transform.m_children), end = transformScratch.Count;
+        try { for (int i = start; i < end; i++) DestroyNow(transformScratch[i].gameObject); }
+        finally { transformScratch.PopTo(start); }
+        start = componentScratch.Push(go.m_components);
+        end = componentScratch.Count;
+        try { for (int i = start; i < end; i++) DestroyComponentNow(componentScratch[i]); }
+        finally { componentScratch.PopTo(start); }
         go.m_destroyed = true;
         go.m_pendingDestroy = true;
         Tweens.KillTarget(go);

@@ -8,7 +8,7 @@ namespace Quorvia.Engine;
 /// </summary>
 public sealed class GameObject
 {
-    private readonly List<Component> m_components = new();
+    internal readonly List<Component> m_components = new();
     private bool m_activeSelf = true;
 
     public string name;
@@ -47,10 +47,27 @@ public sealed class GameObject
     internal void PropagateActive(bool nowActive)
     {
         if (m_destroyed) return;
-        foreach (var c in m_components.ToArray())
-            if (c is MonoBehaviour mb) mb.OnHierarchyActiveChanged(nowActive);
-        foreach (var child in transform.children.ToArray())
-            if (child.gameObject.m_activeSelf) child.gameObject.PropagateActive(nowActive);
+        // Snapshots, since OnEnable/OnDisable may add or remove components and children.
+        var comps = m_engine.componentScratch;
+        int start = comps.Push(m_components), end = comps.Count;
+        try
+        {
+            for (int i = start; i < end; i++)
+                if (comps[i] is MonoBehaviour mb) mb.OnHierarchyActiveChanged(nowActive);
+        }
+        finally { comps.PopTo(start); }
+        var kids = m_engine.transformScratch;
+        start = kids.Push(transform.m_children);
+        end = kids.Count;
+        try
+        {
+            for (int i = start; i < end; i++)
+            {
+                var child = kids[i].gameObject;
+                if (child.m_activeSelf) child.PropagateActive(nowActive);
+            }
+        }
+        finally { kids.PopTo(start); }
     }
 
     public T AddComponent<T>() where T : Component, new()
@@ -83,7 +100,7 @@ public sealed class GameObject
         if (!includeInactive && !activeInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in transform.children)
+        foreach (var child in transform.m_children)
         {
             var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
@@ -102,7 +119,7 @@ public sealed class GameObject
     {
         if (m_destroyed || (!includeInactive && !activeInHierarchy)) return;
         foreach (var c in m_components) if (c is T t && !c.m_destroyed) into.Add(t);
-        foreach (var child in transform.children) child.gameObject.CollectInChildren(into, includeInactive);
+        foreach (var child in transform.m_children) child.gameObject.CollectInChildren(into, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class
@@ -120,8 +137,30 @@ public sealed class GameObject
     /// <summary>Finds the first active object with this name in every loaded scene.</summary>
     public static GameObject? Find(string name)
     {
-        foreach (var go in Engine.Current.Scenes.AllObjects(includeInactive: false))
-            if (go.name == name) return go;
+        var scenes = Engine.Current.Scenes;
+        return FindIn(scenes.activeScene, name) ?? FindIn(scenes.persistentScene, name);
+    }
+
+    private static GameObject? FindIn(Scene scene, string name)
+    {
+        foreach (var root in scene.m_roots)
+        {
+            var found = root.FindActive(name);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    // Depth first in hierarchy order, like AllObjects, without its iterators.
+    private GameObject? FindActive(string wanted)
+    {
+        if (!IsAlive || !activeInHierarchy) return null;
+        if (name == wanted) return this;
+        foreach (var child in transform.m_children)
+        {
+            var found = child.gameObject.FindActive(wanted);
+            if (found != null) return found;
+        }
         return null;
     }
 
@@ -147,7 +186,7 @@ public sealed class GameObject
 /// <summary>Position, scale, rotation, alpha and size of a node, relative to its parent.</summary>
 public sealed class Transform
 {
-    private readonly List<Transform> m_children = new();
+    internal readonly List<Transform> m_children = new();
     public readonly GameObject gameObject;
     public Transform? parent { get; private set; }
 

@@ -37,12 +37,17 @@ public sealed class TouchInput
 
     private readonly Engine m_engine;
     private readonly object m_lock = new();
-    private readonly List<RawEvent> m_raw = new();
-    private readonly List<(KeyCode key, bool down)> m_rawKeys = new();
+    // Hosts fill one pair of queues while the frame works through the other.
+    private List<RawEvent> m_raw = new(), m_rawWork = new();
+    private List<(KeyCode key, bool down)> m_rawKeys = new(), m_rawKeysWork = new();
     private readonly Dictionary<int, Finger> m_fingers = new();
+    private readonly Stack<Finger> m_spareFingers = new();
+    private readonly List<int> m_goneFingers = new();
     private readonly HashSet<KeyCode> m_held = new(), m_down = new(), m_up = new();
     private readonly HashSet<KeyCode> m_releaseNextFrame = new();
     private Touch[] m_touches = Array.Empty<Touch>();
+    // One array per finger count, refilled each frame: the touches are valid for the frame they belong to.
+    private Touch[][] m_touchArrays = { Array.Empty<Touch>() };
 
     /// <summary>Where a column key presses: the game points it at the next tile of that column.</summary>
     public Func<int, Vector2> ColumnTouchPosition = col => new Vector2(135 + 270 * col, 1440);
@@ -52,6 +57,7 @@ public sealed class TouchInput
 
     internal TouchInput(Engine engine) { m_engine = engine; }
 
+    /// <summary>This frame's touches, by finger id. Read them during the frame; copy them to keep them.</summary>
     public IReadOnlyList<Touch> touches => m_touches;
     public int touchCount => m_touches.Length;
     public Touch GetTouch(int i) => m_touches[i];
@@ -71,17 +77,23 @@ public sealed class TouchInput
 
     internal void BeginFrame()
     {
-        RawEvent[] raw;
-        (KeyCode key, bool down)[] keys;
+        List<RawEvent> raw;
+        List<(KeyCode key, bool down)> keys;
         lock (m_lock)
         {
-            raw = m_raw.ToArray(); m_raw.Clear();
-            keys = m_rawKeys.ToArray(); m_rawKeys.Clear();
+            raw = m_raw; m_raw = m_rawWork; m_rawWork = raw;
+            keys = m_rawKeys; m_rawKeys = m_rawKeysWork; m_rawKeysWork = keys;
         }
 
         // Fingers that ended last frame are gone; an end held back from last frame lands now.
-        foreach (var id in m_fingers.Where(f => f.Value.phase is TouchPhase.Ended or TouchPhase.Canceled).Select(f => f.Key).ToList())
-            m_fingers.Remove(id);
+        foreach (var (id, f) in m_fingers)
+            if (f.phase is TouchPhase.Ended or TouchPhase.Canceled) m_goneFingers.Add(id);
+        foreach (var id in m_goneFingers)
+        {
+            m_fingers.Remove(id, out var gone);
+            m_spareFingers.Push(gone!);
+        }
+        m_goneFingers.Clear();
         foreach (var f in m_fingers.Values)
         {
             f.lastPosition = f.position;
@@ -94,6 +106,7 @@ public sealed class TouchInput
         m_down.Clear(); m_up.Clear();
         foreach (var k in m_releaseNextFrame) { m_held.Remove(k); m_up.Add(k); }
         m_releaseNextFrame.Clear();
+        // Column keys press after the pointer events of the frame.
         foreach (var (key, down) in keys)
         {
             int col = Array.IndexOf(ColumnKeys, key);
@@ -102,7 +115,7 @@ public sealed class TouchInput
                 if (m_held.Contains(key) && !m_releaseNextFrame.Contains(key)) continue; // auto-repeat
                 m_held.Add(key); m_down.Add(key);
                 m_releaseNextFrame.Remove(key);
-                if (col >= 0) raw = raw.Append(new RawEvent(RawKind.Down, COLUMN_FINGER_BASE + col, ColumnTouchPosition(col))).ToArray();
+                if (col >= 0) raw.Add(new RawEvent(RawKind.Down, COLUMN_FINGER_BASE + col, ColumnTouchPosition(col)));
             }
             else if (m_held.Contains(key))
             {
@@ -110,19 +123,38 @@ public sealed class TouchInput
                 if (m_down.Contains(key)) m_releaseNextFrame.Add(key);
                 else { m_held.Remove(key); m_up.Add(key); }
                 if (col >= 0 && m_fingers.TryGetValue(COLUMN_FINGER_BASE + col, out var cf))
-                    raw = raw.Append(new RawEvent(RawKind.Up, COLUMN_FINGER_BASE + col, cf.position)).ToArray();
+                    raw.Add(new RawEvent(RawKind.Up, COLUMN_FINGER_BASE + col, cf.position));
                 else if (col >= 0)
-                    raw = raw.Append(new RawEvent(RawKind.Up, COLUMN_FINGER_BASE + col, ColumnTouchPosition(col))).ToArray();
+                    raw.Add(new RawEvent(RawKind.Up, COLUMN_FINGER_BASE + col, ColumnTouchPosition(col)));
             }
         }
+        keys.Clear();
 
         foreach (var e in raw) Apply(e);
+        raw.Clear();
 
-        var list = new List<Touch>(m_fingers.Count);
-        foreach (var (id, f) in m_fingers.OrderBy(p => p.Key))
-            list.Add(new Touch(id, f.position, f.position - f.lastPosition, f.phase));
-        m_touches = list.ToArray();
+        int n = m_fingers.Count;
+        if (n >= m_touchArrays.Length) Array.Resize(ref m_touchArrays, n + 1);
+        var touches = m_touchArrays[n] ??= new Touch[n];
+        int i = 0;
+        foreach (var (id, f) in m_fingers)
+        {
+            // Insertion by finger id: a handful of fingers, no sort buffers.
+            var t = new Touch(id, f.position, f.position - f.lastPosition, f.phase);
+            int j = i++;
+            while (j > 0 && touches[j - 1].fingerId > id) { touches[j] = touches[j - 1]; j--; }
+            touches[j] = t;
+        }
+        m_touches = touches;
+    }
 
+    private Finger NewFinger(Vector2 pos)
+    {
+        var f = m_spareFingers.Count > 0 ? m_spareFingers.Pop() : new Finger();
+        f.position = f.lastPosition = pos;
+        f.phase = TouchPhase.Began;
+        f.endQueued = f.cancelQueued = false;
+        return f;
     }
 
     private void Apply(RawEvent e)
@@ -132,7 +164,8 @@ public sealed class TouchInput
         {
             case RawKind.Down:
                 if (finger != null && finger.phase is not (TouchPhase.Ended or TouchPhase.Canceled) && !finger.endQueued) { finger.position = e.pos; break; }
-                m_fingers[e.finger] = new Finger { position = e.pos, lastPosition = e.pos, phase = TouchPhase.Began };
+                if (finger != null) m_spareFingers.Push(finger);
+                m_fingers[e.finger] = NewFinger(e.pos);
                 break;
             case RawKind.Move:
                 if (finger == null || finger.phase is TouchPhase.Ended or TouchPhase.Canceled) break;

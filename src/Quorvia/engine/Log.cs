@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Text;
+
 namespace Quorvia.Engine;
 
 public enum LogLevel { Message, Warning, Error }
@@ -47,9 +50,33 @@ public static class GameLog
     private static string LevelTag(LogLevel l) => l switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
 }
 
+/// <summary>
+/// Builds an interpolated log line only when the log is on, so log calls in the frame step cost
+/// nothing (and allocate nothing) while it is off.
+/// </summary>
+[InterpolatedStringHandler]
+public ref struct LogLine
+{
+    private StringBuilder? m_builder;
+
+    public LogLine(int literalLength, int formattedCount, out bool isEnabled)
+    {
+        isEnabled = GameLog.Enabled;
+        m_builder = isEnabled ? new StringBuilder(literalLength + formattedCount * 8) : null;
+    }
+
+    public void AppendLiteral(string s) => m_builder?.Append(s);
+    public void AppendFormatted<T>(T value) => m_builder?.Append(value);
+    public override string ToString() => m_builder?.ToString() ?? "";
+}
+
 /// <summary>The log calls the game's code makes.</summary>
 public static class Debug
 {
+    public static void Log(ref LogLine line) { if (GameLog.Enabled) GameLog.Write(LogLevel.Message, line.ToString()); }
+    public static void LogWarning(ref LogLine line) { if (GameLog.Enabled) GameLog.Write(LogLevel.Warning, line.ToString()); }
+    public static void LogError(ref LogLine line) { if (GameLog.Enabled) GameLog.Write(LogLevel.Error, line.ToString()); }
+
     public static void Log(object? message) => GameLog.Write(LogLevel.Message, message?.ToString() ?? "Null");
     public static void LogWarning(object? message) => GameLog.Write(LogLevel.Warning, message?.ToString() ?? "Null");
     public static void LogError(object? message) => GameLog.Write(LogLevel.Error, message?.ToString() ?? "Null");

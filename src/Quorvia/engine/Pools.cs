@@ -13,11 +13,17 @@ public sealed class PoolManager
         public readonly int limit;
         internal readonly Func<GameObject> factory;
         internal readonly GameObject holder;
-        internal readonly Stack<GameObject> free = new();
-        internal readonly HashSet<GameObject> spawned = new();
+        internal readonly Stack<GameObject> free;
+        internal readonly HashSet<GameObject> spawned;
 
         internal Pool(string name, string category, Func<GameObject> factory, int limit, GameObject holder)
-        { this.name = name; this.category = category; this.factory = factory; this.limit = limit; this.holder = holder; }
+        {
+            this.name = name; this.category = category; this.factory = factory; this.limit = limit; this.holder = holder;
+            // Room for the usual working set up front, so steady use never grows the sets.
+            int room = Math.Min(limit, 128);
+            free = new Stack<GameObject>(room);
+            spawned = new HashSet<GameObject>(room);
+        }
 
         public int SpawnedCount => spawned.Count;
         public int FreeCount => free.Count;
@@ -30,6 +36,11 @@ public sealed class PoolManager
 
     private void DropDeadPools()
     {
+        // Every Spawn comes through here: look before copying anything.
+        bool anyDead = false;
+        foreach (var pool in m_pools.Values)
+            if (!pool.holder.IsAlive) { anyDead = true; break; }
+        if (!anyDead) return;
         foreach (var (name, pool) in m_pools.ToArray())
             if (!pool.holder.IsAlive)
             {

@@ -12,9 +12,16 @@ public readonly record struct Quad(Vector2 center, Vector2 size, float rotation)
             if (rotation == 0) return new Rect(center.X - size.X / 2, center.Y - size.Y / 2, size.X, size.Y);
             var m = Matrix3x2.CreateRotation(rotation * Mathf.Deg2Rad);
             var h = size / 2;
-            var c = center;
-            return Rect.FromPoints(new[] { new Vector2(-h.X, -h.Y), new(h.X, -h.Y), new(h.X, h.Y), new(-h.X, h.Y) }
-                .Select(p => c + Vector2.Transform(p, m)));
+            // The four turned corners, without a point list (masks ask for this every frame).
+            var p0 = center + Vector2.Transform(new Vector2(-h.X, -h.Y), m);
+            var p1 = center + Vector2.Transform(new Vector2(h.X, -h.Y), m);
+            var p2 = center + Vector2.Transform(new Vector2(h.X, h.Y), m);
+            var p3 = center + Vector2.Transform(new Vector2(-h.X, h.Y), m);
+            float x0 = MathF.Min(MathF.Min(MathF.Min(MathF.Min(float.MaxValue, p0.X), p1.X), p2.X), p3.X);
+            float y0 = MathF.Min(MathF.Min(MathF.Min(MathF.Min(float.MaxValue, p0.Y), p1.Y), p2.Y), p3.Y);
+            float x1 = MathF.Max(MathF.Max(MathF.Max(MathF.Max(float.MinValue, p0.X), p1.X), p2.X), p3.X);
+            float y1 = MathF.Max(MathF.Max(MathF.Max(MathF.Max(float.MinValue, p0.Y), p1.Y), p2.Y), p3.Y);
+            return new Rect(x0, y0, x1 - x0, y1 - y0);
         }
     }
 }
@@ -34,6 +41,8 @@ public interface IRenderer
     void DrawRect(in Quad q, Color color, float cornerRadius);
     void DrawGradient(in Quad q, Color top, Color bottom, float cornerRadius);
     void DrawTexture(in Quad q, string texture, Color tint, Rect? source);
+    /// <summary>A picture stretched by nine-slice: borders of <paramref name="border"/> source pixels keep their size.</summary>
+    void DrawTextureSliced(in Quad q, string texture, Color tint, float border);
     void DrawRing(Vector2 center, float innerRadius, float outerRadius, float startAngle, float endAngle, Color color);
     void DrawText(in Quad q, string text, float fontSize, Color color, TextAlign align, float outline, Color outlineColor, bool wrap);
 }
@@ -82,6 +91,14 @@ public sealed class TextureRegistry
     }
 
     public Picture? Get(string name) { lock (m_lock) return m_pictures.GetValueOrDefault(name); }
+
+    private readonly Queue<string> m_prefetch = new();
+
+    /// <summary>Asks the host to load these pictures now (during a scene load) rather than on first draw.</summary>
+    public void Prefetch(IEnumerable<string> names) { lock (m_lock) foreach (var n in names) if (!string.IsNullOrEmpty(n)) m_prefetch.Enqueue(n); }
+
+    /// <summary>The next picture the host should load ahead, or null.</summary>
+    public string? NextPrefetch() { lock (m_lock) return m_prefetch.Count > 0 ? m_prefetch.Dequeue() : null; }
     public bool Contains(string name) { lock (m_lock) return m_pictures.ContainsKey(name); }
 }
 
@@ -119,6 +136,8 @@ public class Image : Graphic
     /// <summary>Ring thickness in pixels for radial fills; 0 fills the whole disc.</summary>
     public float ringThickness;
     public bool preserveAspect;
+    /// <summary>Nine-slice border in source pixels (0: the picture simply stretches).</summary>
+    public float slice;
 
     internal override void Draw(IRenderer r, in Quad q, float alpha, float scale)
     {
@@ -152,7 +171,11 @@ public class Image : Graphic
                 source = new Rect(0, 1 - f, 1, f);
             }
         }
-        if (sprite != null) r.DrawTexture(quad, sprite, c, source);
+        if (sprite != null)
+        {
+            if (slice > 0 && source == null) r.DrawTextureSliced(quad, sprite, c, slice);
+            else r.DrawTexture(quad, sprite, c, source);
+        }
         else if (gradientBottom is { } bottom) r.DrawGradient(quad, c, bottom with { a = bottom.a * alpha }, cornerRadius * scale);
         else r.DrawRect(quad, c, cornerRadius * scale);
     }

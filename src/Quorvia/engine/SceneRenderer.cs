@@ -12,61 +12,100 @@ public readonly record struct NodeOnCanvas(GameObject node, Quad quad, float alp
 /// </summary>
 public static class SceneRenderer
 {
-    private readonly record struct Item(Graphic g, NodeOnCanvas n, int order, int index);
+    internal readonly record struct Item(Graphic g, NodeOnCanvas n, int order, int index);
+
+    /// <summary>What a frame's drawing reuses: the visible nodes and the sorted graphics.</summary>
+    internal sealed class Buffers
+    {
+        public readonly List<NodeOnCanvas> nodes = new();
+        public readonly List<Item> items = new();
+    }
+
+    private static readonly Comparison<Item> DrawOrder = (a, b) =>
+        a.n.layer != b.n.layer ? a.n.layer.CompareTo(b.n.layer)
+        : a.order != b.order ? a.order.CompareTo(b.order) : a.index.CompareTo(b.index);
 
     public static void Draw(Engine engine, IRenderer r)
     {
-        var items = new List<Item>();
-        int index = 0;
-        foreach (var n in Visit(engine))
-            foreach (var comp in n.node.components)
-                if (comp is Graphic g && !comp.m_destroyed)
-                    items.Add(new Item(g, n, g.sortingOrder, index++));
-        items.Sort((a, b) => a.n.layer != b.n.layer ? a.n.layer.CompareTo(b.n.layer)
-            : a.order != b.order ? a.order.CompareTo(b.order) : a.index.CompareTo(b.index));
-
-        r.Clear(engine.clearColor);
-        Rect? clip = null;
-        r.SetClip(null);
-        foreach (var it in items)
+        var buffers = engine.renderBuffers;
+        var nodes = buffers.nodes;
+        var items = buffers.items;
+        nodes.Clear();
+        items.Clear();
+        try
         {
-            if (it.n.clip != clip) { clip = it.n.clip; r.SetClip(clip); }
-            it.g.Draw(r, it.n.quad, it.n.alpha, it.n.scale);
+            CollectVisible(engine, nodes);
+            int index = 0;
+            foreach (var n in nodes)
+                foreach (var comp in n.node.m_components)
+                    if (comp is Graphic g && !comp.m_destroyed)
+                        items.Add(new Item(g, n, g.sortingOrder, index++));
+            items.Sort(DrawOrder);
+
+            r.Clear(engine.clearColor);
+            Rect? clip = null;
+            r.SetClip(null);
+            foreach (var it in items)
+            {
+                if (it.n.clip != clip) { clip = it.n.clip; r.SetClip(clip); }
+                it.g.Draw(r, it.n.quad, it.n.alpha, it.n.scale);
+            }
+            if (clip != null) r.SetClip(null);
         }
-        if (clip != null) r.SetClip(null);
+        finally
+        {
+            // Keep the capacity, drop the references.
+            nodes.Clear();
+            items.Clear();
+        }
     }
 
     /// <summary>Every active node with its place on the canvas, in hierarchy order.</summary>
     public static IEnumerable<NodeOnCanvas> Visit(Engine engine)
     {
-        var cam = engine.Camera.WorldToCanvasMatrix;
-        foreach (var scene in engine.Scenes.loadedScenes)
-            foreach (var root in scene.roots.ToArray())
-            {
-                if (!root.activeInHierarchy) continue;
-                var canvas = root.GetComponent<Canvas>();
-                int layer = canvas == null ? int.MinValue : canvas.sortingOrder;
-                var rootMatrix = canvas == null ? cam : Matrix3x2.Identity;
-                foreach (var n in VisitNode(root, rootMatrix, 1f, null, layer)) yield return n;
-            }
+        var nodes = new List<NodeOnCanvas>();
+        CollectVisible(engine, nodes);
+        foreach (var n in nodes) yield return n;
     }
 
-    private static IEnumerable<NodeOnCanvas> VisitNode(GameObject go, Matrix3x2 parentMatrix, float parentAlpha, Rect? clip, int layer)
+    /// <summary>
+    /// Adds every active node with its place on the canvas, in hierarchy order: the active scene's
+    /// roots, then the kept ones. Reads the graph only, so it walks the live lists.
+    /// </summary>
+    internal static void CollectVisible(Engine engine, List<NodeOnCanvas> into, bool canvasesOnly = false)
     {
-        if (!go.activeInHierarchy) yield break;
+        var cam = engine.Camera.WorldToCanvasMatrix;
+        CollectScene(engine.Scenes.activeScene, cam, into, canvasesOnly);
+        CollectScene(engine.Scenes.persistentScene, cam, into, canvasesOnly);
+    }
+
+    private static void CollectScene(Scene scene, in Matrix3x2 cam, List<NodeOnCanvas> into, bool canvasesOnly)
+    {
+        foreach (var root in scene.m_roots)
+        {
+            if (!root.activeInHierarchy) continue;
+            var canvas = root.GetComponent<Canvas>();
+            if (canvas == null && canvasesOnly) continue;
+            int layer = canvas == null ? int.MinValue : canvas.sortingOrder;
+            CollectNode(root, canvas == null ? cam : Matrix3x2.Identity, 1f, null, layer, into);
+        }
+    }
+
+    private static void CollectNode(GameObject go, in Matrix3x2 parentMatrix, float parentAlpha, Rect? clip, int layer, List<NodeOnCanvas> into)
+    {
+        if (!go.activeInHierarchy) return;
         var t = go.transform;
         var m = t.localMatrix * parentMatrix;
         float alpha = parentAlpha * t.alpha;
         var quad = ToQuad(m, t);
         float scale = new Vector2(m.M21, m.M22).Length();
-        yield return new NodeOnCanvas(go, quad, alpha, scale, clip, layer);
+        into.Add(new NodeOnCanvas(go, quad, alpha, scale, clip, layer));
         if (go.GetComponent<RectMask>() != null)
         {
             var b = quad.bounds;
             clip = clip is { } c ? Intersect(c, b) : b;
         }
-        foreach (var child in t.children.ToArray())
-            foreach (var n in VisitNode(child.gameObject, m, alpha, clip, layer)) yield return n;
+        foreach (var child in t.m_children) CollectNode(child.gameObject, m, alpha, clip, layer, into);
     }
 
     /// <summary>The node's rectangle, carried by its matrix onto the canvas.</summary>

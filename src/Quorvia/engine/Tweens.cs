@@ -139,20 +139,36 @@ public sealed class Tweener
 public sealed class TweenManager
 {
     private readonly List<Tweener> m_tweens = new();
+    // Snapshots for the loops that call back into game code (which may add or kill tweens).
+    private readonly ScratchStack<Tweener> m_scratch = new();
     internal TweenManager(Engine engine) { }
 
-    public int Count => m_tweens.Count(t => t.IsActive);
+    public int Count
+    {
+        get
+        {
+            int n = 0;
+            foreach (var t in m_tweens) if (t.IsActive) n++;
+            return n;
+        }
+    }
 
     internal Tweener Add(Tweener t) { m_tweens.Add(t); return t; }
 
     internal void Tick(float dt, float unscaledDt)
     {
-        foreach (var t in m_tweens.ToArray())
+        int start = m_scratch.Push(m_tweens), end = m_scratch.Count;
+        try
         {
-            if (t.target is GameObject go && !go.IsAlive) t.IsActive = false;
-            else if (t.target is Component c && !c.IsAlive) t.IsActive = false;
-            t.Tick(t.unscaled ? unscaledDt : dt);
+            for (int i = start; i < end; i++)
+            {
+                var t = m_scratch[i];
+                if (t.target is GameObject go && !go.IsAlive) t.IsActive = false;
+                else if (t.target is Component c && !c.IsAlive) t.IsActive = false;
+                t.Tick(t.unscaled ? unscaledDt : dt);
+            }
         }
+        finally { m_scratch.PopTo(start); }
         m_tweens.RemoveAll(t => !t.IsActive);
     }
 
@@ -164,8 +180,16 @@ public sealed class TweenManager
 
     public void Kill(object target, bool complete = false)
     {
-        foreach (var t in m_tweens.ToArray())
-            if (ReferenceEquals(t.target, target)) t.Kill(complete);
+        int start = m_scratch.Push(m_tweens), end = m_scratch.Count;
+        try
+        {
+            for (int i = start; i < end; i++)
+            {
+                var t = m_scratch[i];
+                if (ReferenceEquals(t.target, target)) t.Kill(complete);
+            }
+        }
+        finally { m_scratch.PopTo(start); }
     }
 }
 

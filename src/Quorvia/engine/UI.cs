@@ -79,10 +79,24 @@ public class Button : Selectable
 /// </summary>
 public sealed class EventSystem
 {
+    // The sorting order is read once, when the frame's targets are gathered.
+    private readonly record struct Target(Graphic g, NodeOnCanvas n, int sortingOrder, int order);
+
     private readonly Engine m_engine;
     private readonly Dictionary<int, Selectable?> m_pressed = new();
     private readonly HashSet<int> m_overUi = new();
     private Selectable? m_hovered;
+    // Gathered at most once a frame, and only when a touch or the pointer needs a hit test.
+    private readonly List<NodeOnCanvas> m_nodes = new();
+    private readonly List<Target> m_targets = new();
+    private bool m_targetsReady;
+    private readonly List<int> m_goneFingers = new();
+
+    /// <summary>Below zero when <paramref name="a"/> lies above <paramref name="b"/>: higher canvas, then sorting order, then later in the hierarchy.</summary>
+    private static int TopmostFirst(in Target a, in Target b) =>
+        a.n.layer != b.n.layer ? b.n.layer.CompareTo(a.n.layer)
+        : a.sortingOrder != b.sortingOrder ? b.sortingOrder.CompareTo(a.sortingOrder)
+        : b.order.CompareTo(a.order);
 
     internal EventSystem(Engine engine) { m_engine = engine; }
 
@@ -93,18 +107,28 @@ public sealed class EventSystem
 
     internal void Process()
     {
-        var touches = m_engine.Input.touches;
-        if (touches.Count == 0 && m_pressed.Count == 0 && m_engine.Input.pointerPosition == null && m_hovered == null) return;
-        List<(Graphic g, NodeOnCanvas n, int order)>? targets = null;
-        List<(Graphic g, NodeOnCanvas n, int order)> Targets() => targets ??= CollectTargets();
-
-        foreach (var t in touches)
+        var input = m_engine.Input;
+        int count = input.touchCount;
+        if (count == 0 && m_pressed.Count == 0 && input.pointerPosition == null && m_hovered == null) return;
+        m_targetsReady = false;
+        try { Route(input, count); }
+        finally
         {
+            m_targets.Clear(); // drops the references until the next hit test
+            m_nodes.Clear();
+        }
+    }
+
+    private void Route(TouchInput input, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            var t = input.GetTouch(i);
             switch (t.phase)
             {
                 case TouchPhase.Began:
                     {
-                        var hit = HitGraphic(Targets(), t.position);
+                        var hit = HitGraphic(t.position);
                         if (hit == null) { m_overUi.Remove(t.fingerId); break; }
                         m_overUi.Add(t.fingerId);
                         var sel = hit.GetComponentInParent<Selectable>();
@@ -120,7 +144,7 @@ public sealed class EventSystem
                             sel.isPressed = false;
                             if (t.phase == TouchPhase.Ended && sel.IsAlive && sel.interactable && sel.isActiveAndEnabled)
                             {
-                                var hit = HitGraphic(Targets(), t.position);
+                                var hit = HitGraphic(t.position);
                                 if (hit != null && hit.GetComponentInParent<Selectable>() == sel) sel.OnPointerClick();
                             }
                         }
@@ -128,12 +152,17 @@ public sealed class EventSystem
                     }
             }
         }
-        foreach (var id in m_overUi.ToArray())
-            if (!touches.Any(t => t.fingerId == id)) m_overUi.Remove(id);
+        if (m_overUi.Count > 0)
+        {
+            foreach (var id in m_overUi)
+                if (!HasFinger(input, count, id)) m_goneFingers.Add(id);
+            foreach (var id in m_goneFingers) m_overUi.Remove(id);
+            m_goneFingers.Clear();
+        }
 
-        var pointer = m_engine.Input.pointerPosition;
+        var pointer = input.pointerPosition;
         Selectable? hover = null;
-        if (pointer is { } p) hover = HitGraphic(Targets(), p)?.GetComponentInParent<Selectable>();
+        if (pointer is { } p) hover = HitGraphic(p)?.GetComponentInParent<Selectable>();
         if (hover != m_hovered)
         {
             if (m_hovered != null) m_hovered.isHovered = false;
@@ -142,31 +171,42 @@ public sealed class EventSystem
         if (m_hovered != null) m_hovered.isHovered = m_hovered.interactable;
     }
 
-    private List<(Graphic g, NodeOnCanvas n, int order)> CollectTargets()
+    private static bool HasFinger(TouchInput input, int count, int id)
     {
-        var list = new List<(Graphic, NodeOnCanvas, int)>();
-        int i = 0;
-        foreach (var n in SceneRenderer.Visit(m_engine))
-        {
-            if (n.layer == int.MinValue || n.alpha <= 0.01f) continue;
-            foreach (var c in n.node.components)
-                if (c is Graphic g && g.raycastTarget && !c.m_destroyed) list.Add((g, n, i++));
-        }
-        // Topmost first: the same order the renderer draws, reversed.
-        list.Sort((a, b) => a.Item2.layer != b.Item2.layer ? b.Item2.layer.CompareTo(a.Item2.layer)
-            : a.Item1.sortingOrder != b.Item1.sortingOrder ? b.Item1.sortingOrder.CompareTo(a.Item1.sortingOrder)
-            : b.Item3.CompareTo(a.Item3));
-        return list;
+        for (int i = 0; i < count; i++) if (input.GetTouch(i).fingerId == id) return true;
+        return false;
     }
 
-    private static Graphic? HitGraphic(List<(Graphic g, NodeOnCanvas n, int order)> targets, Vector2 p)
+    private void CollectTargets()
     {
-        foreach (var (g, n, _) in targets)
+        m_targetsReady = true;
+        m_targets.Clear();
+        m_nodes.Clear();
+        // Board objects never take pointer hits: only the canvases are walked.
+        SceneRenderer.CollectVisible(m_engine, m_nodes, canvasesOnly: true);
+        int i = 0;
+        foreach (var n in m_nodes)
         {
-            if (n.clip is { } clip && !clip.Contains(p)) continue;
-            if (Contains(n.quad, p)) return g;
+            if (n.layer == int.MinValue || n.alpha <= 0.01f) continue;
+            foreach (var c in n.node.m_components)
+                if (c is Graphic g && g.raycastTarget && !c.m_destroyed) m_targets.Add(new Target(g, n, g.sortingOrder, i++));
         }
-        return null;
+    }
+
+    /// <summary>The topmost graphic under the point: the reverse of the order the renderer draws.</summary>
+    private Graphic? HitGraphic(Vector2 p)
+    {
+        if (!m_targetsReady) CollectTargets();
+        // The order is total, so the best hit of one pass is the first hit of the sorted list.
+        bool found = false;
+        Target best = default;
+        foreach (var t in m_targets)
+        {
+            if (found && TopmostFirst(t, best) >= 0) continue;
+            if (t.n.clip is { } clip && !clip.Contains(p)) continue;
+            if (Contains(t.n.quad, p)) { best = t; found = true; }
+        }
+        return found ? best.g : null;
     }
 
     private static bool Contains(in Quad q, Vector2 p)

@@ -66,6 +66,8 @@ public sealed class AutoplayRun
             {
                 measured++;
                 allocated += a1 - a0;
+                if (a1 - a0 > 0 && Environment.GetEnvironmentVariable("LK_ALLOC_TRACE") == "1")
+                    Console.Error.WriteLine($"frame {frames}: {a1 - a0} bytes, consumed {run.numTileConsumed}, generated {run.numTileGenerated}, stars {run.currentNumStar}");
                 updateMicros += Stopwatch.GetElapsedTime(t0, t1).TotalMicroseconds;
             }
             probe.Observe(run);

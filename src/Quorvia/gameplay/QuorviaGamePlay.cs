@@ -28,8 +28,8 @@ public partial class QuorviaGamePlay : MonoBehaviour
     public List<TileData> listTilesData = new();
     public readonly List<NoteSimple> listNoteActive = new();
     public readonly List<NoteBonus> listNoteBonus = new();
-    public readonly Dictionary<int, TouchCover> dicTouchCover = new();
-    public readonly Dictionary<int, NoteMulti> dicTouch = new();
+    public readonly Dictionary<int, TouchCover> dicTouchCover = new(16);
+    public readonly Dictionary<int, NoteMulti> dicTouch = new(16);
     public int numTileGenerated;
     public int lastGeneratedTileColumn;
     public int lastDualTileIndex = -1;
@@ -58,7 +58,7 @@ public partial class QuorviaGamePlay : MonoBehaviour
 
     private readonly Action<object?> m_onLoadSong, m_onGameOver;
     private readonly List<NoteSimple> m_recycle = new();
-    private readonly List<int> m_fingerScratch = new();
+    private readonly Stack<TouchCover> m_freeCovers = new(16);
     private static readonly object[] s_boxedPoints = { 0, 1, 2, 3 };
     private bool m_effectsCreated;
 
@@ -66,6 +66,26 @@ public partial class QuorviaGamePlay : MonoBehaviour
     {
         m_onLoadSong = _ => PrepareNewGame();
         m_onGameOver = _ => IsEndGame = true;
+        m_columnTouch = ColumnTouchPoint;
+    }
+
+    private readonly Func<int, Vector2> m_columnTouch;
+    private Func<int, Vector2>? m_previousColumnTouch;
+
+    /// <summary>
+    /// Where a column key presses: in its column, at the height of the next tile to play (a little
+    /// above its bottom, never below the screen), or of the start tile while it shows.
+    /// </summary>
+    public Vector2 ColumnTouchPoint(int column)
+    {
+        float x = (column - 1.5f) * OFFSET_POSITION;
+        float bottom = bottomOfScreenPosition.Y;
+        float y = bottom + 4.8f;
+        if (noteStart != null && noteStart.gameObject.activeSelf && noteStart.isClickable)
+            y = noteStart.GetBottomPosition() + noteStart.heightInUnit / 2;
+        else if (FirstClickable() is { } next)
+            y = MathF.Max(next.GetBottomPosition() + MathF.Min(1.2f, next.heightInUnit / 2), bottom + 0.2f);
+        return Engine.Engine.Current.Camera.WorldToScreenPoint(new Vector2(x, y));
     }
 
     public float BoardScaleY => board != null ? board.localScale.Y : 1f;
@@ -80,12 +100,17 @@ public partial class QuorviaGamePlay : MonoBehaviour
     {
         this.RegisterListener(EventID.OnLoadSongCompleted, m_onLoadSong);
         this.RegisterListener(EventID.OnGameOver, m_onGameOver);
+        var input = Engine.Engine.Current.Input;
+        m_previousColumnTouch = input.ColumnTouchPosition;
+        input.ColumnTouchPosition = m_columnTouch;
     }
 
     protected override void OnDisable()
     {
         this.RemoveListener(EventID.OnLoadSongCompleted, m_onLoadSong);
         this.RemoveListener(EventID.OnGameOver, m_onGameOver);
+        var input = Engine.Engine.Current.Input;
+        if (input.ColumnTouchPosition == m_columnTouch && m_previousColumnTouch != null) input.ColumnTouchPosition = m_previousColumnTouch;
     }
 
     protected override void OnDestroy()
@@ -112,8 +137,11 @@ public partial class QuorviaGamePlay : MonoBehaviour
         for (int i = 0; i < 10; i++) GenerateNextTile();
         if (noteStart != null && listNoteActive.Count > 0)
         {
+            // The start tile waits in the first tile's column, just below it, and always fully on screen.
             var first = listNoteActive[0];
-            noteStart.Show(new Vector2(first.transform.localPosition.X, first.transform.localPosition.Y - 4.8f), 4.8f);
+            float h = Engine.Engine.Current.Camera.orthographicSize;
+            float y = Math.Clamp(first.transform.localPosition.Y - 4.8f, -h + 2.4f, h - 4.8f - 2.0f);
+            noteStart.Show(new Vector2(first.transform.localPosition.X, y), 4.8f);
         }
     }
 
@@ -331,7 +359,9 @@ public partial class QuorviaGamePlay : MonoBehaviour
             var touch = touches[i];
             if (!dicTouchCover.TryGetValue(touch.fingerId, out var cover))
             {
-                cover = new TouchCover { fingerId = touch.fingerId };
+                // Covers are kept for reuse: steady play makes no garbage.
+                cover = m_freeCovers.Count > 0 ? m_freeCovers.Pop() : new TouchCover();
+                cover.fingerId = touch.fingerId;
                 dicTouchCover[touch.fingerId] = cover;
             }
             cover.position = touch.position;
@@ -427,7 +457,7 @@ public partial class QuorviaGamePlay : MonoBehaviour
     private void Release(TouchCover cover)
     {
         if (dicTouch.Remove(cover.fingerId, out var held)) held.OnKeepTouchEnd();
-        dicTouchCover.Remove(cover.fingerId);
+        if (dicTouchCover.Remove(cover.fingerId)) m_freeCovers.Push(cover);
     }
 
     public void CacheTouchForNote(TouchCover cover, NoteMulti note) => dicTouch[cover.fingerId] = note;
@@ -514,7 +544,7 @@ public partial class QuorviaGamePlay : MonoBehaviour
     public void StartAutoPlayMusic(Vector2 pos)
     {
         float start = listTilesData.Count > 0 ? listTilesData[0].startTime : 0;
-        Debug.Log("Start auto play music " + start);
+        Debug.Log($"Start auto play music {start}");
         RunEnvironment.ClearBackActions();
         if (RunEnvironment.PlaysRealAudio)
         {
@@ -618,7 +648,7 @@ public partial class QuorviaGamePlay : MonoBehaviour
         numContinue++;
         if (FirstClickable() is NoteBig big) big.SetUpContinue();
         // The tile that failed shows normally again.
-        if (noteWrong != null && noteWrong.IsAlive && listNoteActive.Contains(noteWrong)) noteWrong.TintBody(BoardTheme.Current.body);
+        if (noteWrong != null && noteWrong.IsAlive && listNoteActive.Contains(noteWrong)) noteWrong.RestoreBody();
     }
 
     public int DiamondCostContinue() => numContinue == 0 ? 1 : numContinue == 1 ? 2 : 4;

@@ -68,7 +68,7 @@ public sealed class SpeedGameController : MonoBehaviour
         CurrentRunSpeed = baseRunSpeed;
         if (RunEnvironment.PlayMode != PlayMode.SongUpload && !RunEnvironment.IsPlayMusic && baseRunSpeed >= MAX_START_RUN_SPEED)
         {
-            Debug.Log("BaseSpeed to hight, incresee smooth from" + MAX_START_RUN_SPEED + " to " + baseRunSpeed);
+            Debug.Log($"BaseSpeed to hight, incresee smooth from{MAX_START_RUN_SPEED} to {baseRunSpeed}");
             baseRunSpeed = MAX_START_RUN_SPEED;
             CurrentRunSpeed = MAX_START_RUN_SPEED;
             speedNotesStar[0] = MAX_START_RUN_SPEED;
@@ -120,8 +120,8 @@ public sealed class SpeedGameController : MonoBehaviour
             {
                 targetPitch = speedTableNotes[level];
                 m_targetSpeed = speedNotesStar[level];
-                Debug.Log("Increase pitch" + currentPitch + " to " + targetPitch);
-                Debug.Log("Increase speed to: " + m_targetSpeed);
+                Debug.Log($"Increase pitch{currentPitch} to {targetPitch}");
+                Debug.Log($"Increase speed to: {m_targetSpeed}");
                 if (RealAudio) m_pendingWaits++;
                 else IncreaseGameSpeed(CurrentRunSpeed, m_targetSpeed, 2f);
             }
@@ -144,11 +144,11 @@ public sealed class SpeedGameController : MonoBehaviour
         if (startSpeed >= targetSpeed) { isIncreasingSpeed = false; return; }
         m_targetSpeed = targetSpeed;
         speedStep = (targetSpeed - CurrentRunSpeed) / duration;
-        Debug.Log("Increate game speed: " + startSpeed + "_" + targetSpeed + "_" + speedStep);
+        Debug.Log($"Increate game speed: {startSpeed}_{targetSpeed}_{speedStep}");
         isIncreasingSpeed = true;
         isIncreasePitch = true;
         pitchSpeedStep = (targetPitch - currentPitch) / duration;
-        Debug.Log("targetPitch: " + targetPitch + "_currentPitch: " + currentPitch + "_pitchSpeedStep: " + pitchSpeedStep);
+        Debug.Log($"targetPitch: {targetPitch}_currentPitch: {currentPitch}_pitchSpeedStep: {pitchSpeedStep}");
     }
 
     public void ChangeSpeedBigNote(bool isNoteBig)
@@ -190,7 +190,7 @@ public sealed class SpeedGameController : MonoBehaviour
         currentPitch = speedTableNotes[3];
         if (RealAudio)
         {
-            Debug.Log("Change speed" + currentPitch);
+            Debug.Log($"Change speed{currentPitch}");
             RunEnvironment.Transport.ChangeSpeed(currentPitch);
         }
     }
@@ -210,7 +210,7 @@ public sealed class SpeedGameController : MonoBehaviour
         if (isIncreasingSpeed)
         {
             CurrentRunSpeed += speedStep * dt;
-            if (GameLog.Enabled) Debug.Log("Change speed: " + CurrentRunSpeed);
+            Debug.Log($"Change speed: {CurrentRunSpeed}");
             if (CurrentRunSpeed + 0.00001f >= m_targetSpeed)
             {
                 CurrentRunSpeed = m_targetSpeed;
@@ -230,7 +230,7 @@ public sealed class SpeedGameController : MonoBehaviour
             {
                 currentPitch = MathF.Min(targetPitch, currentPitch + pitchSpeedStep * dt);
                 RunEnvironment.Transport.ChangeSpeed(currentPitch);
-                if (GameLog.Enabled) Debug.Log("Change pitch: " + currentPitch);
+                Debug.Log($"Change pitch: {currentPitch}");
             }
         }
     }

@@ -138,13 +138,18 @@ public class TablesTests
     }
 
     [Fact]
-    public void LevelTable_SongRewardsNameEachCatalogueLevelSongOnce()
+    public void LevelTable_SongRewardsNameEachCatalogueLevelSongOnce_AtItsLevel()
     {
-        var ids = Tables.Levels().SelectMany(l => l.SongReward).ToList();
-        Assert.NotEmpty(ids);
-        Assert.Equal(ids.Count, ids.Distinct().Count());
-        // Level songs come from the downloadable catalogue (101-130); the five shipped songs are owned from the start.
-        Assert.All(ids, id => Assert.InRange(id, 101, 130));
+        var rewards = Tables.Levels().SelectMany(l => l.SongReward.Select(id => (l.level, id))).ToList();
+        Assert.NotEmpty(rewards);
+        Assert.Equal(rewards.Count, rewards.Select(r => r.id).Distinct().Count());
+        // Every level-reward song of the catalogue is named by the level that unlocks it.
+        using var catalogue = JsonDocument.Parse(RepoFiles.Read("content", "Database", "SongMusic.json"));
+        var levelSongs = catalogue.RootElement.EnumerateArray()
+            .Where(r => r.TryGetProperty("Type", out var t) && t.GetInt32() == 1)
+            .ToDictionary(r => r.GetProperty("Id").GetInt32(), r => r.GetProperty("LevelRequired").GetInt32());
+        Assert.Equal(levelSongs.Keys.Order(), rewards.Select(r => r.id).Order());
+        Assert.All(rewards, r => Assert.Equal(levelSongs[r.id], r.level));
     }
 
     [Fact]

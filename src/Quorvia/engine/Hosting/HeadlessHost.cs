@@ -117,6 +117,7 @@ public sealed class RecordingRenderer : IRenderer
     public void DrawRect(in Quad q, Color color, float cornerRadius) => drawCalls++;
     public void DrawGradient(in Quad q, Color top, Color bottom, float cornerRadius) => drawCalls++;
     public void DrawTexture(in Quad q, string texture, Color tint, Rect? source) { drawCalls++; if (recordDetails) textures.Add(texture); }
+    public void DrawTextureSliced(in Quad q, string texture, Color tint, float border) { drawCalls++; if (recordDetails) textures.Add(texture); }
     public void DrawRing(Vector2 center, float inner, float outer, float start, float end, Color color) => drawCalls++;
     public void DrawText(in Quad q, string text, float fontSize, Color color, TextAlign align, float outline, Color outlineColor, bool wrap)
     { drawCalls++; if (recordDetails) texts.Add(text); }

@@ -4,6 +4,12 @@ using System.Text.Json.Serialization;
 
 namespace Quorvia.Engine.Hosting;
 
+/// <summary>A widget that shows a text without a Text component (digit pictures): dumps report it.</summary>
+public interface IDumpText
+{
+    string? DumpText { get; }
+}
+
 /// <summary>Finds widgets by name and writes the visible scene graph, for scripts and tests.</summary>
 public static class SceneQuery
 {
@@ -61,7 +67,7 @@ public static class SceneQuery
         {
             var rect = RectOf(n, all) ?? default;
             var comps = n.node.components.Select(c => c.GetType().Name).ToArray();
-            var text = n.node.GetComponent<Text>()?.text;
+            var text = n.node.GetComponent<Text>()?.text ?? n.node.GetComponent<IDumpText>()?.DumpText;
             bool visible = n.alpha > 0.01f && (rect.width <= 0 || rect.Overlaps(CanvasRect));
             nodes.Add(new DumpNode(n.node.name, KindOf(n.node), PathOf(n.node.transform),
                 new[] { rect.x, rect.y, rect.width, rect.height }, text, visible, comps));

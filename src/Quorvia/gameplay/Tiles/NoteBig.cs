@@ -24,6 +24,9 @@ public sealed class NoteBig : NoteSimple
 
     public override float TouchWidth => 2 * QuorviaGamePlay.DEFAULT_SIZE_TILE_X;
 
+    /// <summary>Builds the counter texts ahead of the run.</summary>
+    public static void WarmUp() => _ = s_numbers.Length;
+
     public override void Build()
     {
         base.Build();
@@ -50,17 +53,14 @@ public sealed class NoteBig : NoteSimple
         countTimeOver = 0;
         effectHit = BoardTheme.Current.effectHit;
         LayoutBody(TouchWidth);
-        m_body.gameObject.SetActive(true);
-        m_edge.gameObject.SetActive(true);
-        m_body.color = BoardTheme.Current.body;
-        m_edge.color = BoardTheme.Current.bigAccent;
+        ApplyLook(BoardTheme.Current.pictures?.NoteBig, BoardTheme.Current.bigAccent);
         m_tapped.gameObject.SetActive(false);
         m_tappedAge = -1;
         m_counter.gameObject.SetActive(true);
         m_counter.transform.localPosition = new Vector2(0, heightInUnit / 2);
         ShowCount(data.notes.Count);
         timeNoteBig = data.duration - 2 * QuorviaGamePlay.SECOND_PER_TILE;
-        Debug.Log("timeNoteBig: " + timeNoteBig);
+        Debug.Log($"timeNoteBig: {timeNoteBig}");
     }
 
     private void ShowCount(int n)

@@ -35,10 +35,7 @@ public sealed class NoteBonus : NoteSimple
         transform.localPosition = new Vector2((column - 1.5f) * QuorviaGamePlay.OFFSET_POSITION, spawnPos.Y);
         heightInUnit = QuorviaGamePlay.DEFAULT_SIZE_TILE_Y * height / QuorviaGamePlay.SECOND_PER_TILE;
         LayoutBody(QuorviaGamePlay.DEFAULT_SIZE_TILE_X);
-        m_body.gameObject.SetActive(true);
-        m_edge.gameObject.SetActive(true);
-        m_edge.color = BoardTheme.Current.bigAccent;
-        m_body.color = BoardTheme.Current.body;
+        ApplyLook(BoardTheme.Current.pictures?.NoteNormal, BoardTheme.Current.bigAccent);
         m_tapped.gameObject.SetActive(false);
         m_box.localPosition = new Vector2(0, heightInUnit / 2);
     }

@@ -14,7 +14,7 @@ public sealed class NoteMulti : NoteSimple
     public float cacheYHeight;
     public bool isActiveAuto;
 
-    private SpriteRenderer m_line = null!, m_held = null!, m_head = null!, m_tail = null!, m_headGlow = null!;
+    private SpriteRenderer m_line = null!, m_held = null!, m_head = null!, m_tail = null!, m_headGlow = null!, m_circle = null!;
     private readonly List<SpriteRenderer> m_dots = new();
     private int m_dotCount;
     private bool m_holding;
@@ -32,6 +32,7 @@ public sealed class NoteMulti : NoteSimple
         // A "start here" mark at the bottom of the tile.
         var circle = TileArt.Rect(transform, "Circle", new Vector2(0.9f, 0.9f), new Vector2(0, 1.2f), theme.longAccent.WithAlpha(0.8f), 0, TileArt.ORDER_TILE + 2);
         circle.filled = true; circle.fillMethod = FillMethod.Radial360; circle.ringThickness = 0.08f;
+        m_circle = circle;
     }
 
     public override void SetUp(TileData data, Vector2 spawnPos, int column, float height)
@@ -41,15 +42,30 @@ public sealed class NoteMulti : NoteSimple
         isMoveComplete = false;
         m_holding = false;
         cacheYHeight = 0;
-        m_edge.color = BoardTheme.Current.longAccent;
+        var theme = BoardTheme.Current;
+        var pics = theme.pictures;
+        ApplyLook(pics?.NoteLong, theme.longAccent);
+        TileArt.Picture(m_held, pics?.NoteLongHold, theme.longAccent.WithAlpha(0.55f), 24);
+        if (pics == null) m_held.gradientBottom = theme.accent.WithAlpha(0.25f);
+        TileArt.Picture(m_line, pics?.Line, theme.longAccent.WithAlpha(0.9f));
+        TileArt.Picture(m_head, pics?.HeadLong, Color.white);
+        TileArt.Picture(m_headGlow, pics?.HoldAnimation.FirstOrDefault(), theme.longAccent.WithAlpha(0.35f));
+        TileArt.Picture(m_tail, pics?.TailLong, theme.longAccent);
+        m_head.transform.size = pics != null ? new Vector2(2.7f, 2.0f) : new Vector2(0.8f, 0.8f);
+        m_headGlow.transform.size = pics != null ? new Vector2(2.7f, 2.7f) : new Vector2(1.5f, 1.5f);
+        m_tail.transform.size = pics != null ? new Vector2(2.7f, 2.4f) : new Vector2(1.6f, 0.16f);
         m_head.gameObject.SetActive(false);
         m_headGlow.gameObject.SetActive(false);
         m_tail.gameObject.SetActive(false);
         m_held.gameObject.SetActive(false);
-        m_line.transform.size = new Vector2(0.04f, MathF.Max(0.01f, heightInUnit - 3.4f));
+        float lineW = pics != null ? 0.24f : 0.04f;
+        m_line.transform.size = new Vector2(lineW, MathF.Max(0.01f, heightInUnit - 3.4f));
         m_line.transform.localPosition = new Vector2(0, 2f + (heightInUnit - 3.4f) / 2);
         m_line.gameObject.SetActive(true);
-        transform.Find("Circle")?.gameObject.SetActive(true);
+        m_circle.gameObject.SetActive(true);
+        TileArt.Picture(m_circle, pics?.Circle, theme.longAccent.WithAlpha(0.8f));
+        m_circle.filled = pics == null;
+        m_circle.transform.size = pics != null ? new Vector2(1.6f, 1.6f) : new Vector2(0.9f, 0.9f);
         LayoutDots();
     }
 
@@ -67,6 +83,8 @@ public sealed class NoteMulti : NoteSimple
                 if (m_dots.Count < i)
                     m_dots.Add(TileArt.Rect(transform, "Dot", new Vector2(0.3f, 0.3f), Vector2.Zero, Color.white.WithAlpha(0.8f), 0.15f, TileArt.ORDER_TILE + 2));
                 var d = m_dots[i - 1];
+                TileArt.Picture(d, BoardTheme.Current.pictures?.Dot, Color.white.WithAlpha(0.8f));
+                d.transform.size = BoardTheme.Current.HasPictures ? new Vector2(0.48f, 0.48f) : new Vector2(0.3f, 0.3f);
                 d.transform.localPosition = new Vector2(0, 2 + i * (heightInUnit - 3.4f) / (m - 1));
                 d.gameObject.SetActive(true);
             }
@@ -83,8 +101,8 @@ public sealed class NoteMulti : NoteSimple
         SoundFlags.cancelSound = false;
         StartAudioOrMark();
         if (Run != null && Run.CurrentGameStage == QuorviaGamePlay.GameStage.Listening) isActiveAuto = true;
-        m_body.color = BoardTheme.Current.body with { a = 0.8f };
-        transform.Find("Circle")?.gameObject.SetActive(false);
+        if (!BoardTheme.Current.HasPictures) m_body.color = BoardTheme.Current.body with { a = 0.8f };
+        m_circle.gameObject.SetActive(false);
         Run?.TileFinished();
         if (pos is { } p) Run?.IncreaseScore(p.Y);
     }
@@ -120,11 +138,14 @@ public sealed class NoteMulti : NoteSimple
     private void DrawHeld()
     {
         float top = MathF.Min(cacheYHeight, heightInUnit);
-        m_held.transform.size = new Vector2(2.5f, MathF.Max(0.01f, top - 0.1f));
+        float w = BoardTheme.Current.HasPictures ? 2.7f : 2.5f;
+        m_held.transform.size = new Vector2(w, MathF.Max(0.01f, top - 0.1f));
         m_held.transform.localPosition = new Vector2(0, 0.1f + (top - 0.1f) / 2);
+        var frames = BoardTheme.Current.pictures?.HoldAnimation;
+        if (frames is { Count: > 0 }) m_headGlow.sprite = frames[(int)(Time.time * 10) % frames.Count];
         m_head.transform.localPosition = new Vector2(0, top);
         m_headGlow.transform.localPosition = new Vector2(0, top);
-        float pulse = 1 + 0.12f * MathF.Sin(Time.time * 18);
+        float pulse = frames is { Count: > 0 } ? 1 : 1 + 0.12f * MathF.Sin(Time.time * 18);
         m_headGlow.transform.localScale = new Vector2(pulse);
         for (int i = 0; i < m_dotCount; i++)
             m_dots[i].gameObject.SetActive(m_dots[i].transform.localPosition.Y > top);
@@ -143,9 +164,19 @@ public sealed class NoteMulti : NoteSimple
         m_tail.gameObject.SetActive(false);
         m_line.gameObject.SetActive(false);
         // The completed look: the whole tile glows.
-        m_held.transform.size = new Vector2(2.5f, heightInUnit - 0.2f);
+        var pics = BoardTheme.Current.pictures;
+        if (pics != null)
+        {
+            TileArt.Picture(m_held, pics.NoteLongTapped, Color.white, 24);
+            m_body.gameObject.SetActive(false);
+            m_held.transform.size = new Vector2(2.7f, heightInUnit);
+        }
+        else
+        {
+            m_held.color = BoardTheme.Current.longAccent.WithAlpha(0.4f);
+            m_held.transform.size = new Vector2(2.5f, heightInUnit - 0.2f);
+        }
         m_held.transform.localPosition = new Vector2(0, heightInUnit / 2);
-        m_held.color = BoardTheme.Current.longAccent.WithAlpha(0.4f);
     }
 
     /// <summary>The finger lifted early: the run goes on, only the hold score is lost.</summary>
@@ -164,9 +195,5 @@ public sealed class NoteMulti : NoteSimple
         else if (m_holding) DrawHeld();
     }
 
-    public override void Reset()
-    {
-        base.Reset();
-        m_held.color = BoardTheme.Current.longAccent.WithAlpha(0.55f);
-    }
+    public override void Reset() => base.Reset();
 }

@@ -62,10 +62,7 @@ public class NoteSimple : MonoBehaviour, INoteTile
         isFinish = false;
         effectHit = BoardTheme.Current.effectHit;
         LayoutBody(QuorviaGamePlay.DEFAULT_SIZE_TILE_X);
-        m_body.gameObject.SetActive(true);
-        m_edge.gameObject.SetActive(true);
-        m_body.color = BoardTheme.Current.body;
-        m_edge.color = BoardTheme.Current.accent;
+        ApplyLook(BoardTheme.Current.HasPictures ? BoardTheme.Current.pictures!.NoteNormal : null, BoardTheme.Current.accent);
         m_tapped.gameObject.SetActive(false);
         m_tappedAge = -1;
         transform.localScale = new Vector2(1, scaleFactor);
@@ -73,9 +70,39 @@ public class NoteSimple : MonoBehaviour, INoteTile
 
     protected void LayoutBody(float width)
     {
+        bool pictures = BoardTheme.Current.HasPictures;
         TileArt.Fit(m_edge, width, heightInUnit, 0.04f);
-        TileArt.Fit(m_body, width, heightInUnit, 0.1f);
-        TileArt.Fit(m_tapped, width, heightInUnit, 0.04f);
+        TileArt.Fit(m_body, width, heightInUnit, pictures ? 0 : 0.1f);
+        TileArt.Fit(m_tapped, width, heightInUnit, pictures ? 0 : 0.04f);
+    }
+
+    /// <summary>
+    /// The body's look from the theme: its picture (nine-sliced so tall tiles keep their edges)
+    /// when it has one, else a dark rounded body inside a neon edge of <paramref name="edge"/>.
+    /// </summary>
+    protected void ApplyLook(string? picture, Color edge)
+    {
+        var theme = BoardTheme.Current;
+        m_body.gameObject.SetActive(true);
+        if (picture != null)
+        {
+            m_body.sprite = picture;
+            m_body.slice = 24;
+            m_body.color = Color.white;
+            m_body.gradientBottom = null;
+            m_edge.gameObject.SetActive(false);
+            m_tapped.sprite = theme.pictures!.NoteNormalTapped;
+            m_tapped.slice = 24;
+        }
+        else
+        {
+            m_body.sprite = null;
+            m_body.color = theme.body;
+            m_body.gradientBottom = theme.bodyBottom;
+            m_edge.gameObject.SetActive(true);
+            m_edge.color = edge;
+            m_tapped.sprite = null;
+        }
     }
 
     public virtual void OnPress(TouchCover? touch, Vector2? pos = null)
@@ -104,7 +131,7 @@ public class NoteSimple : MonoBehaviour, INoteTile
         m_body.gameObject.SetActive(false);
         m_edge.gameObject.SetActive(false);
         m_tapped.gameObject.SetActive(true);
-        m_tapped.color = BoardTheme.Current.accent.WithAlpha(0.45f);
+        m_tapped.color = BoardTheme.Current.HasPictures ? Color.white : BoardTheme.Current.accent.WithAlpha(0.45f);
         m_tappedAge = 0;
         var fx = effectHit switch
         {
@@ -122,7 +149,7 @@ public class NoteSimple : MonoBehaviour, INoteTile
         // The tapped glow fades out and swells a little.
         m_tappedAge += Time.deltaTime;
         float k = Mathf.Clamp01(m_tappedAge / TAPPED_FADE);
-        m_tapped.color = m_tapped.color with { a = 0.45f * (1 - k) };
+        m_tapped.color = m_tapped.color with { a = (BoardTheme.Current.HasPictures ? 1f : 0.45f) * (1 - k) };
         m_tapped.transform.localScale = new Vector2(1 + 0.1f * Mathf.Clamp01(m_tappedAge / 0.25f), 1);
         if (k >= 1) { m_tapped.gameObject.SetActive(false); m_tappedAge = -1; }
     }
@@ -167,10 +194,14 @@ public class NoteSimple : MonoBehaviour, INoteTile
     public void TintBody(Color c)
     {
         m_body.gameObject.SetActive(true);
-        m_edge.gameObject.SetActive(true);
+        m_edge.gameObject.SetActive(!BoardTheme.Current.HasPictures);
         m_body.color = c;
+        m_body.gradientBottom = m_body.sprite == null ? c : null;
         m_edge.color = c;
     }
+
+    /// <summary>Back to the theme's look after a tint.</summary>
+    public void RestoreBody() => ApplyLook(BoardTheme.Current.HasPictures ? BoardTheme.Current.pictures!.NoteNormal : null, BoardTheme.Current.accent);
 }
 
 /// <summary>The sound manager's flag that a held tile's note should stop (no part plays sounds from it).</summary>

@@ -34,8 +34,11 @@ public sealed class NoteStart : NoteSimple
         isClickable = true;
         isFinish = false;
         LayoutBody(QuorviaGamePlay.DEFAULT_SIZE_TILE_X);
-        m_body.color = m_endless ? BoardTheme.Current.bigAccent : BoardTheme.Current.accent2;
-        m_label.transform.localPosition = new Vector2(0, height / 2);
+        var pics = BoardTheme.Current.pictures;
+        ApplyLook(pics == null ? null : m_endless ? pics.NoteEndless : pics.NoteStart, BoardTheme.Current.accent);
+        if (pics == null) { m_body.color = m_endless ? BoardTheme.Current.bigAccent : BoardTheme.Current.accent2; m_body.gradientBottom = Color.FromHex("#B02A8A"); }
+        // Below the picture's play emblem when the theme has one.
+        m_label.transform.localPosition = new Vector2(0, BoardTheme.Current.HasPictures ? 0.9f : height / 2);
         m_glow.transform.localPosition = new Vector2(0, height / 2);
         m_glow.transform.size = new Vector2(2.9f, height + 0.3f);
         m_label.text = m_endless ? "ENDLESS" : "START";
@@ -45,7 +48,8 @@ public sealed class NoteStart : NoteSimple
     {
         m_endless = true;
         m_label.text = "ENDLESS";
-        m_body.color = BoardTheme.Current.bigAccent;
+        if (BoardTheme.Current.pictures is { } pics) m_body.sprite = pics.NoteEndless;
+        else m_body.color = BoardTheme.Current.bigAccent;
     }
 
     protected internal override void Update()

@@ -32,6 +32,23 @@ internal static class TileArt
         return t;
     }
 
+    /// <summary>Shows a theme picture when there is one, else a flat shape in the fallback colour.</summary>
+    public static void Picture(SpriteRenderer sr, string? picture, Color fallback, float slice = 0)
+    {
+        if (!string.IsNullOrEmpty(picture))
+        {
+            sr.sprite = picture;
+            sr.slice = slice;
+            sr.color = Color.white;
+            sr.gradientBottom = null;
+        }
+        else
+        {
+            sr.sprite = null;
+            sr.color = fallback;
+        }
+    }
+
     /// <summary>Lays a body out from the tile's bottom edge up to <paramref name="height"/>.</summary>
     public static void Fit(SpriteRenderer sr, float width, float height, float inset = 0)
     {

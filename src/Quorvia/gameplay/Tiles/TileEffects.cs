@@ -21,13 +21,13 @@ public static class TileEffects
     public static void EnsurePools()
     {
         var pools = Engine.Engine.Current.Pools;
-        pools.CreatePool(CATEGORY, CIRCLE_HIT, () => Make(CIRCLE_HIT, EffectLife.Kind.Ring), 10, 100);
-        pools.CreatePool(CATEGORY, NoteSimple.EFFECT_MUSICNOTES, () => Make(NoteSimple.EFFECT_MUSICNOTES, EffectLife.Kind.Notes), 10, 100);
-        pools.CreatePool(CATEGORY, BROKEN, () => Make(BROKEN, EffectLife.Kind.Shards), 10, 100);
-        pools.CreatePool(CATEGORY, LONG_TAP, () => Make(LONG_TAP, EffectLife.Kind.Ring), 10, 100);
-        pools.CreatePool(CATEGORY, COMPLETED_LONG, () => Make(COMPLETED_LONG, EffectLife.Kind.Burst), 10, 100);
-        pools.CreatePool(CATEGORY, COMPLETED_TOUCH, () => Make(COMPLETED_TOUCH, EffectLife.Kind.Burst), 1, 50);
-        pools.CreatePool(CATEGORY, BIG_TAP, () => Make(BIG_TAP, EffectLife.Kind.Ring), 10, 100);
+        pools.CreatePool(CATEGORY, CIRCLE_HIT, () => Make(CIRCLE_HIT, EffectLife.Kind.Ring), 24, 100);
+        pools.CreatePool(CATEGORY, NoteSimple.EFFECT_MUSICNOTES, () => Make(NoteSimple.EFFECT_MUSICNOTES, EffectLife.Kind.Notes), 24, 100);
+        pools.CreatePool(CATEGORY, BROKEN, () => Make(BROKEN, EffectLife.Kind.Shards), 24, 100);
+        pools.CreatePool(CATEGORY, LONG_TAP, () => Make(LONG_TAP, EffectLife.Kind.Ring), 12, 100);
+        pools.CreatePool(CATEGORY, COMPLETED_LONG, () => Make(COMPLETED_LONG, EffectLife.Kind.Burst), 12, 100);
+        pools.CreatePool(CATEGORY, COMPLETED_TOUCH, () => Make(COMPLETED_TOUCH, EffectLife.Kind.Burst), 4, 50);
+        pools.CreatePool(CATEGORY, BIG_TAP, () => Make(BIG_TAP, EffectLife.Kind.Ring), 16, 100);
     }
 
     private static GameObject Make(string name, EffectLife.Kind kind)
@@ -38,13 +38,25 @@ public static class TileEffects
         return go;
     }
 
+    /// <summary>Board size of an effect's frames (the pictures are drawn at 100 pixels a unit).</summary>
+    private static Vector2 FrameSize(string name, IReadOnlyList<string> frames) => name switch
+    {
+        LONG_TAP => new Vector2(2.56f, 2.56f),
+        COMPLETED_LONG => new Vector2(3.2f, 3.2f),
+        COMPLETED_TOUCH => new Vector2(2.7f, 1.6f),
+        _ when frames.Count > 0 && frames[0].Contains("Broken") => new Vector2(2.7f, 4.8f),
+        _ when frames.Count > 0 && frames[0].Contains("Musicnotes") => new Vector2(2.7f, 4.0f),
+        _ => new Vector2(2.7f, 2.7f),
+    };
+
     /// <summary>Shows an effect at a board point; nothing when its pool is missing or full.</summary>
     public static void Spawn(string name, Vector2 worldPos, Color color)
     {
         var go = Engine.Engine.Current.Pools.Spawn(name);
         if (go == null) return;
         go.transform.position = worldPos;
-        go.GetComponent<EffectLife>()?.Play(color);
+        var frames = BoardTheme.Current.FramesOf(name);
+        go.GetComponent<EffectLife>()?.Play(color, frames, FrameSize(name, frames));
     }
 }
 
@@ -58,6 +70,10 @@ public sealed class EffectLife : MonoBehaviour
     private float m_age;
     private Color m_color;
     private readonly List<SpriteRenderer> m_parts = new();
+    private SpriteRenderer m_frame = null!;
+    private IReadOnlyList<string> m_frames = Array.Empty<string>();
+    /// <summary>Seconds each picture frame shows.</summary>
+    public const float FRAME_TIME = 0.05f;
     private readonly List<Text> m_texts = new();
     private static readonly Vector2[] ShardDirs = { new(-1, 1), new(1, 1.2f), new(-0.8f, -0.6f), new(0.9f, -0.7f), new(0, 1.4f) };
 
@@ -89,12 +105,20 @@ public sealed class EffectLife : MonoBehaviour
                 break;
         }
         foreach (var t in m_texts) t.text = "♪";
+        m_frame = TileArt.Rect(transform, "Frame", new Vector2(2.7f, 2.7f), Vector2.Zero, Color.white, 0, TileArt.ORDER_EFFECT);
     }
 
-    internal void Play(Color color)
+    internal void Play(Color color, IReadOnlyList<string> frames, Vector2 frameSize)
     {
         m_color = color;
         m_age = 0;
+        m_frames = frames;
+        bool pictures = frames.Count > 0;
+        // The theme's frames replace the drawn shapes.
+        m_frame.gameObject.SetActive(pictures);
+        m_frame.transform.size = frameSize;
+        for (int i = 0; i < m_parts.Count; i++) m_parts[i].gameObject.SetActive(!pictures);
+        for (int i = 0; i < m_texts.Count; i++) m_texts[i].gameObject.SetActive(!pictures);
         Animate();
     }
 
@@ -111,6 +135,15 @@ public sealed class EffectLife : MonoBehaviour
 
     private void Animate()
     {
+        if (m_frames.Count > 0)
+        {
+            int f = (int)(m_age / FRAME_TIME);
+            m_frame.sprite = m_frames[Math.Min(f, m_frames.Count - 1)];
+            // After its last frame the picture fades out.
+            float over = m_age - m_frames.Count * FRAME_TIME;
+            m_frame.color = Color.white with { a = over <= 0 ? 1 : Mathf.Clamp01(1 - over / 0.15f) };
+            return;
+        }
         const float show = 0.45f;
         float k = Mathf.Clamp01(m_age / show);
         float fade = 1 - k;

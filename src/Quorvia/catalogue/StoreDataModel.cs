@@ -1,0 +1,144 @@
+using Quorvia.Engine;
+
+namespace Quorvia.Catalogue;
+
+/// <summary>Which list a song-list screen shows.</summary>
+public enum SongListType { Normal = 0, Favorite = 1, Upload = 2 }
+
+/// <summary>
+/// The catalogue: every song, the shop-song list built from it on first request, and the
+/// catalogue rows in force (the same list object the game manager holds).
+/// </summary>
+public sealed class StoreDataModel
+{
+    public List<SongDataModel> listAllSongs = new();
+    public List<SongDataModel>? listSongPredium;
+    public List<SongMusicConfig> listSongMusicConfig = new();
+
+    private static readonly Random s_random = new();
+
+    /// <summary>The first song with this identifier, or null.</summary>
+    public SongDataModel? GetSongInformationByStoreID(int mID)
+    {
+        foreach (var s in listAllSongs)
+            if (s.ID == mID) return s;
+        return null;
+    }
+
+    /// <summary>
+    /// The songs of the given names, taken from the last name to the first (so the most recently
+    /// added favourite comes first); names with no song are skipped.
+    /// </summary>
+    public List<SongDataModel> GetSongInformationByListName(IReadOnlyList<string>? names)
+    {
+        var result = new List<SongDataModel>();
+        if (names == null) return result;
+        for (int i = names.Count - 1; i >= 0; i--)
+        {
+            var song = FirstByName(names[i]);
+            if (song != null) result.Add(song);
+        }
+        return result;
+    }
+
+    private SongDataModel? FirstByName(string? name)
+    {
+        foreach (var s in listAllSongs)
+            if (string.Equals(s.Name, name, StringComparison.Ordinal)) return s;
+        return null;
+    }
+
+    /// <summary>The shop songs, built once from the catalogue and sorted by <c>FavoriteRate</c> on every call.</summary>
+    public List<SongDataModel> GetListSongPredium()
+    {
+        Debug.Log("GetListSongPredium");
+        if (listSongPredium == null || listSongPredium.Count == 0)
+        {
+            listSongPredium = new List<SongDataModel>();
+            foreach (var s in listAllSongs)
+                if (s.Type == 2) listSongPredium.Add(s);
+        }
+        // A stable sort, so equal weights keep the catalogue order.
+        var sorted = listSongPredium.OrderBy(s => s.FavoriteRate).ToList();
+        listSongPredium.Clear();
+        listSongPredium.AddRange(sorted);
+        return listSongPredium;
+    }
+
+    /// <summary>Appends to the shop-song list if it has been built; no sort.</summary>
+    public void AddSongPredium(SongDataModel songData)
+    {
+        listSongPredium?.Add(songData);
+    }
+
+    /// <summary>Each artist of the shop-song list once, in its current order.</summary>
+    public List<string> GetListSongAuthors()
+    {
+        Debug.Log("GetListSongAuthors");
+        var result = new List<string>();
+        if (listSongPredium == null) return result;
+        foreach (var s in listSongPredium)
+            if (!result.Contains(s.Author ?? "")) result.Add(s.Author ?? "");
+        return result;
+    }
+
+    /// <summary>The identifier of a shop song picked at random. The shop list must not be empty.</summary>
+    public int GetSongRamdomPremium()
+    {
+        var list = GetListSongPredium();
+        if (list.Count == 0) throw new InvalidOperationException("There are no shop songs to pick from.");
+        int i;
+        lock (s_random) i = s_random.Next(list.Count);
+        return list[i].ID;
+    }
+}
+
+/// <summary>One row of the catalogue file ("SongMusic.json").</summary>
+public sealed class SongMusicConfig
+{
+    public string SongName = "";
+    public int Id;
+    public string Author = "";
+    public bool Enable;
+    public int FavoriteRate;
+    public int TextColor;
+    public int Type = 2;
+    public int LevelRequired;
+    public int Price;
+    public string PriceType = "";
+    public int HomeIndex;
+    public int VersionDownload;
+    public bool HasBackground;
+    public int BackgroundID;
+    public bool UnlockByAds;
+    public float DurationNote;
+
+    /// <summary>"SongName": null and the like read as empty.</summary>
+    internal SongMusicConfig Normalised()
+    {
+        SongName ??= "";
+        Author ??= "";
+        PriceType ??= "";
+        return this;
+    }
+}
+
+/// <summary>One row of the level table ("Database/config_user_level").</summary>
+public sealed class ConfigUserLevelItem
+{
+    public int level;
+    public int ExpNeedtoNextLevel;
+    public int RewardCoin;
+    public int RewardDiamond;
+    public int RewardLife;
+    public List<int> SongReward = new();
+}
+
+/// <summary>Values that are not downloaded; the remote settings replace the advert ones.</summary>
+public static class GameConfig
+{
+    public static int ADS_NETWORK = -1;
+    public static float ADS_SHOWTIME = -1.0f;
+    public static int FORCE_SHOW_ADS_TO_CONTINUE = 0;
+    public const bool IsIOS = false;
+}

@@ -1,0 +1,91 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Quorvia.Engine;
+
+namespace Quorvia.Core;
+
+/// <summary>Settings of the installation: where downloads come from, the save-store password, links, time-outs.</summary>
+public sealed class AppSettingsData
+{
+    /// <summary>Base address of the download server (configuration and catalogue).</summary>
+    public string DownloadServer = "";
+    /// <summary>The one password of the encrypted save-store entries.</summary>
+    public string SaveStorePassword = "";
+    public string LinkPolicy = "";
+    public string LinkTerm = "";
+    /// <summary>Seconds to open a connection.</summary>
+    public float HttpConnectTimeout = 20;
+    /// <summary>Seconds for a whole request once sent, body included.</summary>
+    public float HttpProcessingTimeout = 60;
+}
+
+/// <summary>
+/// The settings in force: the shipped "Database/AppSettings" with the keys of "appsettings.json"
+/// in the data folder laid over them. Read once per engine; <see cref="Reload"/> reads again.
+/// </summary>
+public static class AppSettings
+{
+    public const string RESOURCE = "Database/AppSettings";
+    public const string OVERRIDE_FILE = "appsettings.json";
+
+    private static readonly object s_lock = new();
+    private static AppSettingsData? s_current;
+    private static int s_generation = -1;
+
+    public static AppSettingsData Current
+    {
+        get
+        {
+            lock (s_lock)
+            {
+                if (s_current == null || s_generation != Engine.Engine.Current.generation) Reload();
+                return s_current!;
+            }
+        }
+    }
+
+    public static void Reload()
+    {
+        lock (s_lock)
+        {
+            s_generation = Engine.Engine.Current.generation;
+            var merged = ReadObject(Resources.LoadText(RESOURCE), "shipped " + RESOURCE) ?? new JsonObject();
+            var overridePath = Path.Combine(Application.persistentDataPath, OVERRIDE_FILE);
+            if (File.Exists(overridePath))
+            {
+                string? text = null;
+                try { text = File.ReadAllText(overridePath); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.LogWarning($"{OVERRIDE_FILE} could not be read: {e.Message}"); }
+                if (ReadObject(text, OVERRIDE_FILE) is { } over)
+                    foreach (var (k, v) in over.ToList()) merged[k] = v?.DeepClone();
+            }
+            try { s_current = merged.Deserialize<AppSettingsData>(JsonData.Options) ?? new AppSettingsData(); }
+            catch (JsonException e)
+            {
+                Debug.LogError($"Application settings have a wrong value, using built-in values: {e.Message}");
+                s_current = new AppSettingsData();
+            }
+            if (string.IsNullOrEmpty(s_current.SaveStorePassword))
+                Debug.LogError("Application settings name no save-store password: encrypted entries cannot be read or written.");
+        }
+    }
+
+    private static JsonObject? ReadObject(string? text, string what)
+    {
+        if (text == null) { Debug.LogError($"Application settings missing: {what}"); return null; }
+        try
+        {
+            return JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }) as JsonObject
+                ?? throw new JsonException("not an object");
+        }
+        catch (JsonException e)
+        {
+            Debug.LogError($"Application settings unreadable ({what}): {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Joins a base address and a path with exactly one "/" between them.</summary>
+    public static string JoinUrl(string baseAddress, string path) =>
+        baseAddress.TrimEnd('/') + "/" + path.TrimStart('/');
+}

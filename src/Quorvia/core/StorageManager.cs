@@ -1,0 +1,62 @@
+using Quorvia.Engine;
+
+namespace Quorvia.Core;
+
+/// <summary>
+/// Downloads named files from the storage server into the data folder, in the clear or as an
+/// encrypted save-store entry. One download service for the whole run.
+/// </summary>
+public sealed class StorageManager : SingletonMono<StorageManager>
+{
+    private static string s_filePath = "";
+    private static int s_generation = -1;
+
+    /// <summary>The persistent data folder; empty until <see cref="Initialize"/>.</summary>
+    public static string FILE_PATH => s_generation == Engine.Engine.Current.generation ? s_filePath : "";
+
+    /// <summary>
+    /// Asked to return to the scene before the loading scene when a download is cancelled.
+    /// The scene service installs itself here; until then it does nothing.
+    /// </summary>
+    public static Action loadLastScene = static () => { };
+
+    /// <summary>
+    /// Told when a downloaded file could not be saved, with its path and the reason (the
+    /// analytics service reports it). Does nothing until one is installed.
+    /// </summary>
+    public static Action<string, string> downloadFileFailed = static (_, _) => { };
+
+    public IStorageController storageController = null!;
+
+    public void Initialize()
+    {
+        s_filePath = Application.persistentDataPath;
+        s_generation = Engine.Engine.Current.generation;
+        storageController = new AmazonStorageController();
+        _ = MainThreadDispatcher.Instance; // the download results come back through it
+    }
+
+    /// <summary>
+    /// Downloads <paramref name="fileName"/> (relative to the server and to the data folder, e.g.
+    /// "Music/NEON BLOOM - Sparkle Step.mp3") into the data folder. Callbacks arrive on the main
+    /// thread; <paramref name="downloadProgress"/> gets the fraction received, 0 to 1.
+    /// </summary>
+    public void DownloadFile(string fileName, bool isEncryption, Action? downloadSuccess, Action? downloadFailed, Action<float>? downloadProgress)
+    {
+        if (storageController == null || FILE_PATH.Length == 0) Initialize();
+        storageController!.DownloadFile(fileName, Path.Combine(FILE_PATH, fileName ?? ""), isEncryption, downloadSuccess, downloadFailed, downloadProgress);
+    }
+
+    /// <summary>Cancels the download in progress at its next progress report.</summary>
+    public void CancelDownloadFile() => storageController?.CancelDownloadFile();
+}
+
+/// <summary>The download back end.</summary>
+public interface IStorageController
+{
+    void SetUp(string url);
+    void DownloadFile(string fileName, string fileDestination, bool isEncryption, Action? downloadSuccess, Action? downloadFailed, Action<float>? downloadProgress);
+    /// <summary>Saves downloaded bytes at <paramref name="fileName"/> (a path in the data folder); false when it could not.</summary>
+    bool SaveFile(string fileName, byte[] bytes, bool isEncryption);
+    void CancelDownloadFile();
+}
