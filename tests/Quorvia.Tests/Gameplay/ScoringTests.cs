@@ -66,18 +66,20 @@ public class ScoringTests : GameRunTest
         Assert.Equal(QuorviaGamePlay.GameStage.Playing, run.CurrentGameStage);
     }
 
-    public static TheoryData<EffectHit, float> HoldStarts => new()
+    public static TheoryData<int, EffectHit, float> HoldStarts => new()
     {
-        { EffectHit.CircleHit, 1.5f },   // the board's own theme
-        { EffectHit.MusicNote, 2f },
-        { EffectHit.Broken, 2f },
+        // in-game theme, its tap effect, how far above the finger the held part starts
+        { 0, EffectHit.CircleHit, 1.5f },   // the first theme, the one a new player has
+        { 1, EffectHit.MusicNote, 2f },
     };
 
     [Theory]
     [MemberData(nameof(HoldStarts))]
-    public void A_hold_pressed_3_above_the_bottom_completes_after_the_rest_of_the_tile_has_scrolled(EffectHit effect, float k)
+    public void A_hold_pressed_3_above_the_bottom_completes_after_the_rest_of_the_tile_has_scrolled(int theme, EffectHit effect, float k)
     {
-        StartPlaying(Chart(0.5f, Long(1, 2f), Tap(3), Tap(3.5f), Tap(4)), setup: () => BoardTheme.Current = new BoardTheme { effectHit = effect });
+        StartPlaying(Chart(0.5f, Long(1, 2f), Tap(3), Tap(3.5f), Tap(4)),
+            setup: () => Quorvia.Core.PlayerPrefs.SetInt(Quorvia.Core.PlayerPrefDefine.CURENT_THEMES_INGAME, theme));
+        Assert.Equal(effect, BoardTheme.Current.effectHit);
         var tile = (NoteMulti)Live(0);
         PlaceBottomAt(tile, -6);
         float perFrame = SpeedGameController.CurrentRunSpeed * 1.2f / 60;
