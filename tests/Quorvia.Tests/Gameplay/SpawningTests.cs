@@ -159,6 +159,8 @@ public class SpawningTests : GameRunTest
         // A gift comes with a tile only once n (the tiles spawned before it) exceeds the song's 8 tiles.
         Assert.True(bonusSeenAt >= 10, $"first gift with tile {bonusSeenAt}");
         Assert.Equal(3, run.bonusDropped);
-        Assert.True(CounterGame.GetValue(KeyCounter.Gift) + run.listNoteBonus.Count <= 3);
+        // Every gift taken is counted once its icon has reached the panel.
+        Assert.True(host.RunUntil(() => CounterGame.GetValue(KeyCounter.Gift) == 3, 5));
+        Assert.Empty(run.listNoteBonus);
     }
 }
