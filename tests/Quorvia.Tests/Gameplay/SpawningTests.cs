@@ -124,6 +124,18 @@ public class SpawningTests : GameRunTest
     }
 
     [Fact]
+    public void With_streamed_music_tapping_the_wrapped_first_tile_restarts_the_song()
+    {
+        StartPlaying(Taps(4), streamed: true);
+        new Quorvia.Engine.GameObject("AutoPlayer").AddComponent<AutoPlayer>();
+        var wrapped = Live(4);
+        Assert.True(host.RunUntil(() => !wrapped.isClickable, 30));
+
+        Assert.True(RunEnvironment.Transport.IsPlaying);
+        Assert.Equal(run.listTilesData[0].startTime, RunEnvironment.Transport.SongTime, 0.05);
+    }
+
+    [Fact]
     public void A_one_tile_song_is_first_and_never_last_and_wraps_every_tile()
     {
         StartRun(Chart(0.5f, Tap(1)));
