@@ -70,6 +70,7 @@ public sealed class HomeScreen : MonoBehaviour
 
     protected override void Start()
     {
+        ShowRowsInView();
         // With nothing else open, the back key asks whether to quit.
         FlowHooks.AddButtonBackAction(AskToQuit);
     }
@@ -88,6 +89,18 @@ public sealed class HomeScreen : MonoBehaviour
     {
         scroll = Mathf.Clamp(value, 0, m_maxScroll);
         content.localPosition = new Vector2(0, -scroll);
+        ShowRowsInView();
+    }
+
+    /// <summary>Rows wholly outside the list are switched off: not drawn, not found, not clicked.</summary>
+    private void ShowRowsInView()
+    {
+        float half = (VIEW_BOTTOM - VIEW_TOP) / 2;
+        foreach (var b in songButtons)
+        {
+            float y = b.transform.localPosition.Y - scroll;
+            b.gameObject.SetActive(y + ROW_HEIGHT / 2 > -half && y - ROW_HEIGHT / 2 < half);
+        }
     }
 
     protected internal override void Update()
