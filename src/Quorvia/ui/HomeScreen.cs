@@ -24,6 +24,7 @@ public sealed class HomeScreen : MonoBehaviour
     public float scroll { get; private set; }
     private float m_maxScroll, m_dragDistance;
     private bool m_dragged;
+    private static bool s_reported;
 
     public static void Register(SceneDirector scenes) => scenes.Register(INDEX, NAME, Build);
 
@@ -70,6 +71,11 @@ public sealed class HomeScreen : MonoBehaviour
 
     protected override void Start()
     {
+        if (!s_reported)
+        {
+            s_reported = true;
+            Debug.Log("Home ready " + ProcessClock.Seconds().ToString("0.000", System.Globalization.CultureInfo.InvariantCulture) + " s after the process started");
+        }
         ShowRowsInView();
         // With nothing else open, the back key asks whether to quit.
         FlowHooks.AddButtonBackAction(AskToQuit);
