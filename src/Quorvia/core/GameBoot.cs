@@ -13,6 +13,9 @@ public sealed record GameOptions(string dataFolder, bool log = false);
 /// </summary>
 public static class GameBoot
 {
+    /// <summary>Whether the boot puts the real services into the flow's hooks (tests of the flow keep the stand-ins).</summary>
+    public static bool connectServices = true;
+
     public static void Start(Engine.Engine engine, GameOptions options)
     {
         engine.MakeCurrent();
@@ -34,6 +37,7 @@ public static class GameBoot
         RunEnvironment.ClearBackActions = static () => FlowHooks.ClearButtonBackAction();
         RunEnvironment.IsNoticeOpen = static () => UIPopUpManager.IsNoticeShown;
         StorageManager.loadLastScene = static () => SceneHelper.Instance.LoadLastScene();
+        if (connectServices) ConnectServices();
         FlowHooks.InstallLoadSceneHook(static (index, action, direct) => SceneHelper.Instance.LoadScene(index, action, direct));
 
         // The bus and the work queue exist before anything else registers.
@@ -42,5 +46,13 @@ public static class GameBoot
         _ = SceneHelper.Instance;
         LoadingScreen.Instance.Initialize();
         engine.Scenes.LoadScene(GameInitializer.INDEX);
+    }
+
+    /// <summary>
+    /// Puts the game's services into the flow: the game manager, the song loader and the sound
+    /// service. Until they are all in the game, the flow runs on its stand-ins.
+    /// </summary>
+    private static void ConnectServices()
+    {
     }
 }

@@ -19,6 +19,7 @@ public abstract class FlowTest : EngineTest
     protected FlowTest()
     {
         ResetStatics();
+        GameBoot.connectServices = false; // these tests drive the stand-ins
         GameInitializer.Clock = () => now;
         GameInitializer.keepLogOn = true;
         FlowHooks.LogAnalyticsEvent = (n, v) => analytics.Add((n, v));
@@ -34,6 +35,7 @@ public abstract class FlowTest : EngineTest
         LoadingSceneController.minimumLoadingTime = 0;
         SceneHelper.handlesBackKey = true;
     }
+
 
     /// <summary>Records the songs started instead of starting them.</summary>
     protected void CapturePlaySong() => FlowHooks.PlaySong = s => played.Add(s);
@@ -73,6 +75,7 @@ public abstract class FlowTest : EngineTest
     public override void Dispose()
     {
         ResetStatics();
+        GameBoot.connectServices = true;
         base.Dispose();
     }
 }
