@@ -102,7 +102,15 @@ public class SceneFlowTests : FlowTest
         Assert.Equal(new[] { "LoadingScene", "Result" }, scenesLoaded);
 
         // The loading scene stopped listening when it went.
-        EventDispatcher.Instance.PostEvent(EventID.LoadSongFailed);
+        Assert.Equal(0, Listeners(EventID.LoadSongFailed));
+        Assert.Equal(0, Listeners(EventID.LoadSongSucess));
+    }
+
+    private static int Listeners(EventID id)
+    {
+        var field = typeof(EventDispatcher).GetField("_listeners", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        var map = (Dictionary<EventID, Action<object?>?>)field.GetValue(EventDispatcher.Instance)!;
+        return map.TryGetValue(id, out var list) && list != null ? list.GetInvocationList().Length : 0;
     }
 
     [Fact]
