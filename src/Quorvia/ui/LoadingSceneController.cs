@@ -65,7 +65,7 @@ public sealed class LoadingSceneController : MonoBehaviour
         var canvas = UIKit.CanvasRoot("Canvas", 0);
         var c = canvas.transform;
         UIKit.Background(c, HomeScreen.BACKGROUND);
-        UIKit.Panel(c, "imgShade", new Vector2(540, 960), new Vector2(1080, 1920), new Color(0.03f, 0.01f, 0.09f, 0.6f));
+        UIKit.Panel(c, "imgShade", new Vector2(540, 960), new Vector2(1080, 1920), new Color(0.03f, 0.01f, 0.09f, 0.72f));
         var ctl = UIKit.Node(c, "LoadingSceneController", new Vector2(540, 960), Vector2.Zero).AddComponent<LoadingSceneController>();
 
         ctl.loadingPieceFrame = UIKit.Panel(c, "imgLoadingFrame", new Vector2(540, 820), new Vector2(300), UIKit.Violet.WithAlpha(0.85f), 150).gameObject;

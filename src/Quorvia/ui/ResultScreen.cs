@@ -23,6 +23,8 @@ public sealed class ResultScreen : MonoBehaviour
         UIKit.Background(c, HomeScreen.BACKGROUND);
         UIKit.Panel(c, "imgShade", new Vector2(540, 960), new Vector2(1080, 1920), new Color(0.03f, 0.01f, 0.09f, 0.55f));
         var ctl = UIKit.Node(c, "ResultScreen", new Vector2(540, 960), Vector2.Zero).AddComponent<ResultScreen>();
+        UIKit.Panel(c, "imgCardEdge", new Vector2(540, 640), new Vector2(930, 930), UIKit.Pink, 54, UIKit.Cyan);
+        UIKit.Panel(c, "imgCard", new Vector2(540, 640), new Vector2(920, 920), UIKit.CardTop.WithAlpha(0.96f), 48, UIKit.CardBottom.WithAlpha(0.96f));
         UIKit.Label(c, "txtTitle", new Vector2(540, 300), new Vector2(900, 130), GameText.Get("RESULT"), 96, Color.white);
         UIKit.Label(c, "txtSongName", new Vector2(540, 450), new Vector2(900, 80), RunEnvironment.CurrentSong?.Name ?? "", 56, UIKit.Text2);
         int score = CounterGame.GetValue(KeyCounter.Score);
