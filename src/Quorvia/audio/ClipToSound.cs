@@ -78,7 +78,8 @@ public sealed class ClipToSound : ISongPlayer
             m_tail = info?.TrailingSeconds ?? 0;
         }
         m_rawLength = m_backend.MusicLength(m_music);
-        Debug.Log($"Creat success {clipPath} (decoder delay {Math.Round(DecoderDelay * 1000, 1)} ms)");
+        Debug.Log("Creat success");
+        Debug.Log($"Song {clipPath}: decoder delay {Math.Round(DecoderDelay * 1000, 1)} ms, length {Math.Round(Length, 3)} s");
         return true;
     }
 

@@ -18,9 +18,11 @@ internal sealed class FakeMusicDevice : IAudioBackend
     private bool m_playing;
     private double m_position, m_startedAt;
     public float pitch = 1f;
+    /// <summary>The sound card's crystal against the real clock (real cards are off by a little).</summary>
+    public double rate = 1.0;
 
     /// <summary>Decoded seconds actually played at this real time (what is heard).</summary>
-    public double Heard => m_playing ? m_position + Math.Max(0, now - Math.Max(m_startedAt, aliveAt)) * pitch : m_position;
+    public double Heard => m_playing ? m_position + Math.Max(0, now - Math.Max(m_startedAt, aliveAt)) * pitch * rate : m_position;
 
     public bool HasDevice => true;
     public int LoadSound(string path) => 0;
@@ -78,20 +80,28 @@ public class SongPlayerClockTests
         }
     }
 
-    [Fact]
-    public void The_time_is_smooth_never_runs_backwards_and_stays_on_what_is_heard()
+    [Theory]
+    [InlineData(1.0)]
+    [InlineData(1.003)]
+    [InlineData(0.997)]
+    public void The_time_is_smooth_never_runs_backwards_and_stays_on_what_is_heard(double deviceRate)
     {
+        m_device.rate = deviceRate;
         m_player.Play(5f, true);
         Assert.Equal(5.0, m_player.SongTime, 6);
-        double last = 0, worst = 0;
+        double last = 5, lastWall = m_device.now, worst = 0, roughest = 0;
         Frames(20, t =>
         {
             Assert.True(t >= last, $"went back from {last} to {t}");
+            // Frame to frame the time moves with real time, not in the device's 19 ms steps.
+            roughest = Math.Max(roughest, Math.Abs((t - last) - (m_device.now - lastWall)));
             last = t;
+            lastWall = m_device.now;
             worst = Math.Max(worst, Math.Abs(t - m_device.Heard));
         });
         Assert.True(worst < 0.022, $"worst error {worst * 1000:0.0} ms");
-        Assert.InRange(last, 24.9, 25.1);
+        Assert.True(roughest < 0.006, $"roughest frame {roughest * 1000:0.0} ms");
+        Assert.InRange(last, 5 + 20 * deviceRate - 0.1, 5 + 20 * deviceRate + 0.1);
     }
 
     [Fact]
