@@ -7,8 +7,9 @@ namespace Quorvia.Audio;
 /// A decoder that trims nothing (the desktop's) puts the song's first source sample at
 /// <see cref="LeadingSamples"/>: the Info frame decodes as one frame of silence, then come the
 /// encoder's delay and the 529-sample delay of the synthesis filter bank. Measured with a click
-/// at 1.000 s encoded by lame 3.100 at 44.1 kHz: heard at 1.0512 s (1152 + 576 + 529 samples);
-/// without the Info frame (lame -t) at 1.0251 s (576 + 529).
+/// at 1.000 s encoded by lame 3.100 at 44.1 kHz: decoded at 1.0512 s (1152 + 576 + 529 samples),
+/// with or without ID3 tags, at 112 kb/s CBR and at V2; at 48 kHz the same 2257 samples; without
+/// the Info frame (lame -t) at 1.0251 s (576 + 529).
 /// </summary>
 public sealed record Mp3Info(int SampleRate, int Channels, int SamplesPerFrame, bool HasInfoFrame,
     int? EncoderDelay, int? EncoderPadding, long AudioFrames)
