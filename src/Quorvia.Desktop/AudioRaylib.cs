@@ -24,7 +24,7 @@ public sealed unsafe class AudioRaylib : IAudioBackend, IDisposable
     /// </summary>
     public static IAudioBackend Install(bool deviceReady)
     {
-        IAudioBackend backend = deviceReady ? s_installed = new AudioRaylib() : new NullAudioBackend();
+        IAudioBackend backend = deviceReady ? s_installed = new AudioRaylib() : new NullAudioBackend(record: false);
         AudioServices.SongPlayer = new ClipToSound(backend);
         SoundManager.Backend = backend;
         return backend;

@@ -51,16 +51,23 @@ public sealed class NullAudioBackend : IAudioBackend
     private readonly Dictionary<int, (string name, double length, bool playing, double position)> m_music = new();
     private int m_next = 1;
 
+    private readonly bool m_record;
+
     /// <summary>Every call made, as "Name arg arg".</summary>
     public readonly List<string> calls = new();
     /// <summary>Effect sounds played, by file, with their volume.</summary>
     public readonly List<(string path, float volume)> played = new();
 
+    /// <param name="record">Keep the calls (tests); the game without a device keeps none.</param>
+    public NullAudioBackend(bool record = true) { m_record = record; }
+
+    private void Record(string call) { if (m_record) calls.Add(call); }
+
     public bool HasDevice => false;
 
     public int LoadSound(string path)
     {
-        calls.Add("LoadSound " + path);
+        Record("LoadSound " + path);
         if (!File.Exists(path)) return 0;
         m_sounds[m_next] = path;
         return m_next++;
@@ -69,16 +76,17 @@ public sealed class NullAudioBackend : IAudioBackend
     public void PlaySound(int sound, float volume)
     {
         if (!m_sounds.TryGetValue(sound, out var path)) return;
+        if (!m_record) return;
         calls.Add($"PlaySound {path} {volume:0.###}");
         played.Add((path, volume));
     }
 
-    public void StopSound(int sound) { if (m_sounds.TryGetValue(sound, out var p)) calls.Add("StopSound " + p); }
-    public void UnloadSound(int sound) { if (m_sounds.Remove(sound, out var p)) calls.Add("UnloadSound " + p); }
+    public void StopSound(int sound) { if (m_sounds.TryGetValue(sound, out var p)) Record("StopSound " + p); }
+    public void UnloadSound(int sound) { if (m_sounds.Remove(sound, out var p)) Record("UnloadSound " + p); }
 
     public int LoadMusic(string path)
     {
-        calls.Add("LoadMusic " + path);
+        Record("LoadMusic " + path);
         if (!File.Exists(path)) return 0;
         double length = 0;
         try
@@ -93,7 +101,7 @@ public sealed class NullAudioBackend : IAudioBackend
 
     public int LoadMusic(string fileType, byte[] data)
     {
-        calls.Add($"LoadMusic {fileType} {data.Length} bytes");
+        if (m_record) calls.Add($"LoadMusic {fileType} {data.Length} bytes");
         if (data.Length == 0) return 0;
         m_music[m_next] = ("memory" + fileType, fileType == ".wav" ? WavLength(data) : 0, false, 0);
         return m_next++;
@@ -102,7 +110,7 @@ public sealed class NullAudioBackend : IAudioBackend
     private void Change(int music, string call, Func<(string name, double length, bool playing, double position), (string, double, bool, double)> f)
     {
         if (!m_music.TryGetValue(music, out var m)) return;
-        calls.Add(call);
+        Record(call);
         m_music[music] = f(m);
     }
 
@@ -112,7 +120,7 @@ public sealed class NullAudioBackend : IAudioBackend
     public void PauseMusic(int music) => Change(music, "PauseMusic", m => (m.name, m.length, false, m.position));
     public void ResumeMusic(int music) => Change(music, "ResumeMusic", m => (m.name, m.length, true, m.position));
     public void StopMusic(int music) => Change(music, "StopMusic", m => (m.name, m.length, false, 0));
-    public void UnloadMusic(int music) { if (m_music.Remove(music)) calls.Add("UnloadMusic"); }
+    public void UnloadMusic(int music) { if (m_music.Remove(music)) Record("UnloadMusic"); }
     public void SetMusicPitch(int music, float pitch) => Change(music, $"SetMusicPitch {pitch:0.###}", m => m);
 
     /// <summary>The position last sought: no device plays it on.</summary>

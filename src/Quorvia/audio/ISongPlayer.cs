@@ -29,7 +29,7 @@ public sealed class SilentSongPlayer : ISongPlayer
     private readonly ClipToSound m_player;
 
     /// <param name="now">Real seconds; the engine's frame time by default.</param>
-    public SilentSongPlayer(Func<double>? now = null) { m_player = new ClipToSound(new NullAudioBackend(), now); }
+    public SilentSongPlayer(Func<double>? now = null) { m_player = new ClipToSound(new NullAudioBackend(record: false), now); }
 
     public bool LoadSong(string path) => m_player.LoadSong(path);
     public void ReleaseSong() => m_player.ReleaseSong();
