@@ -30,7 +30,6 @@ public sealed class UIAdsBanner : MonoBehaviour
         banner.imgBannerAds.color = UIAdsCard.DeepBottom;
         banner.imgBannerAds.gradientBottom = UIAdsCard.DeepTop;
         banner.imgBannerAds.raycastTarget = true; // a banner takes the taps on it
-        banner.imgBannerAds.sortingOrder = SimulatedAdsKit.BANNER_SORTING_ORDER;
 
         var icon = new GameObject("imgBannerIcon", strip.transform);
         icon.transform.localPosition = new Vector2(-540 + 48 + height * 0.4f, 0);

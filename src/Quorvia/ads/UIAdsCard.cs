@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvia.Catalogue;
 using Quorvia.Engine;
 using Quorvia.UI.Localisation;
 
@@ -31,6 +32,10 @@ public abstract class UIAdsCard : MonoBehaviour
 
     private string[] m_countdownTexts = Array.Empty<string>();
     private int m_shownSecond = -1;
+    private Action? m_back;
+
+    /// <summary>Whether the device's back key closes the card now.</summary>
+    protected virtual bool closesOnBack => true;
 
     protected static T Build<T>(string name, HouseAdvert advert, float duration) where T : UIAdsCard, new()
     {
@@ -45,7 +50,6 @@ public abstract class UIAdsCard : MonoBehaviour
         var bg = Panel(t, "imgAdsBackground", new Vector2(540, 960), new Vector2(1080, 1920), DeepTop, 0);
         var bgImage = bg.GetComponent<Image>()!;
         bgImage.gradientBottom = DeepBottom;
-        bgImage.sortingOrder = SimulatedAdsKit.CARD_SORTING_ORDER;
 
         var tag = Label(t, "txtAdsTag", new Vector2(150, 110), new Vector2(200, 70), 34, TextSecondary);
         tag.text = Lang.Get("ADS_HOUSE_TAG");
@@ -71,6 +75,9 @@ public abstract class UIAdsCard : MonoBehaviour
         Picture(card.btnCloseAds.transform, "icon", Vector2.Zero, new Vector2(80, 80), "UI/close").raycastTarget = false;
 
         card.OnBuilt(t);
+        // While the card is up, the back key belongs to it, not to the screen underneath.
+        card.m_back = card.OnBack;
+        if (GameManager.HasInstance) GameManager.Instance.AddButtonBackAction(card.m_back);
         return card;
     }
 
@@ -104,10 +111,17 @@ public abstract class UIAdsCard : MonoBehaviour
 
     protected virtual void OnCountdownFinished() { }
 
+    private void OnBack()
+    {
+        if (closesOnBack) Close();
+        else if (IsAlive && GameManager.HasInstance) GameManager.Instance.AddButtonBackAction(m_back!);
+    }
+
     /// <summary>Closes the card and reports whether its countdown had finished.</summary>
     public void Close()
     {
         if (!IsAlive) return;
+        if (m_back != null && GameManager.HasInstance) GameManager.Instance.RemoveButtonBackAction(m_back);
         bool finished = countdownFinished;
         var report = closed;
         closed = null;
@@ -159,6 +173,8 @@ public sealed class UIAdsInterstitial : UIAdsCard
         if (card.countdownFinished) card.txtAdsCountdown.text = "";
         return card;
     }
+
+    protected override bool closesOnBack => countdownFinished;
 
     protected override void OnCountdownFinished()
     {
