@@ -2,6 +2,7 @@ using System.Globalization;
 using Quorvia.Catalogue;
 using Quorvia.Core;
 using Quorvia.Engine;
+using Quorvia.UI;
 using Quorvia.UI.Localisation;
 
 namespace Quorvia.Ads;
@@ -21,7 +22,7 @@ public sealed class AdsController : SingletonMono<AdsController>
 
     // ---- hooks into services built elsewhere; each has a safe default ----
 
-    /// <summary>Shows a notification popup (title, text), already localised.</summary>
+    /// <summary>Shows a notification popup (title, text), already localised: the popup manager's notice.</summary>
     public static Action<string, string> showNotice = DefaultShowNotice;
     /// <summary>Records one step of a quest counter ("VIEW_ADS").</summary>
     public static Action<string> reportQuest = DefaultReportQuest;
@@ -32,7 +33,8 @@ public sealed class AdsController : SingletonMono<AdsController>
         reportQuest = DefaultReportQuest;
     }
 
-    private static void DefaultShowNotice(string title, string text) => Debug.Log("Notice: " + title + " - " + text);
+    private static void DefaultShowNotice(string title, string text) =>
+        UIPopUpManager.Instance.CreateNotificationPopUp(title, text, null, false);
     private static void DefaultReportQuest(string counter) => Debug.Log("Quest step " + counter + " (no quests yet)");
 
     // ---- state ----

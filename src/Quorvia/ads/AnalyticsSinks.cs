@@ -18,6 +18,7 @@ public interface IAnalyticsSink
 public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
 {
     public const string FILE_NAME = "analytics.jsonl";
+    private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     public readonly string service;
     public readonly string filePath;
@@ -35,7 +36,7 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink
         var line = FormatLine(clock(), service, name, parameters);
         try
         {
-            File.AppendAllText(filePath, line + "\n", Encoding.UTF8);
+            File.AppendAllText(filePath, line + "\n", s_utf8);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -68,8 +68,8 @@ public sealed class GameAnalyser : SingletonMono<GameAnalyser>
     public static IAnalyticsSink socialSink { get { EnsureSinks(); return s_social!; } set { EnsureSinks(); s_social = value; } }
 
     /// <summary>
-    /// Marks the service ready and installs it into the song start, the song loader and the
-    /// download service. Events sent before it still go out.
+    /// Marks the service ready and installs it into the song start, the song loader, the
+    /// download service and the start-up flow (the terms answer). Events sent before it still go out.
     /// </summary>
     public void Initialize()
     {
@@ -78,6 +78,7 @@ public sealed class GameAnalyser : SingletonMono<GameAnalyser>
         GameManager.analyticsLogEvent = static (name, value) => Instance.LogEvent(AnalyticsEventID.Resolve(name), value);
         SongUploader.analyticsDownloadSong = static fileName => Instance.DownloadSong(fileName);
         StorageManager.downloadFileFailed = static (path, error) => Instance.DownloadFileFailed(path, error);
+        FlowHooks.LogAnalyticsEvent = static (name, value) => Instance.LogEvent(AnalyticsEventID.Resolve(name), value);
     }
 
     // ---- generic forms ----

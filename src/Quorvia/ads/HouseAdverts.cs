@@ -1,4 +1,5 @@
 using Quorvia.Catalogue;
+using Quorvia.Core;
 using Quorvia.Engine;
 
 namespace Quorvia.Ads;
@@ -27,12 +28,17 @@ public static class HouseAdverts
         return key.Length > 0 && Resources.Exists(name, ".png") ? name : DEFAULT_DISC;
     }
 
-    /// <summary>The songs of the catalogue that can be advertised (none until the catalogue is loaded).</summary>
+    /// <summary>
+    /// The catalogue songs that can be advertised: the game manager's catalogue, or, before it
+    /// has one, the list the start-up flow shows.
+    /// </summary>
     public static List<SongDataModel> Songs()
     {
+        IReadOnlyList<SongDataModel> all = GameManager.HasInstance && GameManager.Instance.StoreData.listAllSongs.Count > 0
+            ? GameManager.Instance.StoreData.listAllSongs
+            : FlowHooks.ListAllSongs();
         var list = new List<SongDataModel>();
-        if (!GameManager.HasInstance) return list;
-        foreach (var s in GameManager.Instance.StoreData.listAllSongs)
+        foreach (var s in all)
             if (!string.IsNullOrEmpty(s.Name)) list.Add(s);
         return list;
     }

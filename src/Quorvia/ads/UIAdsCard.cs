@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quorvia.Catalogue;
+using Quorvia.Core;
 using Quorvia.Engine;
 using Quorvia.UI.Localisation;
 
@@ -77,7 +77,7 @@ public abstract class UIAdsCard : MonoBehaviour
         card.OnBuilt(t);
         // While the card is up, the back key belongs to it, not to the screen underneath.
         card.m_back = card.OnBack;
-        if (GameManager.HasInstance) GameManager.Instance.AddButtonBackAction(card.m_back);
+        FlowHooks.AddButtonBackAction(card.m_back);
         return card;
     }
 
@@ -114,14 +114,14 @@ public abstract class UIAdsCard : MonoBehaviour
     private void OnBack()
     {
         if (closesOnBack) Close();
-        else if (IsAlive && GameManager.HasInstance) GameManager.Instance.AddButtonBackAction(m_back!);
+        else if (IsAlive) FlowHooks.AddButtonBackAction(m_back!);
     }
 
     /// <summary>Closes the card and reports whether its countdown had finished.</summary>
     public void Close()
     {
         if (!IsAlive) return;
-        if (m_back != null && GameManager.HasInstance) GameManager.Instance.RemoveButtonBackAction(m_back);
+        if (m_back != null) FlowHooks.RemoveButtonBackAction(m_back);
         bool finished = countdownFinished;
         var report = closed;
         closed = null;

@@ -2,6 +2,7 @@ using Quorvia.Ads;
 using Quorvia.Catalogue;
 using Quorvia.Core;
 using Quorvia.Engine;
+using Quorvia.UI;
 
 namespace Quorvia.Tests.Ads;
 
@@ -183,6 +184,17 @@ public class AdsControllerTests : AdsTest
         host.PressKey(KeyCode.Escape);
         Assert.False(InterstitialShown);
         Assert.Empty(GameManager.Instance._executionQueue);
+    }
+
+    [Fact]
+    public void The_no_video_notice_is_the_popup_managers_notification()
+    {
+        AdsController.ResetHooks();
+        var ads = StartAds(rewarded: "\"never\"");
+        ads.ViewRewardedVideo(null, null, true);
+        host.RunFor(0.5f);
+        Assert.True(UIPopUpManager.IsNoticeShown);
+        Assert.True(Visible("UIPopUpNotification"));
     }
 
     // ---- daily counters ----

@@ -24,6 +24,9 @@ public abstract class AdsTest : EngineTest
         AdsController.reportQuest = q => quests.Add(q);
         GameConfig.ADS_SHOWTIME = -1f;
         BannerAdsSizeCanvas.SetScreen(1080, 1920);
+        // The game's back-button stack, as the boot connects it.
+        FlowHooks.AddButtonBackAction = static a => GameManager.Instance.AddButtonBackAction(a);
+        FlowHooks.RemoveButtonBackAction = static a => GameManager.Instance.RemoveButtonBackAction(a);
         OpenScene("AdsTestScene");
     }
 
@@ -32,6 +35,7 @@ public abstract class AdsTest : EngineTest
         GameAnalyser.ResetHooks();
         AdsController.ResetHooks();
         GameManager.ResetHooks();
+        FlowHooks.ResetToDefaults();
         SongUploader.analyticsDownloadSong = m_downloadSong;
         StorageManager.downloadFileFailed = m_downloadFailed;
         GameConfig.ADS_SHOWTIME = -1f;
@@ -45,6 +49,7 @@ public abstract class AdsTest : EngineTest
     protected List<string> EventLog()
     {
         if (!File.Exists(EventLogPath)) return new List<string>();
+        Assert.Equal((byte)'{', File.ReadAllBytes(EventLogPath)[0]); // plain JSON lines, no byte-order mark
         return File.ReadAllLines(EventLogPath).Select(line =>
         {
             using var doc = JsonDocument.Parse(line);

@@ -92,13 +92,14 @@ public class GameAnalyserTests : AdsTest
     }
 
     [Fact]
-    public void Initialize_installs_the_service_into_the_song_start_the_loader_and_the_download_service()
+    public void Initialize_installs_the_service_into_the_song_start_the_loader_the_downloads_and_the_terms_answer()
     {
         GameAnalyser.Instance.Initialize();
         GameManager.analyticsPlaySong(7);
         GameManager.analyticsLogEvent("PLAY_SONG_MP3", "Sparkle Step");
         SongUploader.analyticsDownloadSong("NEON BLOOM - Sparkle Step.mp3");
         StorageManager.downloadFileFailed("Music/x.json", "denied");
+        FlowHooks.LogAnalyticsEvent("USER_ANSWERS_CONSENT_ADS", "false");
         Assert.Equal(new[]
         {
             "engine play_song {\"songID\":7}",
@@ -109,6 +110,8 @@ public class GameAnalyserTests : AdsTest
             "engine download_song {\"index\":\"NEON BLOOM - Sparkle Step.mp3\"}",
             "engine download_file_failed {\"name\":\"denied\"}",
             "engine download_file_failed {\"Music/x.json\":\"denied\"}",
+            "engine user_answers_consent_ads {\"value\":\"false\"}",
+            "engine user_answers_consent_ads {\"index\":\"false\"}",
         }, EventLog());
         Assert.True(GameAnalyser.Instance.isInit);
     }
