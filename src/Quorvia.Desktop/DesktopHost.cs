@@ -50,6 +50,7 @@ public sealed class DesktopHost : IScriptHost
         // Audio starts with the window: its clock may stand still for a moment after it opens.
         Raylib.InitAudioDevice();
         bool audio = Raylib.IsAudioDeviceReady();
+        var audioOut = AudioRaylib.Install(audio);
 
         var fonts = new FontSet(KnownTexts(engine.App.contentRoot));
         engine.TextMeasurer = fonts;
@@ -102,6 +103,7 @@ public sealed class DesktopHost : IScriptHost
                 }
             }
 
+            audioOut.Update();
             engine.Step(dt, now);
 
             renderer.LoadPrefetched();
@@ -128,6 +130,7 @@ public sealed class DesktopHost : IScriptHost
 
     private static void Shutdown(bool audio)
     {
+        AudioRaylib.ReleaseAll(); // before the device closes
         if (audio) Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
     }

@@ -1,4 +1,7 @@
+using Quorvia.Audio;
+using Quorvia.Catalogue;
 using Quorvia.Engine;
+using Quorvia.Upload;
 using Quorvia.Gameplay;
 using Quorvia.UI;
 
@@ -54,5 +57,25 @@ public static class GameBoot
     /// </summary>
     private static void ConnectServices()
     {
+        FlowHooks.InitializeGameManager = static () => GameManager.Instance.Initialize();
+        FlowHooks.PlaySong = static s => GameManager.Instance.PlaySong(s);
+        FlowHooks.ListAllSongs = static () => GameManager.Instance.StoreData.listAllSongs;
+        FlowHooks.AddButtonBackAction = static a => GameManager.Instance.AddButtonBackAction(a);
+        FlowHooks.RemoveButtonBackAction = static a => GameManager.Instance.RemoveButtonBackAction(a);
+        FlowHooks.ClearButtonBackAction = static () => GameManager.Instance.ClearButtonBackAction();
+        FlowHooks.ExcuteButtonBackAction = static () => GameManager.Instance.ExcuteButtonBackAction();
+        FlowHooks.BackActionCount = static () => GameManager.Instance._executionQueue.Count;
+        FlowHooks.InstallLoadSceneHook = static h => GameManager.LoadSceneHook = h;
+        FlowHooks.SongDownloadProgress = static () => SongUploader.Instance.downloadProcess / 100f; // the loader counts 0–100
+        SongUploader.showDownloadPercent = static () => LoadingSceneController.Instance?.ShowDownloadPercent();
+        FlowHooks.OpenUrl = UrlOpener.Open;
+        GameManager.openUrl = UrlOpener.Open;
+        GameInitializer.SetService("SongUploader", static () => SongUploader.Instance.Initialize());
+        GameInitializer.SetService("SoundManager", static () => SoundManager.Instance.Initialize());
+        FlowHooks.EnsureSoundManager = static () => _ = SoundManager.Instance;
+        FlowHooks.SoundIsInitialized = static () => SoundManager.IsInitialize;
+        FlowHooks.PlayButtonSound = static () => SoundManager.Instance.PlayButtonSound();
+        // The game manager reads the back key itself.
+        SceneHelper.handlesBackKey = false;
     }
 }

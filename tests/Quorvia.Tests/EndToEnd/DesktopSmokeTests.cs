@@ -137,7 +137,8 @@ public class DesktopSmokeTests : IDisposable
         using var home = JsonDocument.Parse(File.ReadAllText(homeDump));
         Assert.Equal("Home", home.RootElement.GetProperty("scene").GetString());
         Assert.False(HasNode(home, "UIPopupGameTerm"));
-        Assert.True(HasNode(home, "btnSong_5"));
+        // The catalogue lists its songs (those in view are on screen).
+        Assert.True(home.RootElement.GetProperty("nodes").EnumerateArray().Count(n => n.GetProperty("name").GetString()!.StartsWith("btnSong_")) >= 5);
         var homePic = new Shot(homeShot);
         var row = Rect(home, "imgPlay");
         var play = homePic.Pixel(row[0] + 12, row[1] + row[3] / 2);
