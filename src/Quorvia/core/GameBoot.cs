@@ -1,3 +1,4 @@
+using Quorvia.Ads;
 using Quorvia.Audio;
 using Quorvia.Catalogue;
 using Quorvia.Engine;
@@ -75,6 +76,9 @@ public static class GameBoot
         FlowHooks.EnsureSoundManager = static () => _ = SoundManager.Instance;
         FlowHooks.SoundIsInitialized = static () => SoundManager.IsInitialize;
         FlowHooks.PlayButtonSound = static () => SoundManager.Instance.PlayButtonSound();
+        GameInitializer.SetService("GameAnalyser", static () => GameAnalyser.Instance.Initialize());
+        GameInitializer.SetService("AdsController", static () => AdsController.Instance.Initialize());
+        AdsController.reportQuest = static c => RunEnvironment.ReportQuest(c);
         // The game manager reads the back key itself.
         SceneHelper.handlesBackKey = false;
     }
