@@ -40,7 +40,8 @@ public sealed class HomeScreen : MonoBehaviour
         fix.rectsTofix.Add(new Ads.RectToFix(title.transform, 16));
         title.outline = 4; title.outlineColor = UIKit.Pink;
         UIKit.Label(c, "txtSubtitle", new Vector2(540, 290), new Vector2(860, 70), GameText.Get("SONGS"), 44, UIKit.Text2);
-        UIKit.IconButton(c, "btnQuit", new Vector2(980, 110), 120, "UI/close", UIKit.Violet, home.OnButtonQuit);
+        var quit = UIKit.IconButton(c, "btnQuit", new Vector2(980, 110), 120, "UI/close", UIKit.Violet, home.OnButtonQuit);
+        fix.rectsTofix.Add(new Ads.RectToFix(quit.transform, 16));
 
         var view = UIKit.Node(c, "SongList", new Vector2(540, (VIEW_TOP + VIEW_BOTTOM) / 2), new Vector2(1080, VIEW_BOTTOM - VIEW_TOP));
         view.AddComponent<RectMask>();
