@@ -35,6 +35,14 @@ public sealed partial class SongUploader : SingletonMono<SongUploader>, ISongTra
     /// <summary>Reports a downloaded song file to analytics.</summary>
     public static Action<string> analyticsDownloadSong = static f => Debug.Log("Analytics DownloadSong " + f);
 
+    /// <summary>Back to the hooks' defaults (each test starts from them).</summary>
+    public static void ResetHooks()
+    {
+        showDownloadPercent = null;
+        clearCloudInitCallbacks = static () => { };
+        analyticsDownloadSong = static f => Debug.Log("Analytics DownloadSong " + f);
+    }
+
     /// <summary>Where uploaded songs play (the analyser's audio source); until it exists they use the song player too.</summary>
     public ISongTransport? audioSource;
 

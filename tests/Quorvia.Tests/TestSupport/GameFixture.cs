@@ -13,9 +13,26 @@ public class EngineTest : IDisposable
     protected EngineTest()
     {
         host = new HeadlessHost(HeadlessHost.NewTempDataFolder());
+        ResetSharedHooks();
         m_sink = (l, t) => log.Add((l, t));
         GameLog.Enabled = true;
         GameLog.AddSink(m_sink);
+    }
+
+    /// <summary>
+    /// Services put themselves into static hooks when they start (analytics into the loaders, the
+    /// flow into the game manager...). Every test starts from the defaults, whatever ran before it.
+    /// </summary>
+    private static void ResetSharedHooks()
+    {
+        Quorvia.Catalogue.GameManager.ResetHooks();
+        Quorvia.Upload.SongUploader.ResetHooks();
+        Quorvia.Ads.GameAnalyser.ResetHooks();
+        Quorvia.Ads.AdsController.ResetHooks();
+        Quorvia.Core.FlowHooks.ResetToDefaults();
+        Quorvia.Core.SceneHelper.handlesBackKey = true;
+        Quorvia.Gameplay.RunEnvironment.ResetToDefaults();
+        Quorvia.Gameplay.HighScoreManager.UseInMemory();
     }
 
     protected Quorvia.Engine.Engine engine => host.engine;
