@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quorvia.Core;
 using Quorvia.Engine;
+using Quorvia.UI;
 using Quorvia.UI.Localisation;
 
 namespace Quorvia.Gameplay;
@@ -125,33 +126,20 @@ public sealed class UIMainGameController : MonoBehaviour
 
     private static GameObject Panel(Transform parent, string name, Vector2 pos, Vector2 size, Color color, float radius)
     {
-        var go = new GameObject(name, parent);
-        go.transform.localPosition = pos;
-        go.transform.size = size;
-        var img = go.AddComponent<Image>();
-        img.color = color; img.cornerRadius = radius; img.raycastTarget = true;
-        return go;
+        var img = UIKit.Panel(parent, name, pos, size, color, radius);
+        img.raycastTarget = true;
+        return img.gameObject;
     }
 
     private static Image Picture(Transform parent, string name, Vector2 pos, Vector2 size, string sprite, Color tint)
     {
-        var go = new GameObject(name, parent);
-        go.transform.localPosition = pos;
-        go.transform.size = size;
-        var img = go.AddComponent<Image>();
-        img.sprite = sprite; img.color = tint;
+        var img = UIKit.Picture(parent, name, pos, size, sprite);
+        img.color = tint;
         return img;
     }
 
-    private static Text Label(Transform parent, string name, Vector2 pos, Vector2 size, float fontSize, Color color)
-    {
-        var go = new GameObject(name, parent);
-        go.transform.localPosition = pos;
-        go.transform.size = size;
-        var t = go.AddComponent<Text>();
-        t.fontSize = fontSize; t.color = color;
-        return t;
-    }
+    private static Text Label(Transform parent, string name, Vector2 pos, Vector2 size, float fontSize, Color color) =>
+        UIKit.Label(parent, name, pos, size, "", fontSize, color);
 
     private static GameObject IconButton(Transform parent, string name, Vector2 pos, string icon, Action onClick)
     {
