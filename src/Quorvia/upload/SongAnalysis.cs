@@ -1,0 +1,43 @@
+namespace Quorvia.Upload;
+
+/// <summary>One beat the analyser found: its frame, its length in frames to the next beat, and the tempo there.</summary>
+public sealed class BeatInfo
+{
+    public int index;
+    public float length;
+    public float bpm;
+}
+
+/// <summary>
+/// What the analysis of a song gives: the frame length in seconds, the average tempo, the beats
+/// by frame, the onset frames, and one whole-spectrum magnitude per frame (quiet frames below 1.0,
+/// music above). Times are the song's true times (the decoder's leading delay is taken off).
+/// </summary>
+public sealed class SongAnalysis
+{
+    public float frameLength;
+    public float bpm;
+    public SortedDictionary<int, BeatInfo> beats = new();
+    public SortedSet<int> onsets = new();
+    public float[] magnitudes = Array.Empty<float>();
+}
+
+/// <summary>Decoded audio: interleaved float samples in −1..1, with the decoder's leading delay already removed.</summary>
+public sealed record DecodedAudio(float[] samples, int channels, int sampleRate)
+{
+    public double Seconds => samples.Length / (double)Math.Max(1, channels) / Math.Max(1, sampleRate);
+}
+
+/// <summary>Turns a song file into samples (the desktop and the command-line tool use the song player's decoder).</summary>
+public interface IAudioDecoder
+{
+    /// <summary>The decoded song, or null with a reason the player can read.</summary>
+    DecodedAudio? Decode(string path, out string? error);
+}
+
+/// <summary>Where the game finds its decoder and analyser.</summary>
+public static class AnalysisServices
+{
+    /// <summary>No decoder until a host installs one.</summary>
+    public static IAudioDecoder? Decoder;
+}
