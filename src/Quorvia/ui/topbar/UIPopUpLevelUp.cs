@@ -14,7 +14,7 @@ namespace Quorvia.UI.TopBar;
 /// </summary>
 public sealed class UIPopUpLevelUp : TopBarPopUp
 {
-    public const string SOUND_LEVEL_UP = "LEVEL_UP", SOUND_BUTTON = "BUTTON";
+    public const string SOUND_LEVEL_UP = "LEVEL_UP";
 
     public int diamondAdded, coinAdded, songRewards, newLevel;
     public bool isTakeReward;
@@ -72,7 +72,7 @@ public sealed class UIPopUpLevelUp : TopBarPopUp
     public void OnButtonReceive()
     {
         if (isTakeReward) return;
-        ProfileManager.PlaySound(SOUND_BUTTON);
+        ProfileManager.PlayButtonSound();
         var profile = ProfileManager.Instance;
         profile.AddDiamond(diamondAdded);
         profile.AddCoin(coinAdded);

@@ -105,7 +105,7 @@ public sealed class UIUserDisplay : MonoBehaviour
     private static GameObject Badge(Transform parent, string name, Vector2 pos, Vector2 size, string icon)
     {
         var go = Panel(parent, name, pos, size, Card, size.Y / 2);
-        go.AddComponent<Button>();
+        go.AddComponent<Button>().playSound = false; // ShowPopUp plays it
         Picture(go.transform, "icon", new Vector2(-size.X / 2 + 45, 0), new Vector2(72, 72), icon);
         return go;
     }
@@ -257,7 +257,7 @@ public sealed class UIUserDisplay : MonoBehaviour
 
     public void ShowPopUp(int index)
     {
-        PlaySound(UIPopUpLevelUp.SOUND_BUTTON);
+        ProfileManager.PlayButtonSound();
         if (index < 0 || index > 3) return;
         if (index == 0)
         {
@@ -288,6 +288,4 @@ public sealed class UIUserDisplay : MonoBehaviour
         popup.Open(PopUpEntrance.None, TopBarPopUp.POPUP_TIME);
         return popup;
     }
-
-    private static void PlaySound(string name) => ProfileManager.PlaySound(name);
 }
