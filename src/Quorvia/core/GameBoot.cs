@@ -1,7 +1,8 @@
-using System.Collections;
-using System.Numerics;
+using Quorvia.Catalogue;
 using Quorvia.Engine;
+using Quorvia.Upload;
 using Quorvia.Gameplay;
+using Quorvia.UI;
 
 namespace Quorvia.Core;
 
@@ -9,121 +10,67 @@ namespace Quorvia.Core;
 public sealed record GameOptions(string dataFolder, bool log = false);
 
 /// <summary>
-/// Registers the game's scenes on an engine and opens the first one. Hosts call it once after
-/// creating the engine.
+/// Registers the game's scenes on an engine, connects the scene flow to the services, and opens
+/// the start-up scene. Hosts call it once after creating the engine.
 /// </summary>
 public static class GameBoot
 {
-    public const string SPLASH_SCENE = "Splash";
+    /// <summary>Whether the boot puts the real services into the flow's hooks (tests of the flow keep the stand-ins).</summary>
+    public static bool connectServices = true;
 
     public static void Start(Engine.Engine engine, GameOptions options)
     {
         engine.MakeCurrent();
         MainThreadDispatcher.ClearQueue();
         if (options.log) GameLog.OpenFile(Path.Combine(engine.App.persistentDataPath, "log.txt"));
-        engine.Scenes.Register(0, SPLASH_SCENE, SplashScene.Build);
-        GameScene.Register(engine.Scenes);
-        RunEnvironment.ReturnHome = () => Engine.Engine.Current.Scenes.LoadScene(SPLASH_SCENE);
-        engine.Scenes.LoadScene(SPLASH_SCENE);
+        GameInitializer.keepLogOn |= options.log;
+
+        GameInitializer.Register(engine.Scenes);
+        HomeScreen.Register(engine.Scenes);
+        engine.Scenes.Register(GameScene.INDEX, GameScene.NAME, scene =>
+        {
+            GameScene.Build(scene);
+            new GameObject("GameOverToResult").AddComponent<GameOverToResult>();
+        });
+        ResultScreen.Register(engine.Scenes);
+        LoadingSceneController.Register(engine.Scenes);
+
+        RunEnvironment.ReturnHome = static () => SceneHelper.Instance.LoadScene(HomeScreen.INDEX, null, true);
+        RunEnvironment.ClearBackActions = static () => FlowHooks.ClearButtonBackAction();
+        RunEnvironment.IsNoticeOpen = static () => UIPopUpManager.IsNoticeShown;
+        StorageManager.loadLastScene = static () => SceneHelper.Instance.LoadLastScene();
+        if (connectServices) ConnectServices();
+        FlowHooks.InstallLoadSceneHook(static (index, action, direct) => SceneHelper.Instance.LoadScene(index, action, direct));
+
         // The bus and the work queue exist before anything else registers.
         EventDispatcher.Instance.Initialize();
         _ = MainThreadDispatcher.Instance;
+        _ = SceneHelper.Instance;
+        LoadingScreen.Instance.Initialize();
+        engine.Scenes.LoadScene(GameInitializer.INDEX);
     }
-}
 
-/// <summary>The title card shown while the game starts: background, name, a pulsing start button and falling tiles.</summary>
-public sealed class SplashScene : MonoBehaviour
-{
-    public static readonly Color Pink = Color.FromHex("#FF3FA4"), Cyan = Color.FromHex("#3FE0FF"), Gold = Color.FromHex("#FFC83F");
-
-    public static void Build(Scene scene)
+    /// <summary>
+    /// Puts the game's services into the flow: the game manager, the song loader and the sound
+    /// service. Until they are all in the game, the flow runs on its stand-ins.
+    /// </summary>
+    private static void ConnectServices()
     {
-        // Board layer: four columns of tiles falling in a loop.
-        var board = new GameObject("Board");
-        for (int col = 0; col < 4; col++)
-        {
-            var lane = new GameObject($"Lane{col}", board.transform);
-            lane.transform.localPosition = new Vector2(-4.05f + 2.7f * col, 0);
-            lane.transform.size = new Vector2(0.04f, 19.2f);
-            lane.AddComponent<SpriteRenderer>().color = Color.FromHex("#3A2A6A").WithAlpha(0.6f);
-        }
-        var splash = new GameObject("SplashScene", board.transform).AddComponent<SplashScene>();
-        splash.m_board = board.transform;
-
-        var ui = new GameObject("Canvas");
-        ui.AddComponent<Canvas>();
-        var title = new GameObject("txtTitle", ui.transform);
-        title.transform.localPosition = new Vector2(540, 620);
-        title.transform.size = new Vector2(1000, 160);
-        var t = title.AddComponent<Text>();
-        t.text = "Lantern Keys"; t.fontSize = 120; t.color = Color.white; t.outline = 4; t.outlineColor = Pink;
-        var sub = new GameObject("txtSubtitle", ui.transform);
-        sub.transform.localPosition = new Vector2(540, 760);
-        sub.transform.size = new Vector2(1000, 80);
-        var st = sub.AddComponent<Text>();
-        st.text = "랜턴 키즈 · K-pop rhythm"; st.fontSize = 52; st.color = Color.FromHex("#C9B8F0");
-
-        var btn = new GameObject("btnStart", ui.transform);
-        btn.transform.localPosition = new Vector2(540, 1500);
-        btn.transform.size = new Vector2(520, 150);
-        var img = btn.AddComponent<Image>();
-        img.color = Pink; img.cornerRadius = 75;
-        var button = btn.AddComponent<Button>();
-        var label = new GameObject("txtStart", btn.transform);
-        label.transform.size = new Vector2(520, 150);
-        var lt = label.AddComponent<Text>();
-        lt.text = "START"; lt.fontSize = 64; lt.color = Color.white;
-        button.onClick += () => splash.OnStartPressed();
-        splash.m_button = btn.transform;
+        FlowHooks.InitializeGameManager = static () => GameManager.Instance.Initialize();
+        FlowHooks.PlaySong = static s => GameManager.Instance.PlaySong(s);
+        FlowHooks.ListAllSongs = static () => GameManager.Instance.StoreData.listAllSongs;
+        FlowHooks.AddButtonBackAction = static a => GameManager.Instance.AddButtonBackAction(a);
+        FlowHooks.RemoveButtonBackAction = static a => GameManager.Instance.RemoveButtonBackAction(a);
+        FlowHooks.ClearButtonBackAction = static () => GameManager.Instance.ClearButtonBackAction();
+        FlowHooks.ExcuteButtonBackAction = static () => GameManager.Instance.ExcuteButtonBackAction();
+        FlowHooks.BackActionCount = static () => GameManager.Instance._executionQueue.Count;
+        FlowHooks.InstallLoadSceneHook = static h => GameManager.LoadSceneHook = h;
+        FlowHooks.SongDownloadProgress = static () => SongUploader.Instance.downloadProcess / 100f; // the loader counts 0–100
+        SongUploader.showDownloadPercent = static () => LoadingSceneController.Instance?.ShowDownloadPercent();
+        FlowHooks.OpenUrl = UrlOpener.Open;
+        GameManager.openUrl = UrlOpener.Open;
+        GameInitializer.SetService("SongUploader", static () => SongUploader.Instance.Initialize());
+        // The game manager reads the back key itself.
+        SceneHelper.handlesBackKey = false;
     }
-
-    private Transform? m_board, m_button;
-    private readonly List<Transform> m_tiles = new();
-    public int startPresses { get; private set; }
-
-    protected override void Start()
-    {
-        var rng = new Random(7);
-        for (int i = 0; i < 8; i++)
-        {
-            var tile = new GameObject($"Tile{i}", m_board);
-            tile.transform.size = new Vector2(2.6f, 4.7f);
-            tile.transform.localPosition = new Vector2(-4.05f + 2.7f * rng.Next(4), 12f + i * 4.8f);
-            var sr = tile.AddComponent<SpriteRenderer>();
-            sr.color = Color.FromHex("#15102A");
-            var edge = new GameObject("Glow", tile.transform);
-            edge.transform.size = new Vector2(2.6f, 0.12f);
-            edge.transform.localPosition = new Vector2(0, -2.3f);
-            edge.AddComponent<SpriteRenderer>().color = i % 2 == 0 ? Cyan : Pink;
-            m_tiles.Add(tile.transform);
-        }
-        if (m_button != null)
-            Tween.Scale(m_button, 1.06f, 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
-        StartCoroutine(Fall());
-    }
-
-    private IEnumerator Fall()
-    {
-        var rng = new Random(11);
-        while (true)
-        {
-            foreach (var t in m_tiles)
-            {
-                t.localPosition += new Vector2(0, -6f * Time.deltaTime);
-                if (t.localPosition.Y < -12.5f) t.localPosition = new Vector2(-4.05f + 2.7f * rng.Next(4), t.localPosition.Y + 38.4f);
-            }
-            yield return null;
-        }
-    }
-
-    private void OnStartPressed()
-    {
-        startPresses++;
-        if (!playOnStart) return;
-        var (chart, name) = SongStart.DefaultChart();
-        SongStart.PlayChart(chart, name, streamed: true);
-    }
-
-    /// <summary>Tests that only look at the title card turn this off.</summary>
-    public static bool playOnStart = true;
 }

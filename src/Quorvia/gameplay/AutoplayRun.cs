@@ -26,6 +26,12 @@ public sealed class AutoplayRun
         m_options = options;
     }
 
+    private static bool AnyHoldRunning(QuorviaGamePlay run)
+    {
+        foreach (var t in run.listNoteActive) if (t is NoteMulti m && m.GetFinish() && !m.isMoveComplete && run.dicTouch.ContainsValue(m)) return true;
+        return false;
+    }
+
     public Result Play(SongMusicDataModel chart, string name)
     {
         var engine = m_host.engine;
@@ -46,7 +52,9 @@ public sealed class AutoplayRun
         var rng = new Random(m_options.seed);
         var probe = new DriftProbe();
         int n = run.listTilesData.Count;
-        int target = m_options.passes * n;
+        // Big tiles are not counted as consumed, so a pass consumes the song's other tiles.
+        int perPass = run.listTilesData.Count(t => t.type != TileType.Big);
+        int target = m_options.passes * perPass;
         int frames = 0, measured = 0;
         long allocated = 0;
         double updateMicros = 0;
@@ -72,7 +80,8 @@ public sealed class AutoplayRun
             }
             probe.Observe(run);
             if (run.CurrentGameStage == QuorviaGamePlay.GameStage.GameOver) { m_host.RunFor(1f); break; }
-            if (run.numTileConsumed >= target && run.FirstClickable() is { } next && next.tileData == run.listTilesData[0]) break;
+            // Done once the passes are played and every hold of the last one has paid.
+            if (run.numTileConsumed >= target && run.dicTouch.Count == 0 && !AnyHoldRunning(run)) { m_host.RunFrames(3, 1f / m_options.fps); break; }
         }
         return new Result(CounterGame.GetValue(KeyCounter.Score), CounterGame.GetValue(KeyCounter.Star), CounterGame.GetValue(KeyCounter.Crown),
             CounterGame.GetValue(KeyCounter.Gift), run.numTileConsumed, run.numTileGenerated, run.CurrentGameStage.ToString(),

@@ -60,11 +60,11 @@ public sealed class MusicLock
             }
             double target = m_anchorScroll + k * (transport.SongTime - m_anchorSongTime);
             double d = target - run.totalScroll;
-            // A jump bigger than a few frames' worth is a seek, not drift: start over from here.
+            // Behind the clock by more than a few frames' worth (a long frame): catch up over several frames.
             double bound = Math.Max(4.0 * integrated, 0.25);
-            if (d >= 0 && d <= bound)
+            if (d >= 0)
             {
-                scroll = (float)d;
+                scroll = (float)Math.Min(d, bound);
                 lockedFrames++;
             }
             else

@@ -291,7 +291,12 @@ public partial class QuorviaGamePlay : MonoBehaviour
     protected internal override void Update()
     {
         ProcessTouches();
-        if (CurrentGameStage is not (GameStage.Playing or GameStage.Listening)) return;
+        if (CurrentGameStage is not (GameStage.Playing or GameStage.Listening))
+        {
+            // The board stands still, so a held long tile must not keep growing.
+            cacheDeltaMove = Vector2.Zero;
+            return;
+        }
 
         float dt = Time.smoothDeltaTime;
         float speed = SpeedGameController.CurrentRunSpeed;
@@ -392,8 +397,9 @@ public partial class QuorviaGamePlay : MonoBehaviour
         var hit = FindTouchable(a.X, a.X + 0.001f, a.Y - l, a.Y);
         if (hit != null)
         {
+            // A gift keeps a record of its own with no song time: resume at the next tile, as for a big tile.
             if (CurrentGameStage == GameStage.Continue)
-                StartGame(hit is NoteBig ? -1 : hit.tileData.startTime);
+                StartGame(hit is NoteBig or NoteBonus ? -1 : hit.tileData.startTime);
             if (CurrentGameStage == GameStage.Playing)
             {
                 switch (hit)
@@ -471,6 +477,8 @@ public partial class QuorviaGamePlay : MonoBehaviour
         var f = listNoteActive[fi];
         if (note == f) return true;
         if (f.tileData.subType != TileType.Dual) return false;
+        // Partners share a row; a neighbour in another row (the tile after a half-done pair) is a later tile.
+        if (note.tileData.subType != TileType.Dual || MathF.Abs(note.GetBottomPosition() - f.GetBottomPosition()) > 0.01f) return false;
         // The partner of a dual pair: the second tile when F is first, the one before when F is
         // last, otherwise the one before or the one after.
         if (fi == 0) return listNoteActive.Count > 1 && note == listNoteActive[1];

@@ -15,8 +15,9 @@ public static class SongStart
         RunEnvironment.IsPlayMusic = streamed;
         RunEnvironment.CurrentChart = chart;
         RunEnvironment.CurrentSong = new SongDataModel { Name = name, IsMusic = true, DurationNote = chart.DurationNote };
-        if (RunEnvironment.Transport is SilentSongTransport silent && chart.eventList.Count > 0)
-            silent.Length = chart.eventList.Max(e => Math.Max(e.StartTime, e.EndTime)) + 1.0;
+        // The chart is checked by the scene's loader, so empty lists and events may still come here.
+        if (RunEnvironment.Transport is SilentSongTransport silent && chart.eventList is { Count: > 0 } events)
+            silent.Length = events.Max(e => e == null ? 0 : Math.Max(e.StartTime, e.EndTime)) + 1.0;
         Engine.Engine.Current.Scenes.LoadScene(GameScene.INDEX);
     }
 

@@ -155,7 +155,8 @@ public sealed class SpeedGameController : MonoBehaviour
     {
         if (isNoteBig)
         {
-            oldRunSpeed = CurrentRunSpeed;
+            // Stopping a board that already stands still must keep the speed it had before.
+            if (!m_boardStoppedByBig) oldRunSpeed = CurrentRunSpeed;
             CurrentRunSpeed = 0;
             m_boardStoppedByBig = true;
         }

@@ -256,16 +256,25 @@ public sealed class UIMainGameController : MonoBehaviour
         CounterGame.AddValue(KeyCounter.Gift, 1); // every icon is in flight: count it at once
     }
 
-    public void ShowMessage(string text)
+    /// <summary>A message with the retry and home buttons (a chart that cannot be played).</summary>
+    public void ShowMessage(string text) => Show(text, withButtons: true);
+
+    private void Show(string text, bool withButtons)
     {
         panelMessage.SetActive(true);
         txtMessage.text = text;
+        for (int i = 0; i < panelMessage.transform.childCount; i++)
+        {
+            var child = panelMessage.transform.GetChild(i).gameObject;
+            if (child.GetComponent<Button>() != null) child.SetActive(withButtons);
+        }
     }
 
+    /// <summary>The end of the run: a short notice while the game moves on to what follows.</summary>
     private void ShowGameOver()
     {
         if (panelMessage.activeSelf) return;
-        ShowMessage(Lang.Get("GAME_OVER"));
+        Show(Lang.Get("GAME_OVER"), withButtons: false);
     }
 
     protected internal override void Update()

@@ -18,8 +18,8 @@ public class DesktopRunTests : IDisposable
         var dump = Path.Combine(m_dir, "run.json");
         var script = Path.Combine(m_dir, "run.txt");
         File.WriteAllText(script, $"""
-            waitfor btnStart 60
-            click btnStart
+            waitfor UIPopupGameTerm 60
+            click btnAccept
             waitfor Start 60
             wait 0.3
             click Start

@@ -1,63 +1,177 @@
+using System.Globalization;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using StbImageSharp;
+using Xunit.Abstractions;
 
 namespace Quorvia.Tests.EndToEnd;
 
-/// <summary>The real executable in a real (virtual) window: it draws, answers a script and exits.</summary>
+/// <summary>
+/// The real executable in a real (virtual) window, driven by scripts: the first start asks the
+/// terms and plays the default song; the next start opens the home list.
+/// </summary>
 public class DesktopSmokeTests : IDisposable
 {
     private readonly string m_dir = Path.Combine(Path.GetTempPath(), "lk-e2e-" + Guid.NewGuid().ToString("N")[..10]);
+    private readonly ITestOutputHelper m_out;
 
-    public DesktopSmokeTests() => Directory.CreateDirectory(m_dir);
+    public DesktopSmokeTests(ITestOutputHelper output)
+    {
+        m_out = output;
+        Directory.CreateDirectory(m_dir);
+    }
+
     public void Dispose() { try { Directory.Delete(m_dir, true); } catch (IOException) { } }
 
+    private string Data => Path.Combine(m_dir, "data");
     private string Write(string name, string text) { var p = Path.Combine(m_dir, name); File.WriteAllText(p, text); return p; }
 
-    [Fact]
-    public void The_game_opens_a_window_draws_its_first_screen_and_quits_on_the_script()
+    private DesktopProcess.Result Play(string script, params string[] extra)
     {
-        var shot = Path.Combine(m_dir, "shots", "first.png");
-        var dump = Path.Combine(m_dir, "dump.json");
-        var script = Write("smoke.txt", $"""
-            waitfor btnStart 60
-            wait 0.3
-            screenshot {shot}
-            dump {dump}
-            click btnStart
-            quit
-            """);
-        var r = DesktopProcess.Run(new[] { "--data-dir", Path.Combine(m_dir, "data"), "--window", "540x960", "--script", script },
-            underXvfb: true, TimeSpan.FromSeconds(180));
+        var args = new List<string> { "--data-dir", Data, "--window", "540x960", "--script", script };
+        args.AddRange(extra);
+        var r = DesktopProcess.Run(args, underXvfb: true, TimeSpan.FromSeconds(180));
         Assert.True(r.exitCode == 0, $"exit {r.exitCode}\n{r.stderr}");
+        return r;
+    }
 
-        // The window is half the canvas, so canvas rectangles halve.
-        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
-        var button = doc.RootElement.GetProperty("nodes").EnumerateArray().First(n => n.GetProperty("name").GetString() == "btnStart");
-        var rect = button.GetProperty("rect").EnumerateArray().Select(v => v.GetSingle()).ToArray();
-        var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
-        Assert.Equal((540, 960), (img.Width, img.Height));
+    /// <summary>A screenshot of the half-size window, read in canvas coordinates.</summary>
+    private sealed class Shot(string path)
+    {
+        public readonly ImageResult img = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
 
-        (int r, int g, int b) Pixel(float cx, float cy)
+        public (int r, int g, int b) Pixel(float cx, float cy)
         {
             int x = Math.Clamp((int)(cx / 2), 0, img.Width - 1), y = Math.Clamp((int)(cy / 2), 0, img.Height - 1);
             int i = (y * img.Width + x) * 3;
             return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
         }
 
-        // Left edge of the start button, clear of its label: neon pink.
-        var pink = Pixel(rect[0] + 30, rect[1] + rect[3] / 2);
-        Assert.True(pink.r > 200 && pink.g < 120 && pink.b > 120, $"start button pixel {pink}");
-        // Empty board area: the deep indigo background, not black.
-        var bg = Pixel(60, 1800);
-        Assert.True(bg.b > bg.g && bg.b >= 20 && bg.r < 80, $"background pixel {bg}");
-        // Not a flat picture.
-        Assert.True(img.Data.Distinct().Count() > 50);
+        /// <summary>Mean colour of a canvas rectangle.</summary>
+        public (double r, double g, double b) Mean(float x0, float y0, float x1, float y1)
+        {
+            double r = 0, g = 0, b = 0; int n = 0;
+            for (float y = y0; y < y1; y += 2)
+                for (float x = x0; x < x1; x += 2) { var p = Pixel(x, y); r += p.r; g += p.g; b += p.b; n++; }
+            return (r / n, g / n, b / n);
+        }
+    }
+
+    private static JsonElement Node(JsonDocument dump, string name) =>
+        dump.RootElement.GetProperty("nodes").EnumerateArray().First(n => n.GetProperty("name").GetString() == name);
+
+    private static bool HasNode(JsonDocument dump, string name) =>
+        dump.RootElement.GetProperty("nodes").EnumerateArray().Any(n => n.GetProperty("name").GetString() == name);
+
+    private static float[] Rect(JsonDocument dump, string name) =>
+        Node(dump, name).GetProperty("rect").EnumerateArray().Select(v => v.GetSingle()).ToArray();
+
+    private static bool IsPink((int r, int g, int b) p) => p.r > 200 && p.g < 120 && p.b > 110;
+
+    [Fact]
+    public void First_start_asks_the_terms_then_plays_the_default_song_and_the_next_start_opens_home()
+    {
+        // First start, empty data folder.
+        var termsShot = Path.Combine(m_dir, "shots", "terms.png");
+        var gameShot = Path.Combine(m_dir, "shots", "game.png");
+        var termsDump = Path.Combine(m_dir, "terms.json");
+        var gameDump = Path.Combine(m_dir, "game.json");
+        Play(Write("first.txt", $"""
+            waitfor UIPopupGameTerm 60
+            wait 0.6
+            screenshot {termsShot}
+            dump {termsDump}
+            click btnAccept
+            waitfor GamePlay 30
+            waitfor Start 10
+            wait 0.5
+            screenshot {gameShot}
+            dump {gameDump}
+            quit
+            """));
+
+        using (var terms = JsonDocument.Parse(File.ReadAllText(termsDump)))
+        {
+            Assert.Equal("Startup", terms.RootElement.GetProperty("scene").GetString());
+            var shot = new Shot(termsShot);
+            Assert.Equal((540, 960), (shot.img.Width, shot.img.Height));
+            // The one pink button, left of its label; the backdrop darkens the title screen.
+            var accept = Rect(terms, "btnAccept");
+            var pink = shot.Pixel(accept[0] + 24, accept[1] + accept[3] / 2);
+            Assert.True(IsPink(pink), $"accept button pixel {pink}");
+            var dark = shot.Mean(0, 0, 60, 1920);
+            Assert.True(dark.r < 60 && dark.g < 50 && dark.b < 80 && dark.b > 3, $"backdrop {dark}");
+            var card = Rect(terms, "imgCard");
+            var cardMean = shot.Mean(card[0] + 40, card[1] + 200, card[0] + 120, card[1] + 260);
+            Assert.True(cardMean.b > cardMean.g && cardMean.r > 25, $"card {cardMean}");
+        }
+
+        using (var game = JsonDocument.Parse(File.ReadAllText(gameDump)))
+        {
+            Assert.Equal("GamePlay", game.RootElement.GetProperty("scene").GetString());
+            Assert.Equal("Candy Neon Wish", Node(game, "txtSongName").GetProperty("text").GetString());
+            Assert.False(HasNode(game, "UIPopupGameTerm"));
+            var shot = new Shot(gameShot);
+            var start = Rect(game, "Start");
+            var tile = shot.Mean(start[0] + start[2] * 0.2f, start[1] + start[3] * 0.6f, start[0] + start[2] * 0.8f, start[1] + start[3] * 0.9f);
+            var board = shot.Mean(start[0] + start[2] * 0.2f, start[1] - 500, start[0] + start[2] * 0.8f, start[1] - 400);
+            Assert.True(tile.r + tile.g + tile.b > board.r + board.g + board.b + 120, $"start tile {tile} over board {board}");
+        }
+        var settings = File.ReadAllText(Path.Combine(Data, "settings.json"));
+        Assert.Matches("\"first_time_join_game\"\\s*:\\s*1", settings);
+        Assert.Matches("\"CheckUserConsentAds\"\\s*:\\s*1", settings);
+        Assert.Equal(10, Directory.GetFiles(Path.Combine(Data, "Music")).Length);
+
+        // Second start: home at once, no terms.
+        var homeShot = Path.Combine(m_dir, "shots", "home.png");
+        var homeDump = Path.Combine(m_dir, "home.json");
+        Play(Write("second.txt", $"""
+            waitfor Home 60
+            waitfor btnSong_1 10
+            wait 0.3
+            screenshot {homeShot}
+            dump {homeDump}
+            quit
+            """), "--log");
+
+        using var home = JsonDocument.Parse(File.ReadAllText(homeDump));
+        Assert.Equal("Home", home.RootElement.GetProperty("scene").GetString());
+        Assert.False(HasNode(home, "UIPopupGameTerm"));
+        // The catalogue lists its songs (those in view are on screen).
+        Assert.True(home.RootElement.GetProperty("nodes").EnumerateArray().Count(n => n.GetProperty("name").GetString()!.StartsWith("btnSong_")) >= 5);
+        var homePic = new Shot(homeShot);
+        var row = Rect(home, "imgPlay");
+        var play = homePic.Pixel(row[0] + 12, row[1] + row[3] / 2);
+        Assert.True(IsPink(play), $"play button pixel {play}");
+        // Beside the list, the theme background shows as shipped.
+        var bg = ImageResult.FromMemory(File.ReadAllBytes(RepoFilesPath("content", "Themes", "Themes_Macdinh", "BG.png")), ColorComponents.RedGreenBlue);
+        var expected = MeanOf(bg, 4, 1400, 50, 1700);
+        var seen = homePic.Mean(4, 1400, 50, 1700);
+        Assert.True(Math.Abs(expected.r - seen.r) < 30 && Math.Abs(expected.g - seen.g) < 30 && Math.Abs(expected.b - seen.b) < 30,
+            $"background {seen}, picture {expected}");
+
+        var log = File.ReadAllText(Path.Combine(Data, "log.txt"));
+        var ready = Regex.Match(log, @"Home ready ([0-9.]+) s after the process started");
+        Assert.True(ready.Success, "no start-up time in the log");
+        double seconds = double.Parse(ready.Groups[1].Value, CultureInfo.InvariantCulture);
+        m_out.WriteLine($"start-up: process start to first home frame {seconds:0.000} s");
+        Assert.InRange(seconds, 0.01, 30);
+    }
+
+    private static string RepoFilesPath(params string[] parts) => Quorvia.Tests.Content.RepoFiles.PathOf(parts);
+
+    private static (double r, double g, double b) MeanOf(ImageResult img, int x0, int y0, int x1, int y1)
+    {
+        double r = 0, g = 0, b = 0; int n = 0;
+        for (int y = y0; y < y1; y += 2)
+            for (int x = x0; x < x1; x += 2) { int i = (y * img.Width + x) * 3; r += img.Data[i]; g += img.Data[i + 1]; b += img.Data[i + 2]; n++; }
+        return (r / n, g / n, b / n);
     }
 
     [Fact]
     public void Without_a_display_the_game_says_so_and_stops()
     {
-        var r = DesktopProcess.Run(new[] { "--data-dir", Path.Combine(m_dir, "data") }, underXvfb: false, TimeSpan.FromSeconds(60),
+        var r = DesktopProcess.Run(new[] { "--data-dir", Data }, underXvfb: false, TimeSpan.FromSeconds(60),
             psi => { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); });
         Assert.Equal(1, r.exitCode);
         Assert.Contains("no display", r.stderr);
@@ -66,8 +180,8 @@ public class DesktopSmokeTests : IDisposable
     [Fact]
     public void A_script_that_cannot_go_on_ends_the_game_with_an_error_naming_the_line()
     {
-        var script = Write("bad.txt", "waitfor btnStart 60\nclick btnNoSuchThing\nquit\n");
-        var r = DesktopProcess.Run(new[] { "--data-dir", Path.Combine(m_dir, "data"), "--script", script },
+        var script = Write("bad.txt", "waitfor btnAccept 60\nclick btnNoSuchThing\nquit\n");
+        var r = DesktopProcess.Run(new[] { "--data-dir", Data, "--script", script },
             underXvfb: true, TimeSpan.FromSeconds(180));
         Assert.Equal(3, r.exitCode);
         Assert.Contains("line 2", r.stderr);

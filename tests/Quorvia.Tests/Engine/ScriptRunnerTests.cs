@@ -9,14 +9,7 @@ public class ScriptRunnerTests : EngineTest
 {
     public ScriptRunnerTests()
     {
-        SplashScene.playOnStart = false; // stay on the title card
         GameBoot.Start(engine, new GameOptions(dataFolder));
-    }
-
-    public override void Dispose()
-    {
-        SplashScene.playOnStart = true;
-        base.Dispose();
     }
 
     [Fact]
@@ -24,22 +17,24 @@ public class ScriptRunnerTests : EngineTest
     {
         var dump = Path.Combine(dataFolder, "dump.json");
         var failure = host.RunScript($"""
-            # first screen
-            waitfor Splash 5
-            waitfor btnStart
-            click btnStart
+            # first screen: the terms question, then the first song
+            waitfor Startup 5
+            waitfor btnAccept
+            dump {dump}
+            click btnAccept
+            waitfor GamePlay 10
             key D
             screenshot {Path.Combine(dataFolder, "a.png")}
-            dump {dump}
             quit
             """);
         Assert.Null(failure);
         Assert.True(engine.App.quitRequested);
-        Assert.Equal(1, GameObject.FindObjectOfType<SplashScene>()!.startPresses);
+        Assert.True(Quorvia.UI.UIPopupGameTerm.IsAnswer);
+        Assert.Equal("GamePlay", engine.Scenes.activeScene.name);
         Assert.Single(host.screenshots);
         var json = File.ReadAllText(dump);
-        Assert.Contains("\"btnStart\"", json);
-        Assert.Contains("\"START\"", json);
+        Assert.Contains("\"btnAccept\"", json);
+        Assert.Contains("\"Accept\"", json);
     }
 
     [Theory]
@@ -60,7 +55,7 @@ public class ScriptRunnerTests : EngineTest
     [InlineData("wait soon")]
     public void Bad_lines_are_refused_before_anything_runs(string script)
     {
-        var failure = host.RunScript("waitfor btnStart\n" + script);
+        var failure = host.RunScript("waitfor btnAccept\n" + script);
         Assert.NotNull(failure);
         Assert.Equal(2, failure!.line);
     }

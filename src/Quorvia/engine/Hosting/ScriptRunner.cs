@@ -168,8 +168,31 @@ public sealed class ScriptRunner
                 }
             case "click":
                 {
-                    var found = SceneQuery.FindVisible(m_engine, a[1]) ?? throw new ScriptFailure(line, $"click {a[1]}: no visible widget of that name");
-                    Tap(found.rect.center);
+                    // Taps the widget once it has stopped moving (a popup still opening would move it
+                    // out from under the tap), so scripts need no sleeps before their clicks.
+                    string name = a[1];
+                    if (SceneQuery.FindVisible(m_engine, name) == null)
+                        throw new ScriptFailure(line, $"click {name}: no visible widget of that name");
+                    Rect? last = null;
+                    int still = 0;
+                    double deadline = m_engine.Time.realtimeSinceStartup + DEFAULT_WAITFOR_SECONDS;
+                    m_blocker = () =>
+                    {
+                        var found = SceneQuery.FindVisible(m_engine, name);
+                        if (found == null) throw new ScriptFailure(line, $"click {name}: the widget went away");
+                        var r = found.Value.rect;
+                        still = last is { } l && Math.Abs(l.x - r.x) < 0.5f && Math.Abs(l.y - r.y) < 0.5f
+                            && Math.Abs(l.width - r.width) < 0.5f && Math.Abs(l.height - r.height) < 0.5f ? still + 1 : 0;
+                        last = r;
+                        if (still >= 2)
+                        {
+                            Tap(r.center);
+                            return false; // Tap set the wait for the release
+                        }
+                        if (m_engine.Time.realtimeSinceStartup > deadline)
+                            throw new ScriptFailure(line, $"click {name}: the widget kept moving");
+                        return false;
+                    };
                     break;
                 }
             case "quit":
