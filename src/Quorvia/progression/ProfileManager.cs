@@ -24,8 +24,6 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IHighScoreSo
     public static IProfileCloud Cloud = new OfflineProfileCloud();
     /// <summary>Plays a named sound effect ("COIN", "DIAMOND", "LIFE", "LEVEL_UP").</summary>
     public static Action<string> PlaySound = DefaultPlaySound;
-    /// <summary>Plays the menus' button sound.</summary>
-    public static Action PlayButtonSound = DefaultPlayButtonSound;
     /// <summary>Adds to an achievement property (name, amount, save at once).</summary>
     public static Action<string, int, bool> LogAchievementProperty = static (_, _, _) => { };
     /// <summary>
@@ -38,13 +36,11 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IHighScoreSo
     {
         Cloud = new OfflineProfileCloud();
         PlaySound = DefaultPlaySound;
-        PlayButtonSound = DefaultPlayButtonSound;
         LogAchievementProperty = static (_, _, _) => { };
         DeveloperCheats = false;
     }
 
     private static void DefaultPlaySound(string name) => Debug.Log($"Sound {name}");
-    private static void DefaultPlayButtonSound() => Debug.Log("Button sound");
 
     // ---- the profile ----
 

@@ -30,6 +30,11 @@ public abstract class ProgressionTest : EngineTest
         HighScoreManager.UseInMemory();
         ProgressionClock.Current = clock;
         ProfileManager.PlaySound = s => sounds.Add(s);
+        // The game manager's back-button stack, as the boot connects it.
+        FlowHooks.AddButtonBackAction = a => GameManager.Instance.AddButtonBackAction(a);
+        FlowHooks.RemoveButtonBackAction = a => GameManager.Instance.RemoveButtonBackAction(a);
+        FlowHooks.ExcuteButtonBackAction = () => GameManager.Instance.ExcuteButtonBackAction();
+        FlowHooks.PlayButtonSound = () => sounds.Add("button");
         OpenScene("Home", 1);
         PrepareEngine();
     }
@@ -90,6 +95,7 @@ public abstract class ProgressionTest : EngineTest
     public override void Dispose()
     {
         ProgressionClock.Current = SystemClock.Instance;
+        FlowHooks.ResetToDefaults();
         ProfileManager.ResetHooks();
         GameManager.ResetHooks();
         RunEnvironment.ResetToDefaults();

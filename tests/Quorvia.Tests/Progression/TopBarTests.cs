@@ -3,6 +3,7 @@ using Quorvia.Catalogue;
 using Quorvia.Core;
 using Quorvia.Engine;
 using Quorvia.Progression;
+using Quorvia.UI;
 using Quorvia.UI.TopBar;
 
 namespace Quorvia.Tests.Progression;
@@ -128,9 +129,11 @@ public class TopBarTests : ProgressionTest
         Assert.Equal(0.25f, popup.sliderExp.fillAmount, 4);
         GameManager.Instance.ExcuteButtonBackAction();
         host.Frame();
-        Assert.False(popup.IsShown);
-        bar.ShowPopUp(0); // made once, shown again
+        Assert.Empty(GameObject.FindObjectsOfType<UIPopUpLevel>());
+        Model.currentEXP = 60;
+        bar.ShowPopUp(0); // made once, redrawn each time it is shown
         Assert.Same(popup, Assert.Single(GameObject.FindObjectsOfType<UIPopUpLevel>()));
+        Assert.Equal("60/120", popup.txtExp.text);
     }
 
     [Fact]
@@ -147,15 +150,19 @@ public class TopBarTests : ProgressionTest
         Assert.Equal(("300", "15"), (popup.txtCoin.text, popup.txtDiamond.text));
         Assert.Contains("LEVEL_UP", sounds);
 
-        Assert.False(popup.RequestClose()); // nothing closes it before the rewards are taken
+        // A tap beside it, or any other close, waits for the rewards to be taken.
+        UIPopUpManager.Instance.CloseNewestPopUp();
+        popup.OnButtonClosePopUp();
         host.Frame();
-        Assert.True(popup.IsShown);
+        Assert.True(popup.gameObject.activeSelf);
+        Assert.Equal(0, Profile.Coin);
 
         host.PressKey(KeyCode.Escape);
         Assert.Equal((300, 15), (Profile.Coin, Profile.Diamond));
         Assert.True(popup.isTakeReward);
-        Assert.False(popup.IsAlive);
+        Assert.False(popup.gameObject.activeSelf);
         Assert.Empty(GameManager.Instance._executionQueue);
+        Assert.False(UIPopUpManager.Instance.imgBlack.gameObject.activeSelf);
     }
 
     [Fact]
@@ -166,11 +173,12 @@ public class TopBarTests : ProgressionTest
         GameObject.Destroy(bar.gameObject);
         host.Frame();
         Assert.Equal(2, Profile.Level);
-        var next = UIUserDisplay.Create();
+        UIUserDisplay.Create();
         var popup = Assert.Single(GameObject.FindObjectsOfType<UIPopUpLevelUp>());
         popup.OnButtonReceive();
         Assert.Equal(10, Profile.Coin);
-        host.Frame();
+        Assert.Empty(GameObject.FindObjectsOfType<UIPopUpLevelUp>());
+        UIUserDisplay.Create(); // paid: nothing opens again
         Assert.Empty(GameObject.FindObjectsOfType<UIPopUpLevelUp>());
     }
 

@@ -3,40 +3,34 @@ using Quorvia.Catalogue;
 using Quorvia.Engine;
 using Quorvia.Progression;
 using Quorvia.UI.Localisation;
-using static Quorvia.UI.TopBar.TopBarUi;
 
 namespace Quorvia.UI.TopBar;
 
 /// <summary>The level popup: level, experience towards the next level, and that level's coins and first three songs.</summary>
-public sealed class UIPopUpLevel : TopBarPopUp
+public sealed class UIPopUpLevel : UIPopUp
 {
+    public static readonly UIPopUpTemplate Template = new("UI_PopUp_Level", Build);
+
     public Text txtLevel = null!, txtExp = null!, txtRewardCoin = null!;
     public Image sliderExp = null!;
     public readonly Text[] txtSongs = new Text[3];
 
-    public static UIPopUpLevel Create()
+    private static UIPopUp Build(Transform parent)
     {
-        var (root, card) = PopupFrame("UIPopUpLevel", new Vector2(900, 1000));
-        var ui = root.AddComponent<UIPopUpLevel>();
-        ui.card = card;
-        var c = card.transform;
-        Label(c, "txtTitle", new Vector2(0, -400), new Vector2(800, 100), 72, Gold, Lang.Get("LEVEL"));
-        ui.txtLevel = Label(c, "txtLevel", new Vector2(0, -290), new Vector2(800, 110), 96, Color.white);
-        var track = Panel(c, "sliderTrack", new Vector2(0, -170), new Vector2(700, 44), Color.FromHex("#3A2A6A"), 22, false);
-        ui.sliderExp = Panel(track.transform, "sliderExp", Vector2.Zero, new Vector2(700, 44), Cyan, 22, false).GetComponent<Image>()!;
+        var (ui, c) = BuildFrame<UIPopUpLevel>(parent, Template.name, new Vector2(900, 1000), Lang.Get("LEVEL"), true);
+        ui.txtLevel = UIKit.Label(c, "txtLevel", new Vector2(0, -290), new Vector2(800, 110), "", 96, Color.white);
+        UIKit.Panel(c, "sliderTrack", new Vector2(0, -170), new Vector2(700, 44), UIKit.Violet, 22);
+        ui.sliderExp = UIKit.Panel(c, "sliderExp", new Vector2(0, -170), new Vector2(700, 44), UIKit.Cyan, 22);
         ui.sliderExp.filled = true; ui.sliderExp.fillAmount = 0;
-        ui.txtExp = Label(c, "txtExp", new Vector2(0, -100), new Vector2(700, 70), 48, Lilac);
-        Label(c, "txtNextReward", new Vector2(0, -10), new Vector2(800, 70), 48, Color.white, Lang.Get("NEXT_LEVEL_REWARD"));
-        Picture(c, "imgCoin", new Vector2(-90, 80), new Vector2(90, 90), "UI/coin");
-        ui.txtRewardCoin = Label(c, "txtRewardCoin", new Vector2(60, 80), new Vector2(240, 90), 56, Gold);
-        for (int i = 0; i < 3; i++) ui.txtSongs[i] = Label(c, "txtSong" + i, new Vector2(0, 170 + 60 * i), new Vector2(800, 56), 42, Color.white);
-        TextButton(c, "btnClosePopUp", new Vector2(0, 400), "UI/Buttons/btn_cyan", Lang.Get("CLOSE"), () => ui.RequestClose());
+        ui.txtExp = UIKit.Label(c, "txtExp", new Vector2(0, -100), new Vector2(700, 70), "", 48, UIKit.Text2);
+        UIKit.Label(c, "txtNextReward", new Vector2(0, -10), new Vector2(800, 70), Lang.Get("NEXT_LEVEL_REWARD"), 48, Color.white);
+        UIKit.Picture(c, "imgCoin", new Vector2(-90, 80), new Vector2(90, 90), "UI/coin");
+        ui.txtRewardCoin = UIKit.Label(c, "txtRewardCoin", new Vector2(60, 80), new Vector2(240, 90), "", 56, UIKit.Gold);
+        for (int i = 0; i < 3; i++) ui.txtSongs[i] = UIKit.Label(c, "txtSong" + i, new Vector2(0, 170 + 60 * i), new Vector2(800, 56), "", 42, Color.white);
         return ui;
     }
 
-    protected override void OnOpened() => Redraw();
-
-    public void Redraw()
+    public override void UpdateView()
     {
         var profile = ProfileManager.Instance;
         var gm = GameManager.Instance;

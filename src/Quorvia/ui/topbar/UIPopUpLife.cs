@@ -4,35 +4,30 @@ using Quorvia.Core;
 using Quorvia.Engine;
 using Quorvia.Progression;
 using Quorvia.UI.Localisation;
-using static Quorvia.UI.TopBar.TopBarUi;
 
 namespace Quorvia.UI.TopBar;
 
 /// <summary>The lives popup: the number of lives and, below the maximum, the time to the next one.</summary>
-public sealed class UIPopUpLife : TopBarPopUp
+public sealed class UIPopUpLife : UIPopUp
 {
+    public static readonly UIPopUpTemplate Template = new("UI_PopUp_Life", Build);
     public const float updateTime = 1.0f;
+
     public float timeCount;
     public Text txtLife = null!, txtTime = null!;
     public GameObject timer = null!;
     private readonly Action<object?> m_onLife;
 
-    public UIPopUpLife() => m_onLife = _ => Redraw();
+    public UIPopUpLife() => m_onLife = _ => UpdateView();
 
-    public static UIPopUpLife Create()
+    private static UIPopUp Build(Transform parent)
     {
-        var (root, card) = PopupFrame("UIPopUpLife", new Vector2(860, 820));
-        root.SetActive(false);
-        var ui = root.AddComponent<UIPopUpLife>();
-        ui.card = card;
-        var c = card.transform;
-        Label(c, "txtTitle", new Vector2(0, -310), new Vector2(760, 100), 72, Pink, Lang.Get("LIVES"));
-        Picture(c, "imgLife", new Vector2(0, -170), new Vector2(150, 150), "UI/life");
-        ui.txtLife = Label(c, "txtLife", new Vector2(0, -40), new Vector2(600, 110), 96, Color.white);
-        ui.timer = new GameObject("timer", c);
-        Label(ui.timer.transform, "txtNextLife", new Vector2(0, 70), new Vector2(700, 70), 46, Lilac, Lang.Get("NEXT_LIFE_IN"));
-        ui.txtTime = Label(ui.timer.transform, "txtTime", new Vector2(0, 150), new Vector2(600, 90), 72, Gold);
-        TextButton(c, "btnClosePopUp", new Vector2(0, 310), "UI/Buttons/btn_cyan", Lang.Get("CLOSE"), () => ui.RequestClose());
+        var (ui, c) = BuildFrame<UIPopUpLife>(parent, Template.name, new Vector2(860, 820), Lang.Get("LIVES"), true);
+        UIKit.Picture(c, "imgLife", new Vector2(0, -150), new Vector2(150, 150), "UI/life");
+        ui.txtLife = UIKit.Label(c, "txtLife", new Vector2(0, -10), new Vector2(600, 110), "", 96, Color.white);
+        ui.timer = UIKit.Node(c, "timer", Vector2.Zero, Vector2.Zero);
+        UIKit.Label(ui.timer.transform, "txtNextLife", new Vector2(0, 110), new Vector2(700, 70), Lang.Get("NEXT_LIFE_IN"), 46, UIKit.Text2);
+        ui.txtTime = UIKit.Label(ui.timer.transform, "txtTime", new Vector2(0, 200), new Vector2(600, 90), "", 72, UIKit.Gold);
         return ui;
     }
 
@@ -42,12 +37,12 @@ public sealed class UIPopUpLife : TopBarPopUp
     protected override void OnEnable()
     {
         this.RegisterListener(EventID.LifeChanged, m_onLife);
-        Redraw();
+        base.OnEnable();
     }
 
     protected override void OnDisable() => this.RemoveListener(EventID.LifeChanged, m_onLife);
 
-    public void Redraw()
+    public override void UpdateView()
     {
         int lives = ProfileManager.Instance.Life;
         txtLife.text = lives.ToString();

@@ -3,34 +3,31 @@ using Quorvia.Core;
 using Quorvia.Engine;
 using Quorvia.Progression;
 using Quorvia.UI.Localisation;
-using static Quorvia.UI.TopBar.TopBarUi;
 
 namespace Quorvia.UI.TopBar;
 
 /// <summary>The coin or diamond popup of the top bar, showing the balance (the exchange screens bring the offers).</summary>
-public sealed class UIPopUpShop : TopBarPopUp
+public sealed class UIPopUpShop : UIPopUp
 {
     public enum Currency { Coin, Diamond }
+
+    public static readonly UIPopUpTemplate CoinTemplate = new("UI_PopUp_CoinBalance", p => Build(p, Currency.Coin));
+    public static readonly UIPopUpTemplate DiamondTemplate = new("UI_PopUp_DiamondBalance", p => Build(p, Currency.Diamond));
 
     public Currency currency;
     public Text txtBalance = null!;
     private readonly Action<object?> m_onChanged;
 
-    public UIPopUpShop() => m_onChanged = _ => Redraw();
+    public UIPopUpShop() => m_onChanged = _ => UpdateView();
 
-    public static UIPopUpShop Create(Currency currency)
+    private static UIPopUp Build(Transform parent, Currency currency)
     {
         bool coin = currency == Currency.Coin;
-        var (root, card) = PopupFrame(coin ? "UIPopUpCoinBalance" : "UIPopUpDiamondBalance", new Vector2(860, 720));
-        root.SetActive(false);
-        var ui = root.AddComponent<UIPopUpShop>();
-        ui.card = card;
+        var (ui, c) = BuildFrame<UIPopUpShop>(parent, (coin ? CoinTemplate : DiamondTemplate).name, new Vector2(860, 720),
+            Lang.Get(coin ? "GET_COINS" : "GET_DIAMONDS"), true);
         ui.currency = currency;
-        var c = card.transform;
-        Label(c, "txtTitle", new Vector2(0, -260), new Vector2(760, 100), 72, coin ? Gold : Cyan, Lang.Get(coin ? "GET_COINS" : "GET_DIAMONDS"));
-        Picture(c, "imgCurrency", new Vector2(0, -110), new Vector2(150, 150), coin ? "UI/coin" : "UI/diamond");
-        ui.txtBalance = Label(c, "txtBalance", new Vector2(0, 30), new Vector2(600, 110), 90, Color.white);
-        TextButton(c, "btnClosePopUp", new Vector2(0, 250), "UI/Buttons/btn_cyan", Lang.Get("CLOSE"), () => ui.RequestClose());
+        UIKit.Picture(c, "imgCurrency", new Vector2(0, -60), new Vector2(150, 150), coin ? "UI/coin" : "UI/diamond");
+        ui.txtBalance = UIKit.Label(c, "txtBalance", new Vector2(0, 110), new Vector2(600, 110), "", 90, coin ? UIKit.Gold : UIKit.Cyan);
         return ui;
     }
 
@@ -39,12 +36,12 @@ public sealed class UIPopUpShop : TopBarPopUp
     protected override void OnEnable()
     {
         this.RegisterListener(Changed, m_onChanged);
-        Redraw();
+        base.OnEnable();
     }
 
     protected override void OnDisable() => this.RemoveListener(Changed, m_onChanged);
 
-    public void Redraw()
+    public override void UpdateView()
     {
         var p = ProfileManager.Instance;
         txtBalance.text = (currency == Currency.Coin ? p.Coin : p.Diamond).ToString();

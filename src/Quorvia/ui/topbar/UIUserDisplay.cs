@@ -16,6 +16,7 @@ namespace Quorvia.UI.TopBar;
 /// </summary>
 public sealed class UIUserDisplay : MonoBehaviour
 {
+    public const float POPUP_TIME = 0.4f;
     public const float EXP_FLIGHT = 0.8f, COIN_FLIGHT = 0.8f, COIN_WAIT = 0.25f, DIAMOND_FLIGHT = 0.75f;
 
     private static UIUserDisplay? s_instance;
@@ -37,12 +38,11 @@ public sealed class UIUserDisplay : MonoBehaviour
     public Transform levelTarget = null!, coinTarget = null!, diamondTarget = null!;
 
     /// <summary>
-    /// Makers of popups 0 to 3 (profile panel, lives, coins, diamonds). The settings and exchange
-    /// screens install theirs; until then 0 is the level popup and 2, 3 show the balance.
+    /// Popups 0 to 3 (profile panel, lives, coins, diamonds). The settings and exchange screens
+    /// install theirs; until then 0 is the level popup and 2, 3 show the balance.
     /// </summary>
-    public static readonly Func<UIUserDisplay, TopBarPopUp>?[] popupFactories = new Func<UIUserDisplay, TopBarPopUp>?[4];
+    public static readonly UIPopUpTemplate?[] popupTemplates = new UIPopUpTemplate?[4];
 
-    private TopBarPopUp? m_panel0;
     private readonly Action<object?> m_onLevel, m_onExp, m_onLife, m_onCoin, m_onDiamond;
     private static readonly Random s_random = new();
 
@@ -257,35 +257,24 @@ public sealed class UIUserDisplay : MonoBehaviour
 
     public void ShowPopUp(int index)
     {
-        ProfileManager.PlayButtonSound();
+        FlowHooks.PlayButtonSound();
         if (index < 0 || index > 3) return;
-        if (index == 0)
+        var template = popupTemplates[index] ?? index switch
         {
-            if (m_panel0 == null || !m_panel0.IsAlive)
-            {
-                m_panel0 = (popupFactories[0] ?? (bar => UIPopUpLevel.Create()))(this);
-                m_panel0.destroyOnClose = false;
-            }
-            m_panel0.Open(PopUpEntrance.MoveDownToUp);
-            return;
-        }
-        var factory = popupFactories[index] ?? DefaultPopUp(index);
-        factory(this).Open(PopUpEntrance.MoveDownToUp, TopBarPopUp.POPUP_TIME);
+            0 => UIPopUpLevel.Template,
+            1 => UIPopUpLife.Template,
+            2 => UIPopUpShop.CoinTemplate,
+            _ => UIPopUpShop.DiamondTemplate,
+        };
+        UIPopUpManager.Instance.CreatePopUp(template, PopUpAppearType.MoveDownToUp, POPUP_TIME, Vector2.Zero, false);
     }
 
     public void PopUpCantBoughtSong(int index) => ShowPopUp(index);
 
-    private static Func<UIUserDisplay, TopBarPopUp> DefaultPopUp(int index) => index switch
-    {
-        1 => _ => UIPopUpLife.Create(),
-        2 => _ => UIPopUpShop.Create(UIPopUpShop.Currency.Coin),
-        _ => _ => UIPopUpShop.Create(UIPopUpShop.Currency.Diamond),
-    };
-
     public UIPopUpLevelUp ShowLevelUpPopUp()
     {
-        var popup = UIPopUpLevelUp.Create(GameManager.Instance.ListLevelUp);
-        popup.Open(PopUpEntrance.None, TopBarPopUp.POPUP_TIME);
+        var popup = (UIPopUpLevelUp)UIPopUpManager.Instance.CreatePopUp(UIPopUpLevelUp.Template, PopUpAppearType.None, POPUP_TIME, Vector2.Zero, false);
+        popup.SetUp(GameManager.Instance.ListLevelUp);
         return popup;
     }
 }
