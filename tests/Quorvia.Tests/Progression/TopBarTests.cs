@@ -150,6 +150,14 @@ public class TopBarTests : ProgressionTest
         Assert.Equal(("300", "15"), (popup.txtCoin.text, popup.txtDiamond.text));
         Assert.Contains("LEVEL_UP", sounds);
 
+        // Another level reached while it waits joins the same rewards.
+        Model.currentEXP = 350;
+        bar.AnimationExpAdd(50, new Vector2(540, 1300));
+        host.RunFor(0.85f);
+        Assert.Same(popup, Assert.Single(GameObject.FindObjectsOfType<UIPopUpLevelUp>()));
+        Assert.Equal([4, 5, 6], GameManager.Instance.ListLevelUp);
+        Assert.Equal((6, 300, 15), (popup.newLevel, popup.coinAdded, popup.diamondAdded)); // level 6 has no row
+
         // A tap beside it, or any other close, waits for the rewards to be taken.
         UIPopUpManager.Instance.CloseNewestPopUp();
         popup.OnButtonClosePopUp();

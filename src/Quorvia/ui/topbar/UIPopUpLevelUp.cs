@@ -48,8 +48,7 @@ public sealed class UIPopUpLevelUp : UIPopUp
     /// <summary>Shows the rewards of these levels; the back key now takes them.</summary>
     public void SetUp(IReadOnlyList<int> levels)
     {
-        // A level-up still waiting here is paid before the new one is shown, so none is lost.
-        if (!isTakeReward) Pay();
+        // Levels still unpaid come again in the list (the bar keeps them), so the sums start afresh.
         isTakeReward = false;
         m_levels.Clear();
         m_levels.AddRange(levels);

@@ -237,8 +237,10 @@ public sealed class UIUserDisplay : MonoBehaviour
         {
             case Kind.Exp:
                 var gm = GameManager.Instance;
-                gm.ListLevelUp.Clear();
-                gm.ListLevelUp = P.AddExpForUser(flight.amount);
+                var reached = P.AddExpForUser(flight.amount);
+                // Levels whose rewards are still waiting stay in the list, so their popup pays them too.
+                if (LevelUpUnpaid) reached.InsertRange(0, gm.ListLevelUp);
+                gm.ListLevelUp = reached;
                 if (gm.ListLevelUp.Count > 0)
                 {
                     LevelUpUnpaid = true;
@@ -273,7 +275,10 @@ public sealed class UIUserDisplay : MonoBehaviour
 
     public UIPopUpLevelUp ShowLevelUpPopUp()
     {
-        var popup = (UIPopUpLevelUp)UIPopUpManager.Instance.CreatePopUp(UIPopUpLevelUp.Template, PopUpAppearType.None, POPUP_TIME, Vector2.Zero, false);
+        // One already waiting takes the new list (which still holds its levels) rather than opening twice.
+        var mgr = UIPopUpManager.Instance;
+        var popup = mgr.listPopUp.Find(p => p is UIPopUpLevelUp && p.IsAlive && p.gameObject.activeSelf) as UIPopUpLevelUp
+            ?? (UIPopUpLevelUp)mgr.CreatePopUp(UIPopUpLevelUp.Template, PopUpAppearType.None, POPUP_TIME, Vector2.Zero, false);
         popup.SetUp(GameManager.Instance.ListLevelUp);
         return popup;
     }
