@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Quorvia.Audio;
 using Quorvia.Charts;
 using Quorvia.Engine.Hosting;
 using Quorvia.Gameplay;
@@ -43,7 +44,6 @@ internal static class PlayVerb
             catch (ArgumentException e) { stderr.WriteLine("lk play: " + e.Message); return 64; }
         }
         if (chartPath == null || !autoplay) { stderr.WriteLine("lk play: usage: play CHART.json --autoplay [--passes K] [--fps F] [--jitter MS] [--seed S] [--no-music] [--json]"); return 64; }
-        if (audio != null) { stderr.WriteLine("lk play: --audio needs the song player, which this build does not have yet; the run uses its silent clock."); return 69; }
         if (!File.Exists(chartPath)) { stderr.WriteLine($"lk play: no such chart: {chartPath}"); return 66; }
         var chart = SongMusicDataModel.FromJson(File.ReadAllText(chartPath));
         var (ok, message) = ChartValidator.Validate(chart);
@@ -51,6 +51,15 @@ internal static class PlayVerb
 
         var host = new HeadlessHost(dataDir);
         RunEnvironment.ResetToDefaults();
+        if (audio != null)
+        {
+            // The song file itself sets the run's clock: its true length (decoder delay and padding
+            // taken off) ends the song, on the song player with no device.
+            if (!File.Exists(audio)) { stderr.WriteLine($"lk play: no such audio file: {audio}"); return 66; }
+            var player = new SilentSongPlayer();
+            if (Mp3Info.Read(audio) is not { AudioFrames: > 0 } || !player.LoadSong(audio)) { stderr.WriteLine($"lk play: {audio}: not a song file this player can read"); return 65; }
+            RunEnvironment.Transport = AudioServices.SongPlayer = player;
+        }
         var result = new AutoplayRun(host, new AutoplayRun.Options(passes, fps, jitter, seed, streamed: !noMusic))
             .Play(chart!, Path.GetFileNameWithoutExtension(chartPath));
         if (result.refused != null) { stderr.WriteLine($"lk play: {result.refused}"); return 65; }

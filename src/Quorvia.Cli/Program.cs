@@ -8,7 +8,7 @@ const string usage = """
     Usage: lk VERB [ARGS] [--json] [--data-dir DIR]
       script FILE     run a test script on the headless host (manual clock, 60 fps)
       tiles CHART     the tile list built from a chart (.json), with the run's seconds-per-tile
-      play CHART --autoplay [--passes K] [--fps F] [--jitter MS] [--seed S] [--no-music]
+      play CHART --autoplay [--passes K] [--fps F] [--jitter MS] [--seed S] [--no-music] [--audio FILE]
                       a whole run with a player that taps every tile, and its figures
       profile show|export FILE|import FILE   the saved profile as JSON, a backup of it, or a backup restored
     """;

@@ -19,6 +19,7 @@ public sealed class DesktopHost : IScriptHost
     private readonly HashSet<KeyboardKey> m_heldKeys = new();
     private readonly Dictionary<int, Vector2> m_touches = new();
     private bool m_mouseDown;
+    private int m_lastW = -1, m_lastH = -1;
     private bool m_everFocused, m_focused = true;
 
     public DesktopHost(DesktopOptions options) { m_options = options; }
@@ -50,6 +51,7 @@ public sealed class DesktopHost : IScriptHost
         // Audio starts with the window: its clock may stand still for a moment after it opens.
         Raylib.InitAudioDevice();
         bool audio = Raylib.IsAudioDeviceReady();
+        var audioOut = AudioRaylib.Install(audio);
 
         var fonts = new FontSet(KnownTexts(engine.App.contentRoot));
         engine.TextMeasurer = fonts;
@@ -90,6 +92,12 @@ public sealed class DesktopHost : IScriptHost
 
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             renderer.UpdateLayout(w, h);
+            if (w != m_lastW || h != m_lastH)
+            {
+                // The banner is sized for the canvas as it appears on screen.
+                m_lastW = w; m_lastH = h;
+                Ads.BannerAdsSizeCanvas.SetScreen((int)MathF.Round(1080 * renderer.scale), (int)MathF.Round(1920 * renderer.scale), Ads.BannerAdsSizeCanvas.DESKTOP_DPI);
+            }
             PollInput(engine, renderer);
             if (script != null)
             {
@@ -102,6 +110,7 @@ public sealed class DesktopHost : IScriptHost
                 }
             }
 
+            audioOut.Update();
             engine.Step(dt, now);
 
             renderer.LoadPrefetched();
@@ -128,6 +137,7 @@ public sealed class DesktopHost : IScriptHost
 
     private static void Shutdown(bool audio)
     {
+        AudioRaylib.ReleaseAll(); // before the device closes
         if (audio) Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
     }

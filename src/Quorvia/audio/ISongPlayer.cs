@@ -20,28 +20,26 @@ public static class AudioServices
     public static ISongPlayer SongPlayer = new SilentSongPlayer();
 }
 
-/// <summary>A song player with no device: it accepts any existing file and runs its clock in real time.</summary>
+/// <summary>
+/// A song player with no device: it accepts any existing file, takes the song's length from the
+/// file, and runs its clock in real time times the pitch.
+/// </summary>
 public sealed class SilentSongPlayer : ISongPlayer
 {
-    private readonly SilentSongTransport m_clock = new();
-    private string? m_path;
+    private readonly ClipToSound m_player;
 
-    public bool LoadSong(string path)
-    {
-        if (!File.Exists(path)) return false;
-        m_path = path;
-        m_clock.Stop();
-        return true;
-    }
+    /// <param name="now">Real seconds; the engine's frame time by default.</param>
+    public SilentSongPlayer(Func<double>? now = null) { m_player = new ClipToSound(new NullAudioBackend(record: false), now); }
 
-    public void ReleaseSong() { m_path = null; m_clock.Stop(); }
-    public double Length => m_path == null ? 0 : m_clock.Length;
-    public void Play(float time, bool isPlayMusic) => m_clock.Play(time, isPlayMusic);
-    public void Resume(float time) => m_clock.Resume(time);
-    public void Pause() => m_clock.Pause();
-    public void Stop() => m_clock.Stop();
-    public void ChangeSpeed(float pitch) => m_clock.ChangeSpeed(pitch);
-    public bool IsPlaying => m_clock.IsPlaying;
-    public double SongTime => m_clock.SongTime;
-    public float Pitch => m_clock.Pitch;
+    public bool LoadSong(string path) => m_player.LoadSong(path);
+    public void ReleaseSong() => m_player.ReleaseSong();
+    public double Length => m_player.Length;
+    public void Play(float time, bool isPlayMusic) => m_player.Play(time, isPlayMusic);
+    public void Resume(float time) => m_player.Resume(time);
+    public void Pause() => m_player.Pause();
+    public void Stop() => m_player.Stop();
+    public void ChangeSpeed(float pitch) => m_player.ChangeSpeed(pitch);
+    public bool IsPlaying => m_player.IsPlaying;
+    public double SongTime => m_player.SongTime;
+    public float Pitch => m_player.Pitch;
 }

@@ -1,3 +1,5 @@
+using Quorvia.Ads;
+using Quorvia.Audio;
 using Quorvia.Catalogue;
 using Quorvia.Engine;
 using Quorvia.Upload;
@@ -70,6 +72,13 @@ public static class GameBoot
         FlowHooks.OpenUrl = UrlOpener.Open;
         GameManager.openUrl = UrlOpener.Open;
         GameInitializer.SetService("SongUploader", static () => SongUploader.Instance.Initialize());
+        GameInitializer.SetService("SoundManager", static () => SoundManager.Instance.Initialize());
+        FlowHooks.EnsureSoundManager = static () => _ = SoundManager.Instance;
+        FlowHooks.SoundIsInitialized = static () => SoundManager.IsInitialize;
+        FlowHooks.PlayButtonSound = static () => SoundManager.Instance.PlayButtonSound();
+        GameInitializer.SetService("GameAnalyser", static () => GameAnalyser.Instance.Initialize());
+        GameInitializer.SetService("AdsController", static () => AdsController.Instance.Initialize());
+        AdsController.reportQuest = static c => RunEnvironment.ReportQuest(c);
         // The game manager reads the back key itself.
         SceneHelper.handlesBackKey = false;
     }

@@ -36,6 +36,8 @@ public sealed class HomeScreen : MonoBehaviour
         var home = UIKit.Node(c, "HomeScreen", new Vector2(540, 960), Vector2.Zero).AddComponent<HomeScreen>();
         UIKit.Panel(c, "imgTopShade", new Vector2(540, 200), new Vector2(1080, 400), UIKit.BackTop.WithAlpha(0.75f), 0, UIKit.BackTop.WithAlpha(0f));
         var title = UIKit.Label(c, "txtTitle", new Vector2(540, 170), new Vector2(860, 140), "Lantern Keys", 96, Color.white);
+        var fix = home.gameObject.AddComponent<Ads.AdsFixing>();
+        fix.rectsTofix.Add(new Ads.RectToFix(title.transform, 16));
         title.outline = 4; title.outlineColor = UIKit.Pink;
         UIKit.Label(c, "txtSubtitle", new Vector2(540, 290), new Vector2(860, 70), GameText.Get("SONGS"), 44, UIKit.Text2);
         UIKit.IconButton(c, "btnQuit", new Vector2(980, 110), 120, "UI/close", UIKit.Violet, home.OnButtonQuit);
@@ -77,8 +79,14 @@ public sealed class HomeScreen : MonoBehaviour
             Debug.Log("Home ready " + ProcessClock.Seconds().ToString("0.000", System.Globalization.CultureInfo.InvariantCulture) + " s after the process started");
         }
         ShowRowsInView();
+        Ads.AdsController.Instance.ShowBanner();
         // With nothing else open, the back key asks whether to quit.
         FlowHooks.AddButtonBackAction(AskToQuit);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Ads.AdsController.HasInstance) Ads.AdsController.Instance.HideBanner();
     }
 
     private static void AskToQuit() => UIPopUpManager.Instance.CreatePopupQuitGame();

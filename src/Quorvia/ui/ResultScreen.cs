@@ -37,7 +37,11 @@ public sealed class ResultScreen : MonoBehaviour
         UIKit.TextButton(c, "btnHome", new Vector2(540, 1490), new Vector2(420, 130), GameText.Get("HOME"), UIKit.Violet, ctl.OnButtonHome);
     }
 
-    protected override void Start() => FlowHooks.AddButtonBackAction(OnButtonHome);
+    protected override void Start()
+    {
+        FlowHooks.AddButtonBackAction(OnButtonHome);
+        Ads.AdsController.Instance.ShowInterstitialAds();
+    }
 
     public void OnButtonHome() => SceneHelper.Instance.LoadScene(HomeScreen.INDEX, null, true);
 

@@ -1,0 +1,157 @@
+using Quorvia.Catalogue;
+using Quorvia.Core;
+using Quorvia.Engine;
+using Quorvia.Upload;
+
+namespace Quorvia.Ads;
+
+/// <summary>
+/// Sends what the player does to the analytics services: the engine's analytics always, the
+/// cloud analytics only once the cloud check has passed, and parameterless events also to the
+/// social network's app events while its kit is initialised. Nothing is queued or retried:
+/// an event sent before the cloud check passed never reaches the cloud.
+/// </summary>
+public sealed class GameAnalyser : SingletonMono<GameAnalyser>
+{
+    /// <summary>The generic parameter name.</summary>
+    public const string INDEX = "index";
+    public const string VALUE = "value";
+    public const string ENGINE_SERVICE = "engine";
+    public const string CLOUD_SERVICE = "cloud";
+    public const string SOCIAL_SERVICE = "social";
+
+    public bool isInit;
+
+    // ---- hooks into services built elsewhere; each has a safe default ----
+
+    /// <summary>The cloud dependency check has passed (the cloud controller's SafeUseFirebase).</summary>
+    public static Func<bool> cloudReady = DefaultCloudReady;
+    /// <summary>The social network kit is initialised.</summary>
+    public static Func<bool> socialInitialized = DefaultSocialInitialized;
+    /// <summary>Logs a social app event by name, with no value and no parameters.</summary>
+    public static Action<string> socialAppEvent = DefaultSocialAppEvent;
+
+    public static void ResetHooks()
+    {
+        cloudReady = DefaultCloudReady;
+        socialInitialized = DefaultSocialInitialized;
+        socialAppEvent = DefaultSocialAppEvent;
+        s_sinksGeneration = -1;
+    }
+
+    private static bool DefaultCloudReady() => false;
+    private static bool DefaultSocialInitialized() => false;
+    private static void DefaultSocialAppEvent(string name) => socialSink.Send(name, null);
+
+    /// <summary>Whether the cloud analytics receives events now.</summary>
+    public static bool SafeUseFirebase => cloudReady();
+
+    // ---- the two analytics services, made for the running engine's data folder ----
+
+    private static IAnalyticsSink? s_engine, s_cloud, s_social;
+    private static int s_sinksGeneration = -1;
+
+    private static void EnsureSinks()
+    {
+        if (s_sinksGeneration == Engine.Engine.Current.generation) return;
+        s_sinksGeneration = Engine.Engine.Current.generation;
+        s_engine = new JsonLinesAnalyticsSink(ENGINE_SERVICE);
+        s_cloud = new JsonLinesAnalyticsSink(CLOUD_SERVICE);
+        s_social = new JsonLinesAnalyticsSink(SOCIAL_SERVICE);
+    }
+
+    /// <summary>The engine's analytics (always on).</summary>
+    public static IAnalyticsSink engineSink { get { EnsureSinks(); return s_engine!; } set { EnsureSinks(); s_engine = value; } }
+    /// <summary>The cloud analytics (on only while <see cref="SafeUseFirebase"/>).</summary>
+    public static IAnalyticsSink cloudSink { get { EnsureSinks(); return s_cloud!; } set { EnsureSinks(); s_cloud = value; } }
+    /// <summary>Where the default social hook records app events on the desktop.</summary>
+    public static IAnalyticsSink socialSink { get { EnsureSinks(); return s_social!; } set { EnsureSinks(); s_social = value; } }
+
+    /// <summary>
+    /// Marks the service ready and installs it into the song start, the song loader, the
+    /// download service and the start-up flow (the terms answer). Events sent before it still go out.
+    /// </summary>
+    public void Initialize()
+    {
+        isInit = true;
+        GameManager.analyticsPlaySong = static id => Instance.PlaySong(id);
+        GameManager.analyticsLogEvent = static (name, value) => Instance.LogEvent(AnalyticsEventID.Resolve(name), value);
+        SongUploader.analyticsDownloadSong = static fileName => Instance.DownloadSong(fileName);
+        StorageManager.downloadFileFailed = static (path, error) => Instance.DownloadFileFailed(path, error);
+        FlowHooks.LogAnalyticsEvent = static (name, value) => Instance.LogEvent(AnalyticsEventID.Resolve(name), value);
+    }
+
+    // ---- generic forms ----
+
+    public void LogEvent(string name, string parameterName, int parameterValue)
+    {
+        if (SafeUseFirebase) cloudSink.Send(name, One(parameterName, parameterValue));
+        engineSink.Send(name, One(parameterName, parameterValue));
+    }
+
+    public void LogEvent(string name, string parameterName, string parameterValue)
+    {
+        parameterValue ??= "";
+        if (SafeUseFirebase) cloudSink.Send(name, One(parameterName, parameterValue));
+        engineSink.Send(name, One(parameterName, parameterValue));
+    }
+
+    public void LogEvent(string name)
+    {
+        if (SafeUseFirebase) cloudSink.Send(name, null);
+        engineSink.Send(name, null);
+        if (socialInitialized()) socialAppEvent(name);
+    }
+
+    public void LogEvent(string name, string parameterValue)
+    {
+        parameterValue ??= "";
+        engineSink.Send(name, One(VALUE, parameterValue));
+        LogEvent(name, INDEX, parameterValue);
+    }
+
+    // ---- typed operations: their own engine event first, then the generic form ----
+
+    public void PlaySong(int songID) => Typed(AnalyticsEventID.PLAY_SONG, "songID", songID);
+    public void DownloadSong(string songName) => Typed(AnalyticsEventID.DOWNLOAD_SONG, "songName", songName);
+    public void PlaySongUpload() => Typed(AnalyticsEventID.PLAY_SONG_UPLOAD);
+    public void PlayOnline() => Typed(AnalyticsEventID.PLAY_ONLINE);
+    public void ChangeThemesHome(int index) => Typed(AnalyticsEventID.CHANGE_THEMES_HOME, "themesHome", index);
+    public void OnChangeThemesInGame(int index) => Typed(AnalyticsEventID.CHANGE_THEMES_IN_GAME, "themesIngame", index);
+    public void BuyToContinueGame(int count) => Typed(AnalyticsEventID.BUY_TO_CONTINUE, "countBuyToContinue", count);
+    public void ViewAdsToContinueMiniGame(string gameID) => Typed(AnalyticsEventID.VIEW_ADS_TO_CONTINUE_MINIGAME, "viewsAdsToContinue", gameID);
+    public void ViewAdsToTakeEventGift() =>
+        Typed(AnalyticsEventID.VIEW_ADS_TO_TAKE_EVENT_GIFT, "viewsAdsToTakeEventGift", GameEventManager.Instance.EventName);
+    public void ViewAdsToContinue() => Typed(AnalyticsEventID.VIEW_ADS_TO_CONTINUE);
+    public void ViewAdsToSpin() => Typed(AnalyticsEventID.VIEW_ADS_TO_SPIN);
+    public void ViewAdsToReward() => Typed(AnalyticsEventID.VIEW_ADS_TO_REWARD);
+
+    /// <summary>A downloaded file could not be saved: the generic event's parameter is named by <paramref name="name"/> (the file's path).</summary>
+    public void DownloadFileFailed(string name, string value)
+    {
+        name ??= ""; value ??= "";
+        engineSink.Send(AnalyticsEventID.DOWNLOAD_FILE_FAILED, One("name", value));
+        LogEvent(AnalyticsEventID.DOWNLOAD_FILE_FAILED, name, value);
+    }
+
+    private void Typed(string name, string parameterName, int value)
+    {
+        engineSink.Send(name, One(parameterName, value));
+        LogEvent(name, INDEX, value);
+    }
+
+    private void Typed(string name, string parameterName, string value)
+    {
+        value ??= "";
+        engineSink.Send(name, One(parameterName, value));
+        LogEvent(name, INDEX, value);
+    }
+
+    private void Typed(string name)
+    {
+        engineSink.Send(name, null);
+        LogEvent(name);
+    }
+
+    private static KeyValuePair<string, object>[] One(string name, object value) => new[] { new KeyValuePair<string, object>(name, value) };
+}
