@@ -1,3 +1,4 @@
+using Quorvia.Audio;
 using Quorvia.Core;
 
 namespace Quorvia.Progression;
@@ -10,5 +11,6 @@ public static class ProgressionServices
         GameInitializer.SetService("ProfileManager", static () => ProfileManager.Instance.Initialize());
         GameInitializer.SetService("LifeManager", static () => LifeManager.Instance.Initialize());
         FlowHooks.SaveLocalUserData = static () => ProfileManager.Instance.SaveLocalUserData();
+        ProfileManager.PlaySound = static name => SoundManager.Instance.PlayEffect(name);
     }
 }

@@ -20,6 +20,9 @@ public class StartupWiringTests : EngineTest
         ProfileManager.ResetHooks();
         RunEnvironment.ResetToDefaults();
         ProgressionClock.Current = m_clock;
+        // Only the game manager and the progression services: the others keep their stand-ins.
+        GameBoot.connectServices = false;
+        FlowHooks.InitializeGameManager = static () => GameManager.Instance.Initialize();
         ProgressionServices.Connect();
         PlayerPrefs.SetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1);
         PlayerPrefs.SetInt(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1);
@@ -55,6 +58,7 @@ public class StartupWiringTests : EngineTest
 
     public override void Dispose()
     {
+        GameBoot.connectServices = true;
         FlowHooks.ResetToDefaults();
         GameInitializer.ResetServices();
         GameManager.ResetHooks();
