@@ -93,4 +93,42 @@ public class ProfileVerbTests : ProgressionTest
         Assert.Equal(before, File.ReadAllBytes(Quorvia.Core.SaveStore.PathOf(ProfileStore.ENTRY)!));
         Assert.Empty(AsideFiles(ProfileStore.REPLACED_SUFFIX));
     }
+
+    [Fact]
+    public void Killing_an_import_while_it_writes_leaves_the_old_or_the_new_profile_readable()
+    {
+        Profile.LoadLocalUserData();
+        Profile.Coin = 77;
+        // A large backup, so the write itself lasts long enough to be caught in the middle.
+        var big = new UserDataModel { coin = 999 };
+        for (int i = 0; i < 1_000_000; i++) big.listSongBought.Add("Song number " + i);
+        var backup = File_("big.json");
+        File.WriteAllText(backup, ProfileStore.ToJson(big));
+        var temp = Quorvia.Core.SaveStore.PathOf(ProfileStore.ENTRY)! + Quorvia.Core.AtomicFile.TEMP_SUFFIX;
+
+        int killedMidWrite = 0;
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { CliDll, "profile", "import", backup, "--data-dir", dataFolder }) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var watch = Stopwatch.StartNew();
+            // Killed the moment the new profile is being written beside the old one.
+            while (!p.HasExited && !File.Exists(temp) && watch.Elapsed < TimeSpan.FromSeconds(30)) { }
+            if (!p.HasExited) p.Kill(true);
+            p.WaitForExit();
+            if (File.Exists(temp)) killedMidWrite++; // the crash left the half-done write behind
+
+            Restart();
+            Profile.LoadLocalUserData();
+            Assert.Contains(Model.coin, new[] { 77, 999 });
+            Assert.Empty(AsideFiles(ProfileStore.UNREADABLE_SUFFIX));
+            Profile.Coin = Model.coin == 77 ? 78 : 77; // a save over whatever the crash left
+            Restart();
+            Profile.LoadLocalUserData();
+            Assert.Contains(Model.coin, new[] { 77, 78 });
+            Profile.Coin = 77;
+        }
+        Assert.True(killedMidWrite > 0, "no import was killed while it wrote");
+    }
 }
