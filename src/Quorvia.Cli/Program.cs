@@ -10,6 +10,7 @@ const string usage = """
       tiles CHART     the tile list built from a chart (.json), with the run's seconds-per-tile
       play CHART --autoplay [--passes K] [--fps F] [--jitter MS] [--seed S] [--no-music] [--audio FILE]
                       a whole run with a player that taps every tile, and its figures
+      profile show|export FILE|import FILE   the saved profile as JSON, a backup of it, or a backup restored
     """;
 
 var rest = args.ToList();
@@ -39,6 +40,7 @@ switch (rest[0])
         }
     case "play":
         return PlayVerb.Run(rest.Skip(1).ToList(), json, dataDir, Console.Out, Console.Error);
+    case "profile": return ProfileVerb.Run(rest.Skip(1).ToList(), di >= 0 ? dataDir : Quorvia.Engine.Application.DefaultDataFolder(), Console.Out, Console.Error);
     case "tiles" when rest.Count == 2:
         return TilesVerb.Run(rest[1], json, Console.Out, Console.Error);
     default:
