@@ -79,6 +79,7 @@ public static class GameBoot
         GameInitializer.SetService("GameAnalyser", static () => GameAnalyser.Instance.Initialize());
         GameInitializer.SetService("AdsController", static () => AdsController.Instance.Initialize());
         AdsController.reportQuest = static c => RunEnvironment.ReportQuest(c);
+        Quorvia.Progression.ProgressionServices.Connect();
         // The game manager reads the back key itself.
         SceneHelper.handlesBackKey = false;
     }

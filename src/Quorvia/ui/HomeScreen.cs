@@ -16,7 +16,7 @@ public sealed class HomeScreen : MonoBehaviour
     public const string NAME = "Home";
     public const string BACKGROUND = "Themes/Themes_Macdinh/BG";
     public const float ROW_HEIGHT = 200, ROW_GAP = 24;
-    private const float VIEW_TOP = 420, VIEW_BOTTOM = 1880;
+    private const float VIEW_TOP = 470, VIEW_BOTTOM = 1880;
     private const float DRAG_SLOP = 24;
 
     public Transform content = null!;
@@ -34,14 +34,15 @@ public sealed class HomeScreen : MonoBehaviour
         var c = canvas.transform;
         UIKit.Background(c, BACKGROUND);
         var home = UIKit.Node(c, "HomeScreen", new Vector2(540, 960), Vector2.Zero).AddComponent<HomeScreen>();
-        UIKit.Panel(c, "imgTopShade", new Vector2(540, 200), new Vector2(1080, 400), UIKit.BackTop.WithAlpha(0.75f), 0, UIKit.BackTop.WithAlpha(0f));
-        var title = UIKit.Label(c, "txtTitle", new Vector2(540, 170), new Vector2(860, 140), "Lantern Keys", 96, Color.white);
+        UIKit.Panel(c, "imgTopShade", new Vector2(540, 250), new Vector2(1080, 500), UIKit.BackTop.WithAlpha(0.75f), 0, UIKit.BackTop.WithAlpha(0f));
+        // The top bar (level, lives, coins, diamonds) sits just under the advert banner.
+        var topBar = TopBar.UIUserDisplay.Create(c);
         var fix = home.gameObject.AddComponent<Ads.AdsFixing>();
-        fix.rectsTofix.Add(new Ads.RectToFix(title.transform, 16));
+        if (topBar.transform.Find("bar") is { } bar) fix.rectsTofix.Add(new Ads.RectToFix(bar, 0));
+        var title = UIKit.Label(c, "txtTitle", new Vector2(540, 330), new Vector2(760, 120), "Lantern Keys", 88, Color.white);
         title.outline = 4; title.outlineColor = UIKit.Pink;
-        UIKit.Label(c, "txtSubtitle", new Vector2(540, 290), new Vector2(860, 70), GameText.Get("SONGS"), 44, UIKit.Text2);
-        var quit = UIKit.IconButton(c, "btnQuit", new Vector2(980, 110), 120, "UI/close", UIKit.Violet, home.OnButtonQuit);
-        fix.rectsTofix.Add(new Ads.RectToFix(quit.transform, 16));
+        UIKit.Label(c, "txtSubtitle", new Vector2(540, 415), new Vector2(760, 60), GameText.Get("SONGS"), 42, UIKit.Text2);
+        UIKit.IconButton(c, "btnQuit", new Vector2(985, 330), 110, "UI/close", UIKit.Violet, home.OnButtonQuit);
 
         var view = UIKit.Node(c, "SongList", new Vector2(540, (VIEW_TOP + VIEW_BOTTOM) / 2), new Vector2(1080, VIEW_BOTTOM - VIEW_TOP));
         view.AddComponent<RectMask>();
