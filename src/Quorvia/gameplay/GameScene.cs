@@ -124,7 +124,7 @@ public sealed class BoardBackgrounds : MonoBehaviour
 /// The game scene's start: the seconds-per-tile goes back to 0.5 and the loader for the song's
 /// kind runs. A chart that cannot be played shows its reason instead of a run.
 /// </summary>
-public sealed class MainGameSceneManager : MonoBehaviour
+public sealed partial class MainGameSceneManager : MonoBehaviour
 {
     public static MainGameSceneManager? Instance { get; private set; }
     public string? refusal { get; private set; }
