@@ -179,14 +179,20 @@ public static class BeatAnalyser
 
     // ---- tempo ----
 
+    /// <summary>Autocorrelation of the envelope less its mean over the span, so peaks stand out of a flat floor.</summary>
     private static float[] Autocorrelation(float[] env, int from, int to, int maxLag)
     {
         var ac = new float[maxLag + 1];
+        double mean = 0;
+        for (int i = from; i < to; i++) mean += env[i];
+        mean /= Math.Max(1, to - from);
+        var x = new float[Math.Max(0, to - from)];
+        for (int i = 0; i < x.Length; i++) x[i] = (float)(env[from + i] - mean);
         for (int lag = 0; lag <= maxLag; lag++)
         {
             double s = 0;
-            for (int i = from + lag; i < to; i++) s += env[i] * env[i - lag];
-            ac[lag] = (float)s;
+            for (int i = lag; i < x.Length; i++) s += x[i] * x[i - lag];
+            ac[lag] = (float)Math.Max(0, s);
         }
         return ac;
     }
@@ -228,13 +234,11 @@ public static class BeatAnalyser
             if (score > bestScore) { bestScore = score; best = L; }
         }
         best = Refine(ac, best);
-
-        // Metrical level: a slow pick whose half-period beats are nearly as strong is really the
-        // faster tempo (songs at 180-200 bpm); a pick whose two-thirds is backed by the bar is the
-        // dotted-beat error of 3+3+2 patterns.
-        double half = best / 2;
-        if (60 / (half * frameLength) <= 210 && Near(ac, half) > 0.75f * Near(ac, best)
-            && Near(ac, 3 * half) > 0.6f * Near(ac, best)) best = Refine(ac, half);
+        // Metrical level: a pick whose half period is strong too is really the faster tempo; the
+        // bar is mistaken for the beat most often below 80 bpm, so the bar is lower there.
+        double half = best / 2, halfRatio = Near(ac, half) / Math.Max(1e-9, Near(ac, best));
+        double slowBpm = 60 / (best * frameLength);
+        if (2 * slowBpm <= 210 && halfRatio >= (slowBpm < 80 ? 0.3 : 0.5)) best = Refine(ac, half);
         double twoThirds = best * 2 / 3;
         if (60 / (twoThirds * frameLength) <= 210 && Near(ac, 4 * twoThirds) > Near(ac, 4 * best)
             && Near(ac, twoThirds) > 0.5f * Near(ac, best)) best = Refine(ac, twoThirds);
@@ -259,28 +263,34 @@ public static class BeatAnalyser
     /// <summary>Beat frames, by dynamic programming over the envelope with a local period.</summary>
     public static List<int> TrackBeats(float[] env, float frameLength, out float period)
     {
-        int n = env.Length;
         double P = EstimatePeriod(env, frameLength);
+        var beats = Dp(env, frameLength, P);
         period = (float)P;
+        return beats;
+    }
+
+    private static List<int> Dp(float[] env, float frameLength, double P)
+    {
+        int n = env.Length;
         var beats = new List<int>();
         if (n < 2 * P) return beats;
 
-        // Local period every 2 s from 8 s windows, kept within 15 % of the song's (same metrical level).
-        int step = Math.Max(1, (int)(2 / frameLength)), win = (int)(8 / frameLength);
+        // Local period every second from 6 s windows, within 25 % of the song's (the same metrical level).
+        int step = Math.Max(1, (int)(1 / frameLength)), win = (int)(6 / frameLength);
         int count = n / step + 1;
         var local = new double[count];
         for (int c = 0; c < count; c++)
         {
             int mid = c * step, from = Math.Max(0, mid - win / 2), to = Math.Min(n, mid + win / 2);
-            int maxLag = (int)Math.Ceiling(4 * P * 1.15) + 2;
+            int maxLag = (int)Math.Ceiling(4 * P * 1.25) + 2;
             if (to - from < 2 * maxLag) { local[c] = P; continue; }
             var ac = Autocorrelation(env, from, to, maxLag);
             double best = P, bestScore = double.MinValue;
-            for (double L = P * 0.85; L <= P * 1.15; L += 0.05)
+            for (double L = P * 0.75; L <= P * 1.25; L += 0.05)
             {
                 double s = 0;
                 for (int m = 1; m <= 4; m++) s += At(ac, m * L);
-                s *= Math.Exp(-0.5 * Math.Pow(Math.Log(L / P) / 0.08, 2));
+                s *= Math.Exp(-0.5 * Math.Pow(Math.Log(L / P) / 0.2, 2));
                 if (s > bestScore) { bestScore = s; best = L; }
             }
             local[c] = best;
