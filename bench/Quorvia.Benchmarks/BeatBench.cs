@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Quorvia.Desktop;
+using Quorvia.Tests.Analysis;
 using Quorvia.Upload;
 using Quorvia.Upload.Analysis;
 
@@ -160,24 +161,7 @@ public static class BeatBench
 
     // ---- measures ----
 
-    public static double FMeasure(double[] truth, double[] est)
-    {
-        if (truth.Length == 0 || est.Length == 0) return 0;
-        var used = new bool[truth.Length];
-        int hits = 0;
-        foreach (double e in est)
-        {
-            int best = -1; double bestD = TOLERANCE;
-            for (int i = 0; i < truth.Length; i++)
-            {
-                double d = Math.Abs(truth[i] - e);
-                if (!used[i] && d <= bestD) { bestD = d; best = i; }
-            }
-            if (best >= 0) { used[best] = true; hits++; }
-        }
-        double p = hits / (double)est.Length, r = hits / (double)truth.Length;
-        return p + r == 0 ? 0 : 2 * p * r / (p + r);
-    }
+    private static double FMeasure(double[] truth, double[] est) => BeatScore.FMeasure(truth, est, TOLERANCE);
 
     private static double MedianBpm(double[] beats)
     {

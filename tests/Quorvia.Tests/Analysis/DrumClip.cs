@@ -1,4 +1,4 @@
-namespace Quorvia.Benchmarks;
+namespace Quorvia.Tests.Analysis;
 
 /// <summary>
 /// Drum clips with known beats, rendered at 44.1 kHz mono: kick, snare and hat voices, a soft pad
@@ -152,6 +152,29 @@ public sealed class Clip
             }
         }
         return c;
+    }
+}
+
+/// <summary>Beat F-measure: each found beat matched to at most one true beat within the tolerance.</summary>
+public static class BeatScore
+{
+    public static double FMeasure(double[] truth, double[] est, double tolerance = 0.070)
+    {
+        if (truth.Length == 0 || est.Length == 0) return 0;
+        var used = new bool[truth.Length];
+        int hits = 0;
+        foreach (double e in est)
+        {
+            int best = -1; double bestD = tolerance;
+            for (int i = 0; i < truth.Length; i++)
+            {
+                double d = Math.Abs(truth[i] - e);
+                if (!used[i] && d <= bestD) { bestD = d; best = i; }
+            }
+            if (best >= 0) { used[best] = true; hits++; }
+        }
+        double p = hits / (double)est.Length, r = hits / (double)truth.Length;
+        return p + r == 0 ? 0 : 2 * p * r / (p + r);
     }
 }
 
