@@ -275,22 +275,22 @@ public static class BeatAnalyser
         var beats = new List<int>();
         if (n < 2 * P) return beats;
 
-        // Local period every second from 6 s windows, within 25 % of the song's (the same metrical level).
+        // Local period every second from 6 s windows, within a third of the song's (the same metrical level).
         int step = Math.Max(1, (int)(1 / frameLength)), win = (int)(6 / frameLength);
         int count = n / step + 1;
         var local = new double[count];
         for (int c = 0; c < count; c++)
         {
-            int mid = c * step, from = Math.Max(0, mid - win / 2), to = Math.Min(n, mid + win / 2);
-            int maxLag = (int)Math.Ceiling(4 * P * 1.25) + 2;
+            int mid = c * step, from = Math.Clamp(mid - win / 2, 0, Math.Max(0, n - win)), to = Math.Min(n, from + win);
+            int maxLag = (int)Math.Ceiling(4 * P * 1.38) + 2;
             if (to - from < 2 * maxLag) { local[c] = P; continue; }
             var ac = Autocorrelation(env, from, to, maxLag);
             double best = P, bestScore = double.MinValue;
-            for (double L = P * 0.75; L <= P * 1.25; L += 0.05)
+            for (double L = P * 0.72; L <= P * 1.38; L += 0.05)
             {
                 double s = 0;
                 for (int m = 1; m <= 4; m++) s += At(ac, m * L);
-                s *= Math.Exp(-0.5 * Math.Pow(Math.Log(L / P) / 0.2, 2));
+                s *= Math.Exp(-0.5 * Math.Pow(Math.Log(L / P) / 0.25, 2));
                 if (s > bestScore) { bestScore = s; best = L; }
             }
             local[c] = best;
