@@ -115,6 +115,7 @@ public sealed class AudioDecoderRaylib : IAudioDecoder
         error = null;
         int pos = 12;
         bool fmt = false;
+        long bytesPerSecond = 0;
         while (pos + 8 <= b.Length)
         {
             uint size = BitConverter.ToUInt32(b, pos + 4);
@@ -128,11 +129,14 @@ public sealed class AudioDecoderRaylib : IAudioDecoder
                     return false;
                 }
                 fmt = true;
+                bytesPerSecond = (long)BitConverter.ToUInt32(b, pos + 8 + 4) * ch * (bits / 8);
             }
             else if (b.AsSpan(pos, 4).SequenceEqual("data"u8))
             {
                 if (!fmt) break;
-                if (b.Length - (pos + 8) < 64) { error = "The WAV file holds no audio."; return false; }
+                long present = Math.Min(size, b.Length - (pos + 8L));
+                if (present < 64 || bytesPerSecond == 0) { error = "The WAV file holds no audio."; return false; }
+                if (present / (double)bytesPerSecond > MAX_SECONDS) { error = "The song is longer than 30 minutes."; return false; }
                 return true;
             }
             pos += 8 + (int)Math.Min(size + (size & 1), int.MaxValue - 16);

@@ -118,23 +118,25 @@ public class AnalyserTests : IDisposable
 
     private static byte[] Shipped() => File.ReadAllBytes(Path.Combine(RepoRoot(), "content", "music", "NEON BLOOM - Sparkle Step.mp3"));
 
-    public static TheoryData<string, bool> BadFiles => new()
+    /// <summary>File name, and a piece of the message (null: the song must be playable).</summary>
+    public static TheoryData<string, string?> BadFiles => new()
     {
-        { "empty.mp3", false },
-        { "random.mp3", false },
-        { "text.mp3", false },
-        { "wave-inside.mp3", false },
-        { "truncated.mp3", true },
-        { "one-second.wav", false },
-        { "silence.wav", false },
-        { "eight-khz-mono.wav", true },
-        { "song.flac", false },
-        { "broken-header.wav", false },
+        { "empty.mp3", "empty" },
+        { "random.mp3", "not an MP3" },
+        { "text.mp3", "text" },
+        { "wave-inside.mp3", "WAV" },
+        { "truncated.mp3", null },
+        { "one-second.wav", "too short" },
+        { "silence.wav", "silent" },
+        { "eight-khz-mono.wav", null },
+        { "song.flac", "cannot be played" },
+        { "broken-header.wav", "WAV" },
+        { "thirty-one-minutes.wav", "longer than 30 minutes" },
     };
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void Bad_files_end_in_a_clear_message_or_a_playable_song(string name, bool playable)
+    public void Bad_files_end_in_a_clear_message_or_a_playable_song(string name, string? message)
     {
         var rng = new Random(3);
         string path = name switch
@@ -150,11 +152,12 @@ public class AnalyserTests : IDisposable
             "eight-khz-mono.wav" => WriteWav(name, Downsample(Clip.Rock(120, 20, 0).samples, 44100 / 8000.0), 8000),
             "song.flac" => Write(name, "fLaC"u8.ToArray().Concat(new byte[5000]).ToArray()),
             "broken-header.wav" => Write(name, File.ReadAllBytes(WriteWav("h.wav", new float[100], 44100))[..30]),
+            "thirty-one-minutes.wav" => WriteWav(name, new float[8000 * 60 * 31], 8000),
             _ => throw new ArgumentException(name),
         };
         var analyser = new SongAnalyser();
         var result = analyser.Analyse(path, Path.Combine(m_dir, "cache"), null, default);
-        if (playable)
+        if (message == null)
         {
             Assert.True(result != null, analyser.LastError);
             Assert.NotEmpty(LevelLoader.ParseSongToTile(result!, out _));
@@ -162,7 +165,7 @@ public class AnalyserTests : IDisposable
         else
         {
             Assert.Null(result);
-            Assert.False(string.IsNullOrWhiteSpace(analyser.LastError));
+            Assert.Contains(message, analyser.LastError);
             Assert.False(File.Exists(AnalysisCache.PathFor(path, Path.Combine(m_dir, "cache"))));
         }
     }
