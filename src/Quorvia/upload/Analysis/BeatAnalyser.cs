@@ -13,7 +13,7 @@ public static class BeatAnalyser
     public const int TARGET_RATE = 11025;
     public const int WINDOW = 1024;
     public const int HOP = 256;
-    /// <summary>Spectral flux peaks this many frames after the attack it marks (measured on clicks).</summary>
+    /// <summary>Frames between an attack and the flux peak that marks it: none with centred frames (checked on a shipped song).</summary>
     public const int ONSET_LAG_FRAMES = 0;
     private const float LOG_GAMMA = 100f;
 
