@@ -56,6 +56,7 @@ public sealed class DesktopHost : IScriptHost
         Raylib.InitAudioDevice();
         bool audio = Raylib.IsAudioDeviceReady();
         var audioOut = AudioRaylib.Install(audio);
+        Quorvia.Upload.AnalysisServices.Decoder = new AudioDecoderRaylib();
 
         var fonts = new FontSet(KnownTexts(engine.App.contentRoot));
         engine.TextMeasurer = fonts;
