@@ -47,6 +47,8 @@ public sealed partial class SongUploader
     private CancellationTokenSource? m_uploadCancel;
     private UIPopUpSongProgress? m_progressPopup;
     private readonly UploadProgress m_progress = new();
+    /// <summary>The analysis running now (tests wait on it).</summary>
+    internal Task<SongAnalysis?>? uploadTask;
 
     /// <summary>True while a picked song is being analysed.</summary>
     public bool IsUploading => m_uploadCancel != null;
@@ -175,6 +177,7 @@ public sealed partial class SongUploader
         Task<SongAnalysis?> task;
         try { task = Task.Run(() => a.AnalyseAsync(path, data, m_progress, ct), ct); }
         catch (Exception e) { task = Task.FromException<SongAnalysis?>(e); }
+        uploadTask = task;
         m_progressPopup = UIPopUpSongProgress.Show(currentSong.songName, m_progress, CancelUpload);
         StartCoroutine(WaitForAnalysis(task, currentSong));
     }

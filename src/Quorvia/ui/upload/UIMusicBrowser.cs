@@ -31,6 +31,8 @@ public sealed class UIMusicBrowser : UIPopUp
     private readonly Queue<string> m_pendingRoots = new();
     private readonly HashSet<string> m_taken = new(StringComparer.Ordinal);
     private bool m_scanning;
+    /// <summary>The worker of the latest scan (tests wait on it).</summary>
+    internal Thread? scanThread;
     private volatile bool m_scanEnded;
     private string? m_shownPath;
     private int m_shownCount = -1;
@@ -105,8 +107,8 @@ public sealed class UIMusicBrowser : UIPopUp
         if (!start) return;
         m_scanEnded = false;
         forceStop = false;
-        var thread = new Thread(ScanWorker) { IsBackground = true, Name = "Music scan" };
-        thread.Start();
+        scanThread = new Thread(ScanWorker) { IsBackground = true, Name = "Music scan" };
+        scanThread.Start();
     }
 
     private void ScanWorker()
