@@ -24,8 +24,8 @@ public static class MusicDrop
 
     private static void OfferInBrowser(IReadOnlyList<string> paths)
     {
-        // No dropping into a running song or over a song being analysed.
-        if (SceneManager.GetActiveScene().buildIndex == Gameplay.GameScene.INDEX) return;
+        // Offered on the home screen only (not into a run), and not over a song being analysed.
+        if (SceneManager.GetActiveScene().name != UI.HomeScreen.NAME) { Debug.Log("Dropped files ignored outside the home screen"); return; }
         if (SongUploader.HasInstance && SongUploader.Instance.IsUploading) return;
         var folders = paths.Where(Directory.Exists).ToList();
         var files = paths.Where(File.Exists).ToList();

@@ -56,6 +56,7 @@ public sealed class UISongUploadItem : MonoBehaviour
 
     public void OnButtonPlay()
     {
+        if (SongUploadController != null && SongUploadController.list.dragged) return; // the press was a scroll
         if (SongData != null && SongUploader.HasInstance) SongUploader.Instance.OnSongSelected(SongData);
     }
 
