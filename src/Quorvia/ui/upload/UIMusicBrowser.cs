@@ -28,7 +28,7 @@ public sealed class UIMusicBrowser : UIPopUp
 
     private MusicScanner m_scanner = null!;
     private readonly object m_lock = new();
-    private readonly Queue<string> m_pendingRoots = new();
+    private readonly Queue<string?> m_pendingRoots = new();
     private readonly HashSet<string> m_taken = new(StringComparer.Ordinal);
     private bool m_scanning;
     /// <summary>The worker of the latest scan (tests wait on it).</summary>
@@ -86,15 +86,14 @@ public sealed class UIMusicBrowser : UIPopUp
         {
             m_rootsScanned = true;
             ListSongInDevice ??= new List<SongUploadDataModel>();
-            foreach (var root in MusicScanner.Roots()) ScanFolder(root);
-            if (!IsScanning) { canClose = true; m_scanEnded = true; }
+            ScanFolder(null); // the desktop's roots, found on the worker (it may ask xdg-user-dir)
             return;
         }
         canClose = true;
     }
 
-    /// <summary>Scans one more folder (a root, or one the player dropped), after any scan running now.</summary>
-    public void ScanFolder(string folder)
+    /// <summary>Scans one more folder (one the player dropped; null for the music roots), after any scan running now.</summary>
+    public void ScanFolder(string? folder)
     {
         ListSongInDevice ??= new List<SongUploadDataModel>();
         bool start;
@@ -117,13 +116,13 @@ public sealed class UIMusicBrowser : UIPopUp
         {
             while (true)
             {
-                string root;
+                string? root;
                 lock (m_lock)
                 {
                     if (forceStop || m_pendingRoots.Count == 0) { m_pendingRoots.Clear(); m_scanning = false; break; }
                     root = m_pendingRoots.Dequeue();
                 }
-                m_scanner.Scan(new[] { root }, Found, m_taken);
+                m_scanner.Scan(root == null ? MusicScanner.Roots() : new[] { root }, Found, m_taken);
             }
         }
         catch (Exception e)
