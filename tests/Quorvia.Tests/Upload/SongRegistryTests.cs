@@ -63,6 +63,19 @@ public class SongRegistryTests : EngineTest
     }
 
     [Fact]
+    public void A_registry_that_is_not_text_is_moved_aside_whole()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(RegistryFile)!);
+        var bytes = new byte[] { 0xFF, 0xFE, 0x00, 0xC3 };
+        File.WriteAllBytes(RegistryFile, bytes);
+        U.Initialize();
+        Assert.Empty(U.SongUploadList);
+        Assert.Contains(log, l => l.text.StartsWith("Song registry unreadable"));
+        Assert.False(File.Exists(RegistryFile));
+        Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(Directory.GetFiles(Path.GetDirectoryName(RegistryFile)!, SongUploader.SONG_DATA_PATH + ".corrupt-*"))));
+    }
+
+    [Fact]
     public void Entries_without_a_file_or_a_name_are_dropped_on_load()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(RegistryFile)!);

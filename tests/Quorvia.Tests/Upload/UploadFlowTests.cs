@@ -61,11 +61,14 @@ public class UploadFlowTests : FlowTest
     public void A_new_song_is_analysed_with_progress_shown_registered_and_played_in_upload_mode()
     {
         var song = Song("Night Drive.mp3");
-        m_analyser.waitForCancel = false;
+        m_analyser.gate = new TaskCompletionSource();
         U.OnSongSelected(song);
+        host.RunFrames(2);
         Assert.True(U.IsUploading);
         Assert.True(Visible("UIPopUpSongProgress"));
         Assert.True(Visible("btnCancelUpload"));
+        Assert.Equal("Home", ActiveScene);
+        m_analyser.gate.SetResult();
         FinishAnalysis();
 
         Assert.Equal("GamePlay", ActiveScene);

@@ -11,6 +11,8 @@ public sealed class StandInAnalyser : IUploadAnalyser
     /// <summary>Whether the song's cache file existed when the analysis started.</summary>
     public readonly List<bool> cacheExisted = new();
     public bool waitForCancel;
+    /// <summary>When set, the analysis answers only once it is completed.</summary>
+    public TaskCompletionSource? gate;
     public bool throws;
 
     public async Task<SongAnalysis?> AnalyseAsync(string path, string cacheFolder, IProgress<float>? progress, CancellationToken ct)
@@ -22,6 +24,7 @@ public sealed class StandInAnalyser : IUploadAnalyser
         }
         progress?.Report(0.4f);
         if (waitForCancel) await Task.Delay(Timeout.Infinite, ct);
+        if (gate != null) await gate.Task;
         if (throws) throw new InvalidDataException("frame header broken");
         var a = answer(path);
         if (a != null) File.WriteAllText(Path.Combine(cacheFolder, Path.GetFileNameWithoutExtension(path) + ".rthm"), "cache");
