@@ -95,6 +95,12 @@ public class MusicBrowserTests : FlowTest
         Assert.Equal(("fake", ""), (text.title, text.artist));
     }
 
+    private void FinishAnalysis()
+    {
+        Assert.True(SongUploader.Instance.uploadTask!.ContinueWith(_ => { }).Wait(10000), "analysis did not finish");
+        host.RunFrames(3);
+    }
+
     private void BootHome()
     {
         AsReturningPlayer();
@@ -139,8 +145,7 @@ public class MusicBrowserTests : FlowTest
         Click("btnSongFile_0");
         Assert.True(browser.forceStop);
         Assert.True(SongUploader.Instance.IsUploading);
-        Assert.True(SongUploader.Instance.uploadTask!.ContinueWith(_ => { }).Wait(10000));
-        host.RunFrames(3);
+        FinishAnalysis();
         Assert.Equal("GamePlay", ActiveScene);
         Assert.Equal(expected[0], Assert.Single(SongUploader.Instance.SongUploadList).filePath);
     }
