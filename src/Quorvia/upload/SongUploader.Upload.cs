@@ -12,17 +12,6 @@ using Quorvia.UI.Upload;
 namespace Quorvia.Upload;
 
 /// <summary>
-/// What the upload flow needs of the audio analyser: decode and analyse a file off the main
-/// thread, reading and writing its "&lt;songName&gt;.rthm" cache in a folder; null with a reason
-/// when the file does not decode.
-/// </summary>
-public interface IUploadAnalyser
-{
-    Task<SongAnalysis?> AnalyseAsync(string path, string cacheFolder, IProgress<float>? progress, CancellationToken ct);
-    string? LastError { get; }
-}
-
-/// <summary>
 /// The uploaded-song half: the registry "song_upload" of the player's own songs, and the flow
 /// from a picked file to a run (analysis with progress on screen, registration, the game scene).
 /// </summary>
@@ -36,9 +25,9 @@ public sealed partial class SongUploader
     public SongAnalysis? currentAnalysis;
 
     /// <summary>The analyser uploaded songs go through; null until the analyser service installs itself.</summary>
-    public static IUploadAnalyser? analyser;
+    public static ISongAnalyser? analyser;
     /// <summary>Gives the finished analysis to the game scene's loader.</summary>
-    public static Action<SongAnalysis?> handOverAnalysis = static _ => { };
+    public static Action<SongAnalysis?> handOverAnalysis = static a => Charts.LevelLoader.UploadedAnalysis = a;
     /// <summary>Opens a scene for the flow (the game scene once a song is loaded).</summary>
     public static Action<int> openScene = static index => GameManager.LoadSceneHook(index, null, false);
 
@@ -59,7 +48,7 @@ public sealed partial class SongUploader
     internal static void ResetUploadHooks()
     {
         analyser = null;
-        handOverAnalysis = static _ => { };
+        handOverAnalysis = static a => Charts.LevelLoader.UploadedAnalysis = a;
         openScene = static index => GameManager.LoadSceneHook(index, null, false);
         MusicScanner.ResetDefaults();
         MusicDrop.ResetDefaults();
@@ -162,7 +151,8 @@ public sealed partial class SongUploader
             ShowFailure(Lang("UPLOAD_FILE_MISSING"));
             return;
         }
-        if (analyser == null)
+        var a = analyser ?? AnalysisServices.Analyser;
+        if (a == null)
         {
             ShowFailure(Lang("UPLOAD_NO_ANALYSER"));
             return;
@@ -173,7 +163,6 @@ public sealed partial class SongUploader
         m_uploadCancel = new CancellationTokenSource();
         var ct = m_uploadCancel.Token;
         var path = song.filePath;
-        var a = analyser;
         Task<SongAnalysis?> task;
         try { task = Task.Run(() => a.AnalyseAsync(path, data, m_progress, ct), ct); }
         catch (Exception e) { task = Task.FromException<SongAnalysis?>(e); }
@@ -221,7 +210,7 @@ public sealed partial class SongUploader
         SongAnalysis? analysis = task.IsCompletedSuccessfully ? task.Result : null;
         if (analysis == null)
         {
-            var reason = task.IsFaulted ? task.Exception?.GetBaseException().Message : analyser?.LastError;
+            var reason = task.IsFaulted ? task.Exception?.GetBaseException().Message : (analyser ?? AnalysisServices.Analyser)?.LastError;
             Debug.LogWarning("Upload failed for " + song.filePath + ": " + reason);
             ShowFailure(string.IsNullOrEmpty(reason) ? Lang("UPLOAD_NOT_AUDIO") : Lang("UPLOAD_NOT_AUDIO") + "\n" + reason);
             yield break;

@@ -52,6 +52,8 @@ public class UploadFlowTests : FlowTest
     private void FinishAnalysis()
     {
         Assert.True(U.uploadTask!.ContinueWith(_ => { }).Wait(10000), "analysis did not finish");
+        // The result comes through the main thread, and a scene change may pass the loading scene.
+        host.RunUntil(() => !U.IsUploading && ActiveScene != "LoadingScene", 10f);
         host.RunFrames(3);
     }
 

@@ -3,7 +3,7 @@ using Quorvia.Upload;
 namespace Quorvia.Tests.Upload;
 
 /// <summary>An analyser for the tests: answers what it is told, records its calls, and can wait for a cancel.</summary>
-public sealed class StandInAnalyser : IUploadAnalyser
+public sealed class StandInAnalyser : ISongAnalyser
 {
     public Func<string, SongAnalysis?> answer = _ => Analysis(120);
     public string? LastError { get; set; }
