@@ -2,7 +2,7 @@ using System.Text.Json;
 using Achievement;
 using Quorvia.Core;
 using Quorvia.Engine;
-using Quorvia.Progression;
+using Quorvia.Progression.Rewards;
 
 namespace Quorvia.Progression.Achievements;
 
@@ -49,10 +49,6 @@ public sealed class AchievementHelper : SingletonMono<AchievementHelper>
 
     /// <summary>Refreshes the home screen's quest badge (the home screen installs itself).</summary>
     public static Action RefreshHomeBadge = static () => { };
-    /// <summary>The profile's currency verbs; tests and the boot may replace them.</summary>
-    public static Action<int> AddDiamond = static v => ProfileManager.Instance.AddDiamond(v);
-    public static Action<int> AddCoin = static v => ProfileManager.Instance.AddCoin(v);
-    public static Action<int> AddLife = static v => ProfileManager.Instance.AddLife(v);
 
     /// <summary>Reads a shipped text resource; tests hand in their own tables.</summary>
     public static Func<string, string?> LoadResource = Resources.LoadText;
@@ -61,9 +57,6 @@ public sealed class AchievementHelper : SingletonMono<AchievementHelper>
     {
         LoadResource = Resources.LoadText;
         RefreshHomeBadge = static () => { };
-        AddDiamond = static v => ProfileManager.Instance.AddDiamond(v);
-        AddCoin = static v => ProfileManager.Instance.AddCoin(v);
-        AddLife = static v => ProfileManager.Instance.AddLife(v);
     }
 
     public readonly AchievementManager achievementManager = new();
@@ -171,9 +164,9 @@ public sealed class AchievementHelper : SingletonMono<AchievementHelper>
             if (r == null) continue;
             Debug.Log(r.type);
             var type = r.type ?? "";
-            if (type.Contains("diamond", StringComparison.Ordinal)) AddDiamond(r.value);
-            else if (type.Contains("coin", StringComparison.Ordinal)) AddCoin(r.value);
-            else if (type.Contains("life", StringComparison.Ordinal)) AddLife(r.value);
+            if (type.Contains("diamond", StringComparison.Ordinal)) RewardHooks.AddDiamond(r.value);
+            else if (type.Contains("coin", StringComparison.Ordinal)) RewardHooks.AddCoin(r.value);
+            else if (type.Contains("life", StringComparison.Ordinal)) RewardHooks.AddLife(r.value);
         }
         RefreshHomeBadge();
         SaveAchievementData();

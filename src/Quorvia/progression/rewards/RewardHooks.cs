@@ -1,0 +1,36 @@
+using Quorvia.Ads;
+using Quorvia.Audio;
+using Quorvia.Core;
+using Quorvia.Engine;
+using Quorvia.UI;
+
+namespace Quorvia.Progression.Rewards;
+
+/// <summary>
+/// What the reward screens need from the rest of the game: the profile's currency verbs,
+/// sounds, rewarded videos and notices. Each has a working default; tests replace them.
+/// </summary>
+public static class RewardHooks
+{
+    public static Action<int> AddDiamond = null!, AddCoin = null!, AddLife = null!;
+    public static Action<string> PlaySound = null!;
+    public static Action PlayButtonSound = null!;
+    /// <summary>A rewarded video: success only when watched to the end.</summary>
+    public static Action<Action?, Action?> ShowRewardedVideo = null!;
+    public static Action<string, string> ShowNotice = null!;
+    public static Action<string> LogAnalytics = null!;
+
+    static RewardHooks() => ResetHooks();
+
+    public static void ResetHooks()
+    {
+        AddDiamond = static v => ProfileManager.Instance.AddDiamond(v);
+        AddCoin = static v => ProfileManager.Instance.AddCoin(v);
+        AddLife = static v => ProfileManager.Instance.AddLife(v);
+        PlaySound = static name => SoundManager.Instance.PlayEffect(name);
+        PlayButtonSound = static () => FlowHooks.PlayButtonSound();
+        ShowRewardedVideo = static (ok, fail) => AdsController.Instance.ViewRewardedVideo(ok, fail, true);
+        ShowNotice = static (title, text) => UIPopUpManager.Instance.CreateNotificationPopUp(title, text, null, false);
+        LogAnalytics = static name => GameAnalyser.Instance.LogEvent(name);
+    }
+}
