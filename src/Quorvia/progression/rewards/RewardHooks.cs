@@ -19,6 +19,8 @@ public static class RewardHooks
     public static Action<Action?, Action?> ShowRewardedVideo = null!;
     public static Action<string, string> ShowNotice = null!;
     public static Action<string> LogAnalytics = null!;
+    /// <summary>The loading screen and the social sign-in (the online services install theirs).</summary>
+    public static Action StartSocialSignIn = null!;
 
     static RewardHooks() => ResetHooks();
 
@@ -32,5 +34,6 @@ public static class RewardHooks
         ShowRewardedVideo = static (ok, fail) => AdsController.Instance.ViewRewardedVideo(ok, fail, true);
         ShowNotice = static (title, text) => UIPopUpManager.Instance.CreateNotificationPopUp(title, text, null, false);
         LogAnalytics = static name => GameAnalyser.Instance.LogEvent(name);
+        StartSocialSignIn = static () => Debug.Log("Social sign-in is not available");
     }
 }
