@@ -21,6 +21,10 @@ public static class RewardHooks
     public static Action<string> LogAnalytics = null!;
     /// <summary>The loading screen and the social sign-in (the online services install theirs).</summary>
     public static Action StartSocialSignIn = null!;
+    /// <summary>The advert service's daily counters: spins and free-diamond videos left, and one counted use each.</summary>
+    public static Func<int> SpinsLeft = null!, FreeAdsLeft = null!, MaxDailySpins = null!;
+    public static Action<Action?, Action?, bool> ViewAdsWheelOfFortune = null!;
+    public static Action<Action?, Action?> ViewFreeDiamondAdsDaily = null!;
 
     static RewardHooks() => ResetHooks();
 
@@ -35,5 +39,10 @@ public static class RewardHooks
         ShowNotice = static (title, text) => UIPopUpManager.Instance.CreateNotificationPopUp(title, text, null, false);
         LogAnalytics = static name => GameAnalyser.Instance.LogEvent(name);
         StartSocialSignIn = static () => Debug.Log("Social sign-in is not available");
+        SpinsLeft = static () => AdsController.Instance.AvailableAdsWheelFortune();
+        FreeAdsLeft = static () => AdsController.Instance.AvailableFreeAds();
+        MaxDailySpins = static () => Catalogue.GameManager.Instance.GameConfigData.MaxDailyWheelFortune;
+        ViewAdsWheelOfFortune = static (ok, fail, free) => AdsController.Instance.ViewAdsWheelOfFortune(ok, fail, free);
+        ViewFreeDiamondAdsDaily = static (ok, fail) => AdsController.Instance.ViewFreeDiamondAdsDaily(ok, fail);
     }
 }

@@ -107,6 +107,9 @@ public sealed class UIPopUpDailyReward : UIPopUp
         indexAndDay = record;
         isTakeToday = takenToday;
         canTakeGift = false;
+        // The manager opens the same popup again: start from the closed gift.
+        takePanel.SetActive(false);
+        foreach (var m in markers) { m.gameObject.SetActive(false); m.transform.localPosition = new Vector2(0, -370); }
         LayOut();
         UpdateView();
     }
