@@ -37,7 +37,11 @@ public static class RewardHooks
         PlayButtonSound = static () => FlowHooks.PlayButtonSound();
         ShowRewardedVideo = static (ok, fail) => AdsController.Instance.ViewRewardedVideo(ok, fail, true);
         ShowNotice = static (title, text) => UIPopUpManager.Instance.CreateNotificationPopUp(title, text, null, false);
-        LogAnalytics = static name => GameAnalyser.Instance.LogEvent(name);
+        LogAnalytics = static name =>
+        {
+            if (name == AnalyticsEventID.VIEW_ADS_TO_REWARD) GameAnalyser.Instance.ViewAdsToReward();
+            else GameAnalyser.Instance.LogEvent(name);
+        };
         StartSocialSignIn = static () => Debug.Log("Social sign-in is not available");
         SpinsLeft = static () => AdsController.Instance.AvailableAdsWheelFortune();
         FreeAdsLeft = static () => AdsController.Instance.AvailableFreeAds();

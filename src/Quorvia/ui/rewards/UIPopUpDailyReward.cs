@@ -134,7 +134,7 @@ public sealed class UIPopUpDailyReward : UIPopUp
         giftBoard.SetActive(true);
         imgBigGift.gameObject.SetActive(currentItem != null && !isTakeToday);
         SetRays(canTakeGift);
-        btnReceive.interactable = true;
+        btnReceive.GetComponent<Image>()!.color = DailyReward.isHaveDailyReward(DateTime.Now) ? UIKit.Violet : new Color(0.5f, 0.5f, 0.5f, 1f);
         btnClaim.interactable = !isTakeToday && currentItem != null;
     }
 
