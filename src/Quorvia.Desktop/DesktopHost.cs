@@ -56,6 +56,7 @@ public sealed class DesktopHost : IScriptHost
         Raylib.InitAudioDevice();
         bool audio = Raylib.IsAudioDeviceReady();
         var audioOut = AudioRaylib.Install(audio);
+        Quorvia.Upload.AnalysisServices.Decoder = new AudioDecoderRaylib();
 
         var fonts = new FontSet(KnownTexts(engine.App.contentRoot));
         engine.TextMeasurer = fonts;
@@ -103,6 +104,7 @@ public sealed class DesktopHost : IScriptHost
                 Ads.BannerAdsSizeCanvas.SetScreen((int)MathF.Round(1080 * renderer.scale), (int)MathF.Round(1920 * renderer.scale), Ads.BannerAdsSizeCanvas.DESKTOP_DPI);
             }
             PollInput(engine, renderer);
+            if (Raylib.IsFileDropped()) Upload.MusicDrop.FilesDropped(DroppedPaths());
             if (script != null)
             {
                 try { script.Tick(); }
@@ -137,6 +139,17 @@ public sealed class DesktopHost : IScriptHost
         Shutdown(audio);
         GameLog.CloseFile();
         return exitCode;
+    }
+
+    /// <summary>The paths dropped on the window since the last frame.</summary>
+    private static unsafe List<string> DroppedPaths()
+    {
+        var list = Raylib.LoadDroppedFiles();
+        var paths = new List<string>((int)list.Count);
+        for (int i = 0; i < list.Count; i++)
+            if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]) is { } p) paths.Add(p);
+        Raylib.UnloadDroppedFiles(list);
+        return paths;
     }
 
     private static void Shutdown(bool audio)
