@@ -41,8 +41,8 @@ public sealed class AchievementHelperTests : ProgressionTest
     public override void Dispose() { AchievementHelper.ResetHooks(); base.Dispose(); }
 
     private static AchievementHelper Helper => AchievementHelper.Instance;
-    private static ProfileManager Profile => ProfileManager.Instance;
-    private static AchievementModel Model(string id) => Helper.achievementManager.GetAchievement(id)!.Data;
+    private static ProfileManager Player => ProfileManager.Instance;
+    private static AchievementModel Quest(string id) => Helper.achievementManager.GetAchievement(id)!.Data;
 
     [Fact]
     public void Initialize_DropsOnlineMaster_AndListsByType()
@@ -62,9 +62,9 @@ public sealed class AchievementHelperTests : ProgressionTest
         Helper.LogAchievement("PLAY_SONG", 1, false);
         Helper.LogAchievement(AchievementHelper.HIT_TILE, 120, false);
         Helper.LogAchievement("HIT_TILE", 100, true);
-        Assert.True(Model("firstSong").isUnlocked);
-        Assert.True(Model("tiles").isUnlocked);
-        Assert.Contains("\"hitTile\"", Profile.AchievementPropertiesValue);
+        Assert.True(Quest("firstSong").isUnlocked);
+        Assert.True(Quest("tiles").isUnlocked);
+        Assert.Contains("\"hitTile\"", Player.AchievementPropertiesValue);
     }
 
     [Fact]
@@ -72,16 +72,16 @@ public sealed class AchievementHelperTests : ProgressionTest
     {
         Helper.Initialize(Day1);
         Helper.LogAchievement("hitTile", 250, false);
-        Helper.ClaimAchievement(Model("tiles"));
+        Helper.ClaimAchievement(Quest("tiles"));
         Helper.SaveAchievementData();
-        var savedProps = Profile.AchievementPropertiesValue;
+        var savedProps = Player.AchievementPropertiesValue;
 
         // A new start from the saved strings.
         Helper.Initialize(Day1.AddHours(1));
         Assert.Equal(250, Helper.achievementManager.GetPropertyValue("hitTile"));
-        Assert.True(Model("tiles").isUnlocked);
-        Assert.True(Model("tiles").isClaimed);
-        Assert.Equal(savedProps, Profile.AchievementPropertiesValue);
+        Assert.True(Quest("tiles").isUnlocked);
+        Assert.True(Quest("tiles").isClaimed);
+        Assert.Equal(savedProps, Player.AchievementPropertiesValue);
     }
 
     [Fact]
@@ -90,21 +90,21 @@ public sealed class AchievementHelperTests : ProgressionTest
         Helper.Initialize(Day1);
         Helper.LogAchievement("song3StarDaily", 1, false);
         Helper.LogAchievement("playSong", 1, false);
-        Helper.ClaimAchievement(Model("dailyStar"));
+        Helper.ClaimAchievement(Quest("dailyStar"));
         Helper.SaveAchievementData();
 
         Helper.Initialize(Day1.AddHours(5));               // same day: nothing changes
-        Assert.True(Model("dailyStar").isUnlocked && Model("dailyStar").isClaimed);
+        Assert.True(Quest("dailyStar").isUnlocked && Quest("dailyStar").isClaimed);
 
         Helper.Initialize(Day1.AddDays(1));
-        Assert.False(Model("dailyStar").isUnlocked);
-        Assert.False(Model("dailyStar").isClaimed);
+        Assert.False(Quest("dailyStar").isUnlocked);
+        Assert.False(Quest("dailyStar").isClaimed);
         Assert.Equal(0, Helper.achievementManager.GetPropertyValue("song3StarDaily"));
-        Assert.True(Model("firstSong").isUnlocked);
+        Assert.True(Quest("firstSong").isUnlocked);
         Helper.SaveAchievementData();
 
         Helper.Initialize(Day1.AddDays(1).AddHours(3));     // a second start that day
-        Assert.False(Model("dailyStar").isClaimed);
+        Assert.False(Quest("dailyStar").isClaimed);
         Assert.Equal(0, Helper.achievementManager.GetPropertyValue("song3StarDaily"));
     }
 
@@ -114,7 +114,7 @@ public sealed class AchievementHelperTests : ProgressionTest
         Helper.Initialize(new DateTime(2026, 12, 31, 22, 0, 0));
         Helper.LogAchievement("song3StarDaily", 1, true);
         Helper.Initialize(new DateTime(2027, 1, 1, 8, 0, 0));
-        Assert.False(Model("dailyStar").isUnlocked);
+        Assert.False(Quest("dailyStar").isUnlocked);
     }
 
     [Fact]
@@ -122,9 +122,9 @@ public sealed class AchievementHelperTests : ProgressionTest
     {
         Helper.Initialize(Day1);
         Helper.LogAchievement("song3StarDaily", 1, false);
-        Assert.False(Model("questChampion").isUnlocked);
+        Assert.False(Quest("questChampion").isUnlocked);
         Helper.LogAchievement("VIEW_ADS", 2, false);
-        Assert.True(Model("questChampion").isUnlocked);
+        Assert.True(Quest("questChampion").isUnlocked);
     }
 
     [Fact]
@@ -133,18 +133,18 @@ public sealed class AchievementHelperTests : ProgressionTest
         Helper.Initialize(Day1);
         int badge = 0;
         AchievementHelper.RefreshHomeBadge = () => badge++;
-        int d0 = Profile.Diamond, c0 = Profile.Coin;
+        int d0 = Player.Diamond, c0 = Player.Coin;
         Helper.LogAchievement("song3StarDaily", 1, false);
         Assert.False(Helper.IsAchievementCompletedHasClaimed());
 
-        Helper.ClaimAchievement(Model("dailyStar"));
-        Helper.ClaimAchievement(Model("dailyStar"));
+        Helper.ClaimAchievement(Quest("dailyStar"));
+        Helper.ClaimAchievement(Quest("dailyStar"));
 
-        Assert.Equal(d0 + 5, Profile.Diamond);
-        Assert.Equal(c0 + 100, Profile.Coin);
+        Assert.Equal(d0 + 5, Player.Diamond);
+        Assert.Equal(c0 + 100, Player.Coin);
         Assert.True(Helper.IsAchievementCompletedHasClaimed());
         Assert.Equal(1, badge);
-        Assert.Contains("\"isClaimed\":true", Profile.AchievementUserValue);
+        Assert.Contains("\"isClaimed\":true", Player.AchievementUserValue);
     }
 
     [Theory]
@@ -153,12 +153,12 @@ public sealed class AchievementHelperTests : ProgressionTest
     [InlineData("")]
     public void BrokenSavedProgress_StartsFromTheDefinitions(string saved)
     {
-        Profile.AchievementUserValue = saved;
-        Profile.AchievementPropertiesValue = saved;
+        Player.AchievementUserValue = saved;
+        Player.AchievementPropertiesValue = saved;
         Helper.Initialize(Day1);
         Assert.Equal(5, Helper.listAchievements.Count);
         Helper.LogAchievement("playSong", 1, false);
-        Assert.True(Model("firstSong").isUnlocked);
+        Assert.True(Quest("firstSong").isUnlocked);
     }
 
     [Fact]

@@ -117,7 +117,7 @@ public sealed class UIAchievementController : UIPopUp
     public readonly List<UIAchievementListItem> tabViews = new();
     public readonly List<Image> tabImages = new();
     public int currentTab = -1;
-    private bool m_started;
+    private bool m_tabsReady;
 
     public static UIAchievementController Open() =>
         (UIAchievementController)UIPopUpManager.Instance.CreatePopUp(Template, PopUpAppearType.ScaleSmallToBig, 0.4f, Vector2.Zero, false);
@@ -173,13 +173,13 @@ public sealed class UIAchievementController : UIPopUp
     protected override void Start()
     {
         base.Start();
-        m_started = true;
+        m_tabsReady = true;
         SelectTab(0, false);
     }
 
     public override void UpdateView()
     {
-        if (!m_started) return;
+        if (!m_tabsReady) return;
         foreach (var v in tabViews) v.Refresh();
     }
 
