@@ -131,7 +131,10 @@ public class LevelLoader : MonoBehaviour
         var run = QuorviaGamePlay.Instance;
         if (run != null) run.listTilesData = tiles;
         QuorviaGamePlay.SECOND_PER_TILE = minDuration;
-        var song = new SongDataModel();
+        // A fresh entry (its tile-per-second table starts at zeros), keeping the uploaded song's name
+        // and artist so the run and the results can show them.
+        var previous = RunEnvironment.CurrentSong;
+        var song = new SongDataModel { Name = previous?.Name ?? "", Author = previous?.Author ?? "" };
         RunEnvironment.CurrentSong = song;
         var inv = CultureInfo.InvariantCulture;
         Debug.Log("minDuration: " + minDuration.ToString(inv) + ", bpm: " + analysis.bpm.ToString(inv));

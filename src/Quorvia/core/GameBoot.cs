@@ -80,6 +80,7 @@ public static class GameBoot
         GameInitializer.SetService("AdsController", static () => AdsController.Instance.Initialize());
         AdsController.reportQuest = static c => RunEnvironment.ReportQuest(c);
         Quorvia.Progression.ProgressionServices.Connect();
+        Quorvia.Progression.Rewards.RewardServices.Connect();
         // The game manager reads the back key itself.
         SceneHelper.handlesBackKey = false;
     }

@@ -33,6 +33,11 @@ public class EngineTest : IDisposable
         Quorvia.Core.SceneHelper.handlesBackKey = true;
         Quorvia.Gameplay.RunEnvironment.ResetToDefaults();
         Quorvia.Gameplay.HighScoreManager.UseInMemory();
+        Quorvia.Progression.ProfileManager.ResetHooks();
+        Quorvia.Progression.Rewards.Exchange.ResetHooks();
+        Quorvia.Progression.Rewards.RewardHooks.ResetHooks();
+        Quorvia.Progression.Achievements.AchievementHelper.ResetHooks();
+        Array.Clear(Quorvia.UI.TopBar.UIUserDisplay.popupTemplates);
     }
 
     protected Quorvia.Engine.Engine engine => host.engine;

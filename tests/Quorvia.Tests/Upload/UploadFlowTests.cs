@@ -78,7 +78,7 @@ public class UploadFlowTests : FlowTest
         Assert.False(RunEnvironment.IsPlayMusic);
         Assert.Same(U, RunEnvironment.Transport);
         Assert.Equal("Night Drive", RunEnvironment.CurrentSong!.Name);
-        Assert.Equal(new[] { "load " + song.filePath }, m_player.calls);
+        Assert.Equal("load " + song.filePath, m_player.calls[0]); // then the run sets its pitch
         Assert.Equal(120f, Assert.Single(m_handedOver)!.bpm);
         var entry = Assert.Single(U.SongUploadList);
         Assert.Same(song, entry);
