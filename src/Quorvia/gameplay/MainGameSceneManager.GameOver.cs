@@ -56,7 +56,8 @@ public sealed partial class MainGameSceneManager
         if (PlayerPrefs.GetInt(PlayerPrefDefine.FIRST_TIME_PLAY_GAME, 0) == 0)
         {
             PlayerPrefs.SetInt(PlayerPrefDefine.FIRST_TIME_PLAY_GAME, 1);
-            UIPopUpManager.Instance.CreatePopUp(popupTip, PopUpAppearType.None, 0.4f, Vector2.Zero, false);
+            // No backdrop: the board stays bright under the hand that points at the start tile.
+            UIPopUpManager.Instance.CreatePopUp(popupTip, false);
         }
     }
 
@@ -126,7 +127,7 @@ public sealed class UIPopUpFirstPlayTip : UIPopUp
             txtTip.text = Lang.Get("TIP_KEYS");
             return;
         }
-        ClosePopUp(true, false);
+        ClosePopUp(true, true); // opened without a back-key entry
     }
 
     public override void ClosePopUp(bool hasSound, bool closeByButtonBack)
