@@ -149,4 +149,34 @@ public class ResultsTests : EngineTest
         Assert.Contains(UIPopUpManager.Instance.listPopUp, p => p is UIPopUpFreeDiamond && p.gameObject.activeSelf);
         Assert.True(FlowHooks.BackActionCount() > backs);
     }
+
+    [Fact]
+    public void A_watched_advert_doubles_the_reward_once_more_onto_the_profile()
+    {
+        File.WriteAllText(Path.Combine(dataFolder, Quorvia.Ads.AdsKitSettings.FILE_NAME), """{ "RewardedVideo": "always", "RewardedVideoSeconds": 1, "Interstitial": "never" }""");
+        int coins = ProfileManager.Instance.Coin;
+        var ctl = OpenResults(Song(), 200, 0);
+        host.RunFor(5f);
+        Assert.Equal(coins + 20, ProfileManager.Instance.Coin);
+        ctl.OnButtonDoubleReward();
+        var card = Quorvia.Ads.AdsController.Instance.kit.currentCard!;
+        host.RunFor(1.2f);
+        card.Close();
+        host.RunFor(2f);
+        Assert.Equal(("+40", false), (ctl.txtCoin.text, ctl.btnDoubleReward.gameObject.activeSelf));
+        Assert.Equal(coins + 40, ProfileManager.Instance.Coin);
+    }
+
+    [Theory]
+    [InlineData(3, false)]
+    [InlineData(9, true)]
+    public void Next_song_checks_the_players_level(int level, bool plays)
+    {
+        var ctl = OpenResults(Song(), 10, 0, level: level);
+        host.RunFor(5f);
+        ctl.m_nextSong = new SongDataModel { ID = 7, Name = "Locked", LvToUnlock = 8 };
+        ctl.OnButtonNextSong();
+        Assert.Equal(plays, m_played.Count == 1);
+        Assert.Equal(!plays, UIPopUpManager.IsNoticeShown);
+    }
 }
