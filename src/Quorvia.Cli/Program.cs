@@ -8,6 +8,8 @@ const string usage = """
     Usage: lk VERB [ARGS] [--json] [--data-dir DIR]
       script FILE     run a test script on the headless host (manual clock, 60 fps)
       tiles CHART     the tile list built from a chart (.json), with the run's seconds-per-tile
+      tiles AUDIO     the same from the analysis of a song file (.mp3, .wav, .ogg)
+      analyse AUDIO   beats, tempo, onsets and loudness frames of a song file, and the time taken
       play CHART --autoplay [--passes K] [--fps F] [--jitter MS] [--seed S] [--no-music] [--audio FILE]
                       a whole run with a player that taps every tile, and its figures
       profile show|export FILE|import FILE   the saved profile as JSON, a backup of it, or a backup restored
@@ -41,6 +43,10 @@ switch (rest[0])
     case "play":
         return PlayVerb.Run(rest.Skip(1).ToList(), json, dataDir, Console.Out, Console.Error);
     case "profile": return ProfileVerb.Run(rest.Skip(1).ToList(), di >= 0 ? dataDir : Quorvia.Engine.Application.DefaultDataFolder(), Console.Out, Console.Error);
+    case "tiles" when rest.Count == 2 && AnalyseVerb.IsAudio(rest[1]):
+        return AnalyseVerb.RunTiles(rest[1], json, Console.Out, Console.Error);
+    case "analyse" when rest.Count == 2:
+        return AnalyseVerb.RunAnalyse(rest[1], json, Console.Out, Console.Error);
     case "tiles" when rest.Count == 2:
         return TilesVerb.Run(rest[1], json, Console.Out, Console.Error);
     default:

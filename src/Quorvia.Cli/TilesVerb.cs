@@ -38,6 +38,12 @@ internal static class TilesVerb
         var tiles = LevelLoader.ParseSongToTile(chart, song);
         float secondPerTile = QuorviaGamePlay.SECOND_PER_TILE, tilePerSecond = song.TilePerSecond[0];
 
+        return Print(chart.SongName.Length > 0 ? chart.SongName : Path.GetFileName(path), tiles, chart.eventList.Count, "events", secondPerTile, tilePerSecond, json, stdout);
+    }
+
+    /// <summary>The tile list, as a table or JSON.</summary>
+    public static int Print(string name, List<TileData> tiles, int sources, string sourceName, float secondPerTile, float tilePerSecond, bool json, TextWriter stdout)
+    {
         if (json)
         {
             stdout.WriteLine(JsonSerializer.Serialize(new
@@ -57,8 +63,8 @@ internal static class TilesVerb
         }
 
         var inv = CultureInfo.InvariantCulture;
-        stdout.WriteLine(string.Format(inv, "{0}: {1} tiles from {2} events, {3} s per tile, {4} tiles per second",
-            chart.SongName.Length > 0 ? chart.SongName : Path.GetFileName(path), tiles.Count, chart.eventList.Count, secondPerTile, tilePerSecond));
+        stdout.WriteLine(string.Format(inv, "{0}: {1} tiles from {2} " + sourceName + ", {3} s per tile, {4} tiles per second",
+            name, tiles.Count, sources, secondPerTile, tilePerSecond));
         stdout.WriteLine(string.Format(inv, "{0,5}  {1,-9} {2,-7} {3,10} {4,9} {5,5}", "#", "type", "subType", "start", "duration", "notes"));
         for (int i = 0; i < tiles.Count; i++)
         {

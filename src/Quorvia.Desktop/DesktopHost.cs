@@ -19,6 +19,10 @@ public sealed class DesktopHost : IScriptHost
     private readonly HashSet<KeyboardKey> m_heldKeys = new();
     private readonly Dictionary<int, Vector2> m_touches = new();
     private bool m_mouseDown;
+    // Reused every frame so the host loop makes no garbage.
+    private readonly HashSet<int> m_seenTouches = new();
+    private readonly List<int> m_scratchIds = new();
+    private readonly List<KeyboardKey> m_scratchKeys = new();
     private int m_lastW = -1, m_lastH = -1;
     private bool m_everFocused, m_focused = true;
 
@@ -52,6 +56,7 @@ public sealed class DesktopHost : IScriptHost
         Raylib.InitAudioDevice();
         bool audio = Raylib.IsAudioDeviceReady();
         var audioOut = AudioRaylib.Install(audio);
+        Quorvia.Upload.AnalysisServices.Decoder = new AudioDecoderRaylib();
 
         var fonts = new FontSet(KnownTexts(engine.App.contentRoot));
         engine.TextMeasurer = fonts;
@@ -99,6 +104,7 @@ public sealed class DesktopHost : IScriptHost
                 Ads.BannerAdsSizeCanvas.SetScreen((int)MathF.Round(1080 * renderer.scale), (int)MathF.Round(1920 * renderer.scale), Ads.BannerAdsSizeCanvas.DESKTOP_DPI);
             }
             PollInput(engine, renderer);
+            if (Raylib.IsFileDropped()) Upload.MusicDrop.FilesDropped(DroppedPaths());
             if (script != null)
             {
                 try { script.Tick(); }
@@ -135,6 +141,17 @@ public sealed class DesktopHost : IScriptHost
         return exitCode;
     }
 
+    /// <summary>The paths dropped on the window since the last frame.</summary>
+    private static unsafe List<string> DroppedPaths()
+    {
+        var list = Raylib.LoadDroppedFiles();
+        var paths = new List<string>((int)list.Count);
+        for (int i = 0; i < list.Count; i++)
+            if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]) is { } p) paths.Add(p);
+        Raylib.UnloadDroppedFiles(list);
+        return paths;
+    }
+
     private static void Shutdown(bool audio)
     {
         AudioRaylib.ReleaseAll(); // before the device closes
@@ -168,7 +185,8 @@ public sealed class DesktopHost : IScriptHost
 
         // Touch points beyond the first (which the mouse already stands for) are fingers of their own.
         int count = Raylib.GetTouchPointCount();
-        var seen = new HashSet<int>();
+        var seen = m_seenTouches;
+        seen.Clear();
         for (int i = 1; i < count; i++)
         {
             int id = 100 + Raylib.GetTouchPointId(i);
@@ -177,10 +195,11 @@ public sealed class DesktopHost : IScriptHost
             if (m_touches.ContainsKey(id)) input.PointerMove(id, p); else input.PointerDown(id, p);
             m_touches[id] = p;
         }
-        foreach (var id in m_touches.Keys.Where(k => !seen.Contains(k)).ToList())
+        if (m_touches.Count > seen.Count)
         {
-            input.PointerUp(id, m_touches[id]);
-            m_touches.Remove(id);
+            m_scratchIds.Clear();
+            foreach (var id in m_touches.Keys) if (!seen.Contains(id)) m_scratchIds.Add(id);
+            foreach (var id in m_scratchIds) { input.PointerUp(id, m_touches[id]); m_touches.Remove(id); }
         }
 
         // Presses come from the key queue so a press and release inside one frame is not lost.
@@ -193,8 +212,12 @@ public sealed class DesktopHost : IScriptHost
             m_heldKeys.Add(key);
             input.KeyDown(code);
         }
-        foreach (var key in m_heldKeys.ToList())
-            if (!Raylib.IsKeyDown(key)) { m_heldKeys.Remove(key); input.KeyUp(Map(key)); }
+        if (m_heldKeys.Count > 0)
+        {
+            m_scratchKeys.Clear();
+            foreach (var key in m_heldKeys) if (!Raylib.IsKeyDown(key)) m_scratchKeys.Add(key);
+            foreach (var key in m_scratchKeys) { m_heldKeys.Remove(key); input.KeyUp(Map(key)); }
+        }
     }
 
     private static KeyCode Map(KeyboardKey k) => k switch

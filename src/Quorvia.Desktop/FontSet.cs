@@ -101,6 +101,8 @@ public sealed class FontSet : ITextMeasurer, IDisposable
         foreach (var c in m_pending) m_hangulGlyphs.Add(c);
         m_pending.Clear();
         LoadHangul();
+        m_shaped.Clear(); // widths change with the new glyphs
+        Version++;
     }
 
     public static bool IsHangul(int cp) => cp is >= 0x1100 and <= 0x11FF or >= 0x3130 and <= 0x318F or >= 0xAC00 and <= 0xD7A3
@@ -134,23 +136,38 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     private Font FaceFor(bool hangul) => hangul && m_hasHangul ? m_hangul : m_latin;
     private static float Spacing(float size) => size * 0.01f;
 
-    public Vector2 Measure(string text, float fontSize)
+    /// <summary>A line split into runs of one face, with each run's offset and the line's width.</summary>
+    private sealed record Shaped((string run, bool hangul, float x)[] runs, float width);
+
+    // Texts rarely change between frames: shaping them once keeps the draw loop free of garbage.
+    private readonly Dictionary<(string, int), Shaped> m_shaped = new();
+    /// <summary>Changes whenever the faces are reloaded (measurements made before are stale).</summary>
+    public int Version { get; private set; }
+
+    private Shaped Shape(string line, float fontSize)
     {
-        float w = 0;
-        foreach (var (run, h) in Runs(text)) w += Raylib.MeasureTextEx(FaceFor(h), run, fontSize, Spacing(fontSize)).X;
-        return new Vector2(w, fontSize * 1.18f);
+        var key = (line, (int)MathF.Round(fontSize * 4));
+        if (m_shaped.TryGetValue(key, out var shaped)) return shaped;
+        if (m_shaped.Count > 2048) m_shaped.Clear();
+        var runs = new List<(string, bool, float)>();
+        float x = 0;
+        foreach (var (run, h) in Runs(line))
+        {
+            runs.Add((run, h, x));
+            x += Raylib.MeasureTextEx(FaceFor(h), run, fontSize, Spacing(fontSize)).X;
+        }
+        shaped = new Shaped(runs.ToArray(), x);
+        m_shaped[key] = shaped;
+        return shaped;
     }
+
+    public Vector2 Measure(string text, float fontSize) => new(Shape(text, fontSize).width, fontSize * 1.18f);
 
     /// <summary>Draws a line whose top-left sits at <paramref name="local"/> in the frame of a quad centred at <paramref name="center"/>.</summary>
     public void Draw(string line, Vector2 center, Vector2 local, float rotation, float fontSize, Raylib_cs.Color color)
     {
-        float x = 0;
-        foreach (var (run, h) in Runs(line))
-        {
-            var face = FaceFor(h);
-            Raylib.DrawTextPro(face, run, center, -(local + new Vector2(x, 0)), rotation, fontSize, Spacing(fontSize), color);
-            x += Raylib.MeasureTextEx(face, run, fontSize, Spacing(fontSize)).X;
-        }
+        foreach (var (run, h, x) in Shape(line, fontSize).runs)
+            Raylib.DrawTextPro(FaceFor(h), run, center, -(local + new Vector2(x, 0)), rotation, fontSize, Spacing(fontSize), color);
     }
 
     public void Dispose()

@@ -185,7 +185,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void DrawText(in Quad q, string text, float fontSize, EColor color, TextAlign align, float outline, EColor outlineColor, bool wrap)
     {
         if (fontSize < 1) return;
-        var lines = TextLayout.Lines(text, fontSize, wrap ? q.size.X : float.PositiveInfinity, fonts);
+        var lines = LinesOf(text, fontSize, wrap ? q.size.X : float.PositiveInfinity);
         float lineH = fontSize * 1.18f;
         float blockH = lines.Count * lineH;
         int col = (int)align % 3, row = (int)align / 3;
@@ -206,6 +206,21 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             fonts.Draw(line, q.center, new Vector2(x, y), q.rotation, fontSize, C(color));
             y += lineH;
         }
+    }
+
+    private readonly Dictionary<(string, int, int), List<string>> m_lines = new();
+    private int m_linesVersion;
+
+    /// <summary>The text's lines, laid out once per text, size and width.</summary>
+    private List<string> LinesOf(string text, float fontSize, float width)
+    {
+        if (m_linesVersion != fonts.Version) { m_lines.Clear(); m_linesVersion = fonts.Version; }
+        var key = (text, (int)MathF.Round(fontSize * 4), float.IsInfinity(width) ? -1 : (int)MathF.Round(width));
+        if (m_lines.TryGetValue(key, out var lines)) return lines;
+        if (m_lines.Count > 2048) m_lines.Clear();
+        lines = TextLayout.Lines(text, fontSize, width, fonts);
+        m_lines[key] = lines;
+        return lines;
     }
 
     /// <summary>A shipped picture ("content/NAME.png") or one the game made at run time; null when there is none.</summary>

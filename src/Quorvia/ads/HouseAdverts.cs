@@ -69,9 +69,11 @@ public static class HouseAdverts
             return new HouseAdvert(HouseAdvertKind.Song, s.Name, s.Author, DiscOf(s.Author));
         }
         var picture = themes[i - songs.Count];
-        // "Themes/Themes_Cho/IconBG" → "Cho"
+        // "Themes/Themes_Cho/IconBG" → the theme's name in the player's language ("Puppy Party").
         var folder = picture.Split('/')[^2];
-        var title = folder.StartsWith("Themes_", StringComparison.Ordinal) ? folder["Themes_".Length..] : folder;
+        var suffix = folder.StartsWith("Themes_", StringComparison.Ordinal) ? folder["Themes_".Length..] : folder;
+        var term = "THEME_NAME_" + suffix.ToUpperInvariant();
+        var title = UI.Localisation.Lang.Current.HasTerm(term) ? UI.Localisation.Lang.Get(term) : suffix;
         return new HouseAdvert(HouseAdvertKind.Theme, title, "", picture);
     }
 }

@@ -3,6 +3,7 @@ using Quorvia.Catalogue;
 using Quorvia.Core;
 using Quorvia.Engine;
 using Quorvia.Gameplay;
+using Quorvia.Upload;
 
 namespace Quorvia.Charts;
 
@@ -24,6 +25,15 @@ public class LevelLoader : MonoBehaviour
     /// One millisecond covers the rounding of any time up to four hours.
     /// </summary>
     public const float LENGTH_TOLERANCE = 0.001f;
+
+    /// <summary>The analysis of the uploaded song the next run plays; set before the game scene opens.</summary>
+    public static SongAnalysis? UploadedAnalysis;
+
+    /// <summary>Seconds of the shortest beat the last analysed-audio conversion kept.</summary>
+    public float minDuration = 0.5f;
+
+    /// <summary>A quiet beat (whole-spectrum magnitude below this) gets no tile.</summary>
+    public const float QUIET_MAGNITUDE = 1.0f;
 
     protected override void Awake() => Instance = this;
 
@@ -105,5 +115,78 @@ public class LevelLoader : MonoBehaviour
         return tiles;
     }
 
-    // The second ParseSongToTile, for the beats and onsets of an analysed audio file, goes here.
+    /// <summary>
+    /// Builds the run of an uploaded song from its analysis: the tiles, a seconds-per-tile of the
+    /// shortest kept beat, and a fresh song entry as the current song. Returns the reason when
+    /// there is nothing to play.
+    /// </summary>
+    public string? LoadLevel(SongAnalysis? analysis)
+    {
+        if (analysis == null)
+        {
+            Debug.LogError("Uploaded song has no analysis");
+            return "The song has not been analysed.";
+        }
+        var tiles = ParseSongToTile(analysis, out minDuration);
+        var run = QuorviaGamePlay.Instance;
+        if (run != null) run.listTilesData = tiles;
+        QuorviaGamePlay.SECOND_PER_TILE = minDuration;
+        var song = new SongDataModel();
+        RunEnvironment.CurrentSong = song;
+        var inv = CultureInfo.InvariantCulture;
+        Debug.Log("minDuration: " + minDuration.ToString(inv) + ", bpm: " + analysis.bpm.ToString(inv));
+        song.TilePerSecond[0] = 1 / minDuration;
+        this.PostEvent(EventID.OnLoadSongCompleted);
+        return null;
+    }
+
+    /// <summary>
+    /// The tile list of an analysed song: one tile per beat that is not quiet, <c>Dual</c> when an
+    /// onset falls on the beat; a beat shorter than 0.45 s, or under a second and crowded with
+    /// onsets, is held through the beat after it as one long tile. <paramref name="minDuration"/>
+    /// is the shortest kept beat in seconds (1 when there is none).
+    /// </summary>
+    public static List<TileData> ParseSongToTile(SongAnalysis analysis, out float minDuration)
+    {
+        minDuration = 1;
+        var tiles = new List<TileData>();
+        float f = analysis.frameLength;
+        var beats = analysis.beats.Values.OrderBy(b => b.index).ToArray();
+        if (beats.Length == 0) return tiles;
+        var onsets = analysis.onsets.ToArray();   // a sorted set: ascending
+        var mags = analysis.magnitudes;
+        int cursor = 0;
+        for (int i = 0; i < beats.Length; i++)
+        {
+            var beat = beats[i];
+            int key = beat.index;
+            bool last = i == beats.Length - 1;
+            int next = last ? key : beats[i + 1].index;
+            if (key >= 0 && key < mags.Length && mags[key] < QUIET_MAGNITUDE) continue;
+
+            float d = f * beat.length;
+            if (d < minDuration) minDuration = d;
+            var tile = new TileData { type = TileType.Normal, subType = analysis.onsets.Contains(key) ? TileType.Dual : TileType.Normal };
+
+            int c = 0;
+            while (cursor + c < onsets.Length && onsets[cursor + c] <= next) c++;
+            if (cursor + c < onsets.Length) c++;   // the onset past the next beat is passed too
+            cursor += c;
+
+            if (!last && tile.subType != TileType.Dual && (d < 0.45f || c > 1 && d < 1.0f))
+            {
+                var after = beats[i + 1];
+                tile.type = TileType.LongNote;
+                tile.duration = f * (after.length + (after.index - key));
+                i++;
+            }
+            else
+            {
+                tile.duration = d;
+            }
+            tile.startTime = f * key;
+            tiles.Add(tile);
+        }
+        return tiles;
+    }
 }

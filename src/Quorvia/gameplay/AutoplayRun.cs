@@ -17,6 +17,8 @@ public sealed class AutoplayRun
     public sealed record Result(int score, int star, int crown, int gift, int tilesConsumed, int tilesGenerated, string stage,
         double maxDriftMs, double allocatedBytesPerFrame, double updateMicrosPerFrame, int frames, int driftSamples, string? refused);
 
+    /// <summary>LK_ALLOC_TRACE=1 prints every frame that allocated (for hunting garbage in the frame step).</summary>
+    private static readonly bool s_traceAllocations = Environment.GetEnvironmentVariable("LK_ALLOC_TRACE") == "1";
     private readonly HeadlessHost m_host;
     private readonly Options m_options;
 
@@ -75,7 +77,7 @@ public sealed class AutoplayRun
             {
                 measured++;
                 allocated += a1 - a0;
-                if (a1 - a0 > 0 && Environment.GetEnvironmentVariable("LK_ALLOC_TRACE") == "1")
+                if (a1 - a0 > 0 && s_traceAllocations)
                     Console.Error.WriteLine($"frame {frames}: {a1 - a0} bytes, consumed {run.numTileConsumed}, generated {run.numTileGenerated}, stars {run.currentNumStar}");
                 updateMicros += Stopwatch.GetElapsedTime(t0, t1).TotalMicroseconds;
             }

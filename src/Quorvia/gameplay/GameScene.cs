@@ -137,7 +137,7 @@ public sealed partial class MainGameSceneManager : MonoBehaviour
         QuorviaGamePlay.SECOND_PER_TILE = 0.5f;
         if (RunEnvironment.PlayMode == PlayMode.SongUpload)
         {
-            refusal = "Uploaded songs are not playable yet.";
+            refusal = LevelLoader.Instance?.LoadLevel(LevelLoader.UploadedAnalysis);
         }
         else
         {

@@ -5,7 +5,7 @@ using Quorvia.Engine;
 
 namespace Quorvia.Gameplay;
 
-/// <summary>Hands a chart to the game scene (until the catalogue and the song loader take this over).</summary>
+/// <summary>Hands a chart straight to the game scene (the command-line player and tests; the game goes through the catalogue).</summary>
 public static class SongStart
 {
     /// <summary>Sets the run up for a chart and opens the game scene.</summary>
@@ -19,17 +19,6 @@ public static class SongStart
         if (RunEnvironment.Transport is SilentSongTransport silent && chart.eventList is { Count: > 0 } events)
             silent.Length = events.Max(e => e == null ? 0 : Math.Max(e.StartTime, e.EndTime)) + 1.0;
         Engine.Engine.Current.Scenes.LoadScene(GameScene.INDEX);
-    }
-
-    /// <summary>The first shipped chart, or a built-in practice chart when none is shipped.</summary>
-    public static (SongMusicDataModel chart, string name) DefaultChart()
-    {
-        foreach (var name in Resources.List("music", ".json"))
-        {
-            var chart = SongMusicDataModel.FromJson(Resources.LoadText(name));
-            if (chart != null && ChartValidator.Validate(chart).ok) return (chart, Path.GetFileName(name));
-        }
-        return (DemoChart(), "Practice");
     }
 
     /// <summary>A steady practice chart: taps, long tiles, dual pairs and a big tile, at 120 BPM.</summary>

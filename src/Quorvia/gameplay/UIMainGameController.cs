@@ -176,7 +176,9 @@ public sealed class UIMainGameController : MonoBehaviour
     protected override void Start()
     {
         var song = RunEnvironment.CurrentSong;
-        txtSongName.text = song?.Name ?? "";
+        // An uploaded song's run has a fresh, nameless catalogue entry: it shows its own file's name.
+        txtSongName.text = RunEnvironment.PlayMode == PlayMode.SongUpload && Upload.SongUploader.HasInstance
+            ? Upload.SongUploader.Instance.currentSong?.songName ?? "" : song?.Name ?? "";
         // Uploaded songs show their own name and no best score.
         txtHighScore.text = RunEnvironment.PlayMode == PlayMode.SongUpload || song == null ? ""
             : Lang.Format("HIGHEST_SCORE", HighScoreManager.GetHighScore(song.Name, ScoreType.Score));

@@ -43,6 +43,7 @@ public sealed class HomeScreen : MonoBehaviour
         title.outline = 4; title.outlineColor = UIKit.Pink;
         UIKit.Label(c, "txtSubtitle", new Vector2(540, 415), new Vector2(760, 60), GameText.Get("SONGS"), 42, UIKit.Text2);
         UIKit.IconButton(c, "btnQuit", new Vector2(985, 330), 110, "UI/close", UIKit.Violet, home.OnButtonQuit);
+        UIKit.IconButton(c, "btnUpload", new Vector2(95, 330), 110, "UI/upload", UIKit.Pink, static () => Upload.UISongUploadList.Open());
 
         var view = UIKit.Node(c, "SongList", new Vector2(540, (VIEW_TOP + VIEW_BOTTOM) / 2), new Vector2(1080, VIEW_BOTTOM - VIEW_TOP));
         view.AddComponent<RectMask>();

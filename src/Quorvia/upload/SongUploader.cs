@@ -41,6 +41,7 @@ public sealed partial class SongUploader : SingletonMono<SongUploader>, ISongTra
         showDownloadPercent = null;
         clearCloudInitCallbacks = static () => { };
         analyticsDownloadSong = static f => Debug.Log("Analytics DownloadSong " + f);
+        ResetUploadHooks();
     }
 
     /// <summary>Where uploaded songs play (the analyser's audio source); until it exists they use the song player too.</summary>
@@ -56,6 +57,7 @@ public sealed partial class SongUploader : SingletonMono<SongUploader>, ISongTra
         SONG_MP3_PATH = Application.persistentDataPath + "/Music";
         Debug.Log("SONG_MP3_PATH" + SONG_MP3_PATH);
         RunEnvironment.Transport = this;
+        LoadSongData();
     }
 
     private static ISongPlayer Player => AudioServices.SongPlayer;

@@ -1,0 +1,147 @@
+using Quorvia.Audio;
+using Quorvia.Upload;
+using Raylib_cs;
+
+namespace Quorvia.Desktop;
+
+/// <summary>
+/// Decodes song files with raylib's wave loader, the decoder the song player uses, so analysis
+/// times and playback times agree. The MP3 decoder's leading delay is dropped, so sample 0 is the
+/// song's first source sample. The file is checked before raylib sees it: its decoders are not
+/// built for garbage.
+/// </summary>
+public sealed class AudioDecoderRaylib : IAudioDecoder
+{
+    /// <summary>Longer songs are refused rather than decoded into gigabytes.</summary>
+    public const double MAX_SECONDS = 30 * 60;
+    public const long MAX_BYTES = 400L * 1024 * 1024;
+
+    public DecodedAudio? Decode(string path, out string? error)
+    {
+        error = null;
+        byte[] bytes;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) { error = "The file is missing."; return null; }
+            if (info.Length == 0) { error = "The file is empty."; return null; }
+            if (info.Length > MAX_BYTES) { error = "The file is too large to play."; return null; }
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = "The file cannot be read.";
+            return null;
+        }
+
+        string ext = Path.GetExtension(path).ToLowerInvariant();
+        string? kind = Sniff(bytes);
+        int leading = 0;
+        switch (ext)
+        {
+            case ".mp3":
+                if (kind is not null and not "mp3") { error = $"This is not an MP3 file (it holds {kind} data)."; return null; }
+                var mp3 = Mp3Info.Parse(bytes);
+                if (mp3 == null || mp3.AudioFrames < 2) { error = "This is not an MP3 file, or it holds no audio."; return null; }
+                if (mp3.SongSeconds > MAX_SECONDS) { error = "The song is longer than 30 minutes."; return null; }
+                leading = mp3.LeadingSamples;
+                break;
+            case ".wav":
+                if (kind != "WAV") { error = "This is not a WAV file."; return null; }
+                if (!CheckWav(bytes, out error)) return null;
+                break;
+            case ".ogg":
+                if (kind != "Ogg") { error = "This is not an Ogg file."; return null; }
+                break;
+            default:
+                error = "This kind of file cannot be played (MP3, WAV and Ogg can).";
+                return null;
+        }
+
+        Wave wave;
+        try
+        {
+            wave = Raylib.LoadWaveFromMemory(ext, bytes);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            error = "The audio decoder is not available.";
+            return null;
+        }
+        try
+        {
+            if (!Raylib.IsWaveValid(wave) || wave.SampleCount == 0) { error = "The file does not decode as audio."; return null; }
+            int ch = (int)wave.Channels, rate = (int)wave.SampleRate;
+            if (ch < 1 || ch > 2) { error = "Only mono and stereo songs can be played."; return null; }
+            if (rate < 8000 || rate > 48000) { error = "The song's sample rate is not supported."; return null; }
+            if ((double)wave.SampleCount / rate > MAX_SECONDS) { error = "The song is longer than 30 minutes."; return null; }
+            long frames = wave.SampleCount;
+            long skip = Math.Min(leading, frames);
+            var samples = new float[(frames - skip) * ch];
+            unsafe
+            {
+                float* p = Raylib.LoadWaveSamples(wave);
+                if (p == null) { error = "The file does not decode as audio."; return null; }
+                try { new ReadOnlySpan<float>(p + skip * ch, samples.Length).CopyTo(samples); }
+                finally { Raylib.UnloadWaveSamples(p); }
+            }
+            if (samples.Length == 0) { error = "The song holds no audio."; return null; }
+            return new DecodedAudio(samples, ch, rate);
+        }
+        finally
+        {
+            Raylib.UnloadWave(wave);
+        }
+    }
+
+    /// <summary>What the first bytes say the file is, or null when they say nothing (MP3 may start anywhere).</summary>
+    public static string? Sniff(ReadOnlySpan<byte> b)
+    {
+        if (b.Length >= 12 && b[..4].SequenceEqual("RIFF"u8) && b.Slice(8, 4).SequenceEqual("WAVE"u8)) return "WAV";
+        if (b.Length >= 4 && b[..4].SequenceEqual("OggS"u8)) return "Ogg";
+        if (b.Length >= 4 && b[..4].SequenceEqual("fLaC"u8)) return "FLAC";
+        if (b.Length >= 3 && b[..3].SequenceEqual("ID3"u8)) return "mp3";
+        if (b.Length >= 2 && b[0] == 0xFF && (b[1] & 0xE0) == 0xE0) return "mp3";
+        if (b.Length >= 8 && b.Slice(4, 4).SequenceEqual("ftyp"u8)) return "MP4";
+        int n = Math.Min(b.Length, 512), text = 0;
+        for (int i = 0; i < n; i++) if (b[i] is 9 or 10 or 13 || b[i] >= 32 && b[i] < 127) text++;
+        if (n > 0 && text == n) return "text";
+        return null;
+    }
+
+    /// <summary>A WAV header raylib can decode: PCM or float, 1–2 channels, a data chunk inside the file.</summary>
+    private static bool CheckWav(byte[] b, out string? error)
+    {
+        error = null;
+        int pos = 12;
+        bool fmt = false;
+        long bytesPerSecond = 0;
+        while (pos + 8 <= b.Length)
+        {
+            uint size = BitConverter.ToUInt32(b, pos + 4);
+            if (b.AsSpan(pos, 4).SequenceEqual("fmt "u8) && pos + 24 <= b.Length)
+            {
+                int format = BitConverter.ToUInt16(b, pos + 8), ch = BitConverter.ToUInt16(b, pos + 10);
+                int bits = BitConverter.ToUInt16(b, pos + 22);
+                if (format is not (1 or 3 or 0xFFFE) || ch is < 1 or > 2 || bits is not (8 or 16 or 24 or 32))
+                {
+                    error = "This WAV file's format is not supported.";
+                    return false;
+                }
+                fmt = true;
+                bytesPerSecond = (long)BitConverter.ToUInt32(b, pos + 8 + 4) * ch * (bits / 8);
+            }
+            else if (b.AsSpan(pos, 4).SequenceEqual("data"u8))
+            {
+                if (!fmt) break;
+                long present = Math.Min(size, b.Length - (pos + 8L));
+                if (present < 64 || bytesPerSecond == 0) { error = "The WAV file holds no audio."; return false; }
+                if (present / (double)bytesPerSecond > MAX_SECONDS) { error = "The song is longer than 30 minutes."; return false; }
+                return true;
+            }
+            pos += 8 + (int)Math.Min(size + (size & 1), int.MaxValue - 16);
+        }
+        error = "The WAV file is damaged.";
+        return false;
+    }
+}

@@ -1,0 +1,75 @@
+using System.Globalization;
+
+namespace Quorvia.Progression.Rewards;
+
+public enum ExchangeEnum { None, Ads, Diamond, Coin, Life }
+
+/// <summary>One side of an exchange.</summary>
+public sealed class ExchangeItem
+{
+    public ExchangeEnum Type;
+    public int Value;
+
+    public ExchangeItem() { }
+    public ExchangeItem(ExchangeEnum type, int value) { Type = type; Value = value; }
+}
+
+/// <summary>An offer's rules: what it costs, what it pays, and its labels.</summary>
+public static class Exchange
+{
+    /// <summary>The balances the offers read; the profile by default.</summary>
+    public static Func<int> Diamonds = static () => ProfileManager.Instance.Diamond;
+    public static Func<int> Coins = static () => ProfileManager.Instance.Coin;
+
+    public static void ResetHooks()
+    {
+        Diamonds = static () => ProfileManager.Instance.Diamond;
+        Coins = static () => ProfileManager.Instance.Coin;
+    }
+
+    /// <summary>"X 10" for a source other than coins with an amount; none otherwise.</summary>
+    public static string? SourceLabel(ExchangeItem source) =>
+        source.Value != 0 && source.Type != ExchangeEnum.Coin ? "X " + source.Value.ToString(CultureInfo.InvariantCulture) : null;
+
+    public static string TargetLabel(ExchangeItem target) => "x " + target.Value.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Takes the source, then runs <paramref name="onSuccess"/>; refused quietly when it cannot be paid.</summary>
+    public static void Give(ExchangeItem source, Action onSuccess, Action? onFailure = null)
+    {
+        switch (source.Type)
+        {
+            case ExchangeEnum.Ads:
+                RewardHooks.ShowRewardedVideo(() =>
+                {
+                    RewardHooks.LogAnalytics(Quorvia.Ads.AnalyticsEventID.VIEW_ADS_TO_REWARD);
+                    onSuccess();
+                }, onFailure);
+                break;
+            case ExchangeEnum.Diamond:
+                if (Diamonds() < source.Value) { onFailure?.Invoke(); return; }
+                RewardHooks.AddDiamond(-source.Value);
+                onSuccess();
+                break;
+            case ExchangeEnum.Coin:
+                if (Coins() < source.Value) { onFailure?.Invoke(); return; }
+                RewardHooks.AddCoin(-source.Value);
+                onSuccess();
+                break;
+            default:
+                onFailure?.Invoke();
+                break;
+        }
+    }
+
+    public static void Take(ExchangeItem target)
+    {
+        switch (target.Type)
+        {
+            case ExchangeEnum.Diamond: RewardHooks.AddDiamond(target.Value); break;
+            case ExchangeEnum.Coin: RewardHooks.AddCoin(target.Value); break;
+            case ExchangeEnum.Life: RewardHooks.AddLife(target.Value); break;
+        }
+    }
+
+    public static void OnExchange(ExchangeItem source, ExchangeItem target) => Give(source, () => Take(target));
+}

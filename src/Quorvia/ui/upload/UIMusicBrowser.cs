@@ -1,0 +1,219 @@
+using System.Numerics;
+using Quorvia.Core;
+using Quorvia.Engine;
+using Quorvia.UI.Localisation;
+using Quorvia.Upload;
+
+namespace Quorvia.UI.Upload;
+
+/// <summary>
+/// The music browser: scans the player's music folders on a worker thread, showing the file
+/// being examined, and lists each song found with an upload button ("btnSongFile_&lt;n&gt;").
+/// Files and folders dropped on the window are offered here too. Reopening it keeps its rows;
+/// a scan stopped by closing does not resume.
+/// </summary>
+public sealed class UIMusicBrowser : UIPopUp
+{
+    public static readonly UIPopUpTemplate Template = new("UIMusicBrowser", Build);
+
+    public RowScroller filePanel = null!;
+    public Text txtFilePath = null!;
+    /// <summary>Songs found, in the order found; null until the first scan starts.</summary>
+    public List<SongUploadDataModel>? ListSongInDevice;
+    public readonly List<UISongUploadItem> rows = new();
+    /// <summary>False while the first scan has produced nothing yet.</summary>
+    public bool canClose;
+    /// <summary>The managed thread the last row was added on (the main thread).</summary>
+    public int addedOnThread;
+
+    private MusicScanner m_scanner = null!;
+    private readonly object m_lock = new();
+    private readonly Queue<string?> m_pendingRoots = new();
+    private readonly HashSet<string> m_taken = new(StringComparer.Ordinal);
+    private bool m_scanning;
+    /// <summary>The worker of the latest scan (tests wait on it).</summary>
+    internal Thread? scanThread;
+    private volatile bool m_scanEnded;
+    private string? m_shownPath;
+    private int m_shownCount = -1;
+    private bool m_checked, m_rootsScanned;
+
+    public bool forceStop
+    {
+        get => m_scanner.forceStop;
+        set => m_scanner.forceStop = value;
+    }
+
+    /// <summary>True while the worker is scanning.</summary>
+    public bool IsScanning { get { lock (m_lock) return m_scanning; } }
+
+    public static UIMusicBrowser Open() =>
+        (UIMusicBrowser)UIPopUpManager.Instance.CreatePopUp(Template, PopUpAppearType.ScaleSmallToBig, 0.3f, Vector2.Zero, false);
+
+    private static UIPopUp Build(Transform parent)
+    {
+        var (popup, card) = BuildFrame<UIMusicBrowser>(parent, Template.name, new Vector2(1000, 1500), Lang.Get("MUSIC_BROWSER"), closeButton: true);
+        popup.txtFilePath = UIKit.Label(card, "txtFilePath", new Vector2(0, -560), new Vector2(900, 90), "", 30, UIKit.Text2, TextAlign.MiddleCenter, wrap: true);
+        popup.filePanel = RowScroller.Build(card, "SongFileRows", new Vector2(0, 130), new Vector2(960, 1200), UISongUploadItem.HEIGHT);
+        popup.m_scanner = new MusicScanner(Application.persistentDataPath);
+        return popup;
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        OnCheckPermission();
+    }
+
+    /// <summary>Reading the player's files needs no permission on the desktop: scan at once.</summary>
+    public void OnCheckPermission()
+    {
+        if (m_checked) return;
+        m_checked = true;
+        OnSearchFileInDevice();
+    }
+
+    public void OnSearchFileInDevice()
+    {
+        Debug.Log("Start search all file in device!");
+        BuildContent();
+    }
+
+    /// <summary>Starts the first scan, or lists the songs already found.</summary>
+    public void BuildContent()
+    {
+        if (!m_rootsScanned)
+        {
+            m_rootsScanned = true;
+            ListSongInDevice ??= new List<SongUploadDataModel>();
+            ScanFolder(null); // the desktop's roots, found on the worker (it may ask xdg-user-dir)
+            return;
+        }
+        canClose = true;
+    }
+
+    /// <summary>Scans one more folder (one the player dropped; null for the music roots), after any scan running now.</summary>
+    public void ScanFolder(string? folder)
+    {
+        ListSongInDevice ??= new List<SongUploadDataModel>();
+        bool start;
+        lock (m_lock)
+        {
+            m_pendingRoots.Enqueue(folder);
+            start = !m_scanning;
+            m_scanning = true;
+        }
+        if (!start) return;
+        m_scanEnded = false;
+        forceStop = false;
+        scanThread = new Thread(ScanWorker) { IsBackground = true, Name = "Music scan" };
+        scanThread.Start();
+    }
+
+    private void ScanWorker()
+    {
+        try
+        {
+            while (true)
+            {
+                string? root;
+                lock (m_lock)
+                {
+                    if (forceStop || m_pendingRoots.Count == 0) { m_pendingRoots.Clear(); m_scanning = false; break; }
+                    root = m_pendingRoots.Dequeue();
+                }
+                m_scanner.Scan(root == null ? MusicScanner.Roots() : new[] { root }, Found, m_taken);
+            }
+        }
+        catch (Exception e)
+        {
+            // Whatever was found stays listed; the popup becomes closable.
+            Debug.LogError("Music scan failed: " + e.Message);
+            lock (m_lock) { m_pendingRoots.Clear(); m_scanning = false; }
+        }
+        MainThreadDispatcher.Enqueue(() =>
+        {
+            canClose = true;
+            m_scanEnded = true;
+        });
+    }
+
+    private void Found(SongUploadDataModel song, SongInformation info)
+    {
+        MainThreadDispatcher.Enqueue(() =>
+        {
+            canClose = true;
+            if (!forceStop && IsAlive) AddFileItem(song, info.title);
+        });
+    }
+
+    /// <summary>Offers files the player dropped on the window, whatever their length.</summary>
+    public void Offer(IEnumerable<string> files)
+    {
+        ListSongInDevice ??= new List<SongUploadDataModel>();
+        foreach (var f in files)
+        {
+            if (!File.Exists(f) || !m_scanner.HasAudioExtension(f) || m_scanner.IsExcluded(Path.GetDirectoryName(Path.GetFullPath(f)) ?? "")) continue;
+            var full = Path.GetFullPath(f);
+            if (ListSongInDevice.Exists(s => s.filePath == full)) continue;
+            var info = MusicScanner.GetSongInformation(full);
+            AddFileItem(SongUploadDataModel.FromFile(full, info.artist), info.title);
+        }
+        canClose = true;
+    }
+
+    /// <summary>Adds one row (main thread).</summary>
+    public void AddFileItem(SongUploadDataModel? song, string? title = null)
+    {
+        if (song == null) return;
+        addedOnThread = Environment.CurrentManagedThreadId;
+        ListSongInDevice ??= new List<SongUploadDataModel>();
+        if (!ListSongInDevice.Contains(song)) ListSongInDevice.Add(song);
+        int n = rows.Count;
+        var item = UISongUploadItem.Build(filePanel.content, "UISongFile_" + n, "btnSongFile_" + n, "btnSongFileDelete_" + n, filePanel.RowY(n));
+        item.SetUp(title ?? song.songName, song.author);
+        item.btnUpload.onClick += () => { if (!filePanel.dragged) OnFileSelected(song); };
+        rows.Add(item);
+        filePanel.rows.Add(item.gameObject);
+        filePanel.ShowRowsInView();
+    }
+
+    /// <summary>Stops the scan and hands the song to the loader.</summary>
+    public void OnFileSelected(SongUploadDataModel song)
+    {
+        forceStop = true;
+        SongUploader.Instance.OnSongSelected(song);
+    }
+
+    protected internal override void Update()
+    {
+        var path = m_scanEnded ? null : m_scanner.currentPath;
+        if (path != null && path.Length > 0)
+        {
+            if (ReferenceEquals(path, m_shownPath)) return;
+            m_shownPath = path;
+            m_shownCount = -1;
+            txtFilePath.text = path;
+            return;
+        }
+        if (!m_scanEnded || m_shownCount == rows.Count) return;
+        m_shownPath = null;
+        m_shownCount = rows.Count;
+        txtFilePath.text = rows.Count == 0 ? Lang.Get("UPLOAD_NO_SONGS_FOUND") : Lang.Format("UPLOAD_SONGS_FOUND", rows.Count);
+    }
+
+    /// <summary>Closes only once something can be shown; closing stops the scan.</summary>
+    public override void ClosePopUp(bool hasSound, bool closeByButtonBack)
+    {
+        if (!canClose)
+        {
+            // The back key's entry was used up: keep one for the next try.
+            if (closeByButtonBack) FlowHooks.AddButtonBackAction(UIPopUpManager.Instance.CloseNewestPopUp);
+            return;
+        }
+        forceStop = true;
+        base.ClosePopUp(hasSound, closeByButtonBack);
+    }
+
+    protected override void OnDestroy() { if (m_scanner != null) m_scanner.forceStop = true; }
+}

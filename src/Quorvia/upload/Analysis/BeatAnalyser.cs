@@ -1,0 +1,336 @@
+namespace Quorvia.Upload.Analysis;
+
+/// <summary>
+/// Beats, onsets and loudness of a decoded song. The song is mixed to mono and decimated to about
+/// 11 kHz, cut into Hann frames (1024 samples, hop 256, centred on the frame time), and turned into
+/// a log-compressed spectral flux. Onsets are peaks of the flux above its local mean; the tempo is
+/// the comb of the flux's autocorrelation with a broad prior around 120 bpm and checks for the
+/// usual wrong metrical levels; beats come from dynamic programming over the flux with a local
+/// tempo that may drift. Only two spectra are held at a time.
+/// </summary>
+public static class BeatAnalyser
+{
+    public const int TARGET_RATE = 11025;
+    public const int WINDOW = 1024;
+    public const int HOP = 256;
+    /// <summary>Frames between an attack and the flux peak that marks it: none with centred frames (checked on a shipped song).</summary>
+    public const int ONSET_LAG_FRAMES = 0;
+    private const float LOG_GAMMA = 100f;
+
+    public static SongAnalysis Analyse(DecodedAudio audio, IProgress<float>? progress = null, CancellationToken ct = default)
+    {
+        int k = Math.Max(1, (int)Math.Round(audio.sampleRate / (double)TARGET_RATE));
+        double rate = audio.sampleRate / (double)k;
+        float[] mono = MixDown(audio, k);
+        float frameLength = (float)(HOP / rate);
+
+        int frames = Math.Max(1, (mono.Length + HOP - 1) / HOP);
+        var flux = new float[frames];
+        var rms = new float[frames];
+        Spectra(mono, frames, flux, rms, progress, ct);
+
+        var result = new SongAnalysis { frameLength = frameLength };
+        result.magnitudes = Loudness(rms);
+
+        var env = Normalise(flux);
+        foreach (int o in PickOnsets(env, result.magnitudes)) result.onsets.Add(o);
+        ct.ThrowIfCancellationRequested();
+
+        var beats = TrackBeats(env, frameLength, out float period);
+        for (int i = 0; i < beats.Count; i++)
+        {
+            float len = i + 1 < beats.Count ? beats[i + 1] - beats[i]
+                : beats.Count > 1 ? (beats[^1] - beats[0]) / (float)(beats.Count - 1) : period;
+            result.beats[beats[i]] = new BeatInfo { index = beats[i], length = len, bpm = 60f / (len * frameLength) };
+        }
+        result.bpm = beats.Count > 1
+            ? 60f * (beats.Count - 1) / ((beats[^1] - beats[0]) * frameLength)
+            : 60f / (period * frameLength);
+        progress?.Report(1f);
+        return result;
+    }
+
+    /// <summary>Mono at the analysis rate: the mean of <paramref name="k"/> frames of all channels.</summary>
+    public static float[] MixDown(DecodedAudio audio, int k)
+    {
+        int ch = Math.Max(1, audio.channels);
+        var s = audio.samples;
+        int n = s.Length / ch / k;
+        var mono = new float[n];
+        float scale = 1f / (k * ch);
+        int stride = k * ch;
+        for (int i = 0, p = 0; i < n; i++, p += stride)
+        {
+            float sum = 0;
+            for (int j = 0; j < stride; j++) sum += s[p + j];
+            mono[i] = sum * scale;
+        }
+        return mono;
+    }
+
+    private static void Spectra(float[] mono, int frames, float[] flux, float[] rms, IProgress<float>? progress, CancellationToken ct)
+    {
+        var fft = new RealFft(WINDOW);
+        var window = new float[WINDOW];
+        double wsum2 = 0;
+        for (int i = 0; i < WINDOW; i++)
+        {
+            window[i] = 0.5f - 0.5f * MathF.Cos(2 * MathF.PI * i / WINDOW);
+            wsum2 += window[i] * window[i];
+        }
+        float norm = 4f / WINDOW;   // a full-scale sine peaks near 1
+        int bins = WINDOW / 2 + 1;
+        var frame = new float[WINDOW];
+        var mag = new float[bins];
+        var prev = new float[bins];
+        var cur = new float[bins];
+        int reportEvery = Math.Max(1, frames / 50);
+        for (int f = 0; f < frames; f++)
+        {
+            if (f % reportEvery == 0)
+            {
+                ct.ThrowIfCancellationRequested();
+                progress?.Report(0.9f * f / frames);
+            }
+            int start = f * HOP - WINDOW / 2;
+            double energy = 0;
+            for (int i = 0; i < WINDOW; i++)
+            {
+                int j = start + i;
+                float x = (uint)j < (uint)mono.Length ? mono[j] * window[i] : 0f;
+                frame[i] = x;
+                energy += x * x;
+            }
+            rms[f] = (float)Math.Sqrt(energy / wsum2);
+            fft.Magnitudes(frame, mag);
+            float sum = 0;
+            for (int b = 1; b < bins; b++)
+            {
+                float l = MathF.Log(1 + LOG_GAMMA * norm * mag[b]);
+                cur[b] = l;
+                float d = l - prev[b];
+                if (d > 0) sum += d;
+            }
+            flux[f] = f == 0 ? 0 : sum;
+            (prev, cur) = (cur, prev);
+        }
+    }
+
+    /// <summary>
+    /// Frame loudness where 1.0 is the line between quiet and music: 30 dB under the song's median
+    /// level, but never above −45 dBFS, so a loud master keeps its soft passages.
+    /// </summary>
+    public static float[] Loudness(float[] rms)
+    {
+        var sorted = (float[])rms.Clone();
+        Array.Sort(sorted);
+        double median = sorted.Length > 0 ? sorted[sorted.Length / 2] : 0;
+        double medianDb = 20 * Math.Log10(Math.Max(median, 1e-9));
+        double refDb = Math.Min(-45, medianDb - 30);
+        float scale = (float)Math.Pow(10, -refDb / 20);
+        var m = new float[rms.Length];
+        for (int i = 0; i < m.Length; i++) m[i] = rms[i] * scale;
+        return m;
+    }
+
+    /// <summary>The flux less its local mean, clipped at zero and scaled to unit deviation.</summary>
+    private static float[] Normalise(float[] flux)
+    {
+        int n = flux.Length, half = 16;
+        var env = new float[n];
+        double run = 0;
+        int lo = 0, hi = -1;
+        for (int i = 0; i < n; i++)
+        {
+            while (hi < Math.Min(n - 1, i + half)) run += flux[++hi];
+            while (lo < i - half) run -= flux[lo++];
+            float mean = (float)(run / (hi - lo + 1));
+            env[i] = Math.Max(0, flux[i] - mean);
+        }
+        double s = 0, s2 = 0;
+        foreach (var v in env) { s += v; s2 += v * v; }
+        double sd = n > 1 ? Math.Sqrt(Math.Max(0, s2 / n - (s / n) * (s / n))) : 0;
+        if (sd > 1e-9) for (int i = 0; i < n; i++) env[i] = (float)(env[i] / sd);
+        return env;
+    }
+
+    /// <summary>Local maxima (±3 frames) that stand above the mean of the last 0.4 s by a margin, at least 3 frames apart.</summary>
+    private static List<int> PickOnsets(float[] env, float[] loudness)
+    {
+        var onsets = new List<int>();
+        int last = -100;
+        for (int i = 1; i < env.Length - 1; i++)
+        {
+            float v = env[i];
+            if (v < 0.5f || loudness[i] < 1f) continue;
+            bool peak = true;
+            for (int j = Math.Max(0, i - 3); j <= Math.Min(env.Length - 1, i + 3) && peak; j++)
+                if (env[j] > v || env[j] == v && j < i) peak = false;
+            if (!peak) continue;
+            float mean = 0; int c = 0;
+            for (int j = Math.Max(0, i - 16); j <= Math.Min(env.Length - 1, i + 4); j++) { mean += env[j]; c++; }
+            mean /= c;
+            if (v < mean + 0.4f || i - last < 3) continue;
+            onsets.Add(i);
+            last = i;
+        }
+        return onsets;
+    }
+
+    // ---- tempo ----
+
+    /// <summary>Autocorrelation of the envelope less its mean over the span, so peaks stand out of a flat floor.</summary>
+    private static float[] Autocorrelation(float[] env, int from, int to, int maxLag)
+    {
+        var ac = new float[maxLag + 1];
+        double mean = 0;
+        for (int i = from; i < to; i++) mean += env[i];
+        mean /= Math.Max(1, to - from);
+        var x = new float[Math.Max(0, to - from)];
+        for (int i = 0; i < x.Length; i++) x[i] = (float)(env[from + i] - mean);
+        for (int lag = 0; lag <= maxLag; lag++)
+        {
+            double s = 0;
+            for (int i = lag; i < x.Length; i++) s += x[i] * x[i - lag];
+            ac[lag] = (float)Math.Max(0, s);
+        }
+        return ac;
+    }
+
+    private static float At(float[] ac, double lag)
+    {
+        if (lag < 0 || lag >= ac.Length - 1) return 0;
+        int i = (int)lag;
+        double t = lag - i;
+        return (float)(ac[i] * (1 - t) + ac[i + 1] * t);
+    }
+
+    /// <summary>Autocorrelation near a lag, the best of ±1 frame.</summary>
+    private static float Near(float[] ac, double lag) => Math.Max(At(ac, lag), Math.Max(At(ac, lag - 1), At(ac, lag + 1)));
+
+    /// <summary>Strength of a beat period: the autocorrelation at its first four multiples.</summary>
+    private static float Comb(float[] ac, double period)
+    {
+        float s = 0;
+        for (int m = 1; m <= 4; m++) s += Near(ac, m * period) / MathF.Sqrt(m);
+        return s;
+    }
+
+    /// <summary>The song's beat period in frames.</summary>
+    public static double EstimatePeriod(float[] env, float frameLength)
+    {
+        double lagOf(double bpm) => 60.0 / (bpm * frameLength);
+        double minLag = lagOf(220), maxLag = lagOf(50);
+        int acLen = (int)Math.Ceiling(4 * maxLag) + 3;
+        var ac = Autocorrelation(env, 0, env.Length, Math.Min(acLen, Math.Max(2, env.Length - 1)));
+        if (ac.Length < minLag + 2) return lagOf(120);
+
+        double best = lagOf(120), bestScore = double.MinValue;
+        for (double L = minLag; L <= maxLag; L += 0.1)
+        {
+            double bpm = 60 / (L * frameLength);
+            double oct = Math.Log2(bpm / 120) / 1.2;
+            double score = Comb(ac, L) * Math.Exp(-0.5 * oct * oct);
+            if (score > bestScore) { bestScore = score; best = L; }
+        }
+        best = Refine(ac, best);
+        // Metrical level: a pick whose half period is strong too is really the faster tempo; the
+        // bar is mistaken for the beat most often below 80 bpm, so the bar is lower there.
+        double half = best / 2, halfRatio = Near(ac, half) / Math.Max(1e-9, Near(ac, best));
+        double slowBpm = 60 / (best * frameLength);
+        if (2 * slowBpm <= 210 && halfRatio >= (slowBpm < 80 ? 0.3 : 0.5)) best = Refine(ac, half);
+        double twoThirds = best * 2 / 3;
+        if (60 / (twoThirds * frameLength) <= 210 && Near(ac, 4 * twoThirds) > Near(ac, 4 * best)
+            && Near(ac, twoThirds) > 0.5f * Near(ac, best)) best = Refine(ac, twoThirds);
+        return best;
+    }
+
+    /// <summary>Sub-frame period from the peaks at four multiples.</summary>
+    private static double Refine(float[] ac, double L)
+    {
+        double best = L, bestScore = double.MinValue;
+        for (double x = L * 0.97; x <= L * 1.03; x += 0.02)
+        {
+            double s = 0;
+            for (int m = 1; m <= 4; m++) s += At(ac, m * x);
+            if (s > bestScore) { bestScore = s; best = x; }
+        }
+        return best;
+    }
+
+    // ---- beats ----
+
+    /// <summary>Beat frames, by dynamic programming over the envelope with a local period.</summary>
+    public static List<int> TrackBeats(float[] env, float frameLength, out float period)
+    {
+        double P = EstimatePeriod(env, frameLength);
+        var beats = Dp(env, frameLength, P);
+        period = (float)P;
+        return beats;
+    }
+
+    private static List<int> Dp(float[] env, float frameLength, double P)
+    {
+        int n = env.Length;
+        var beats = new List<int>();
+        if (n < 2 * P) return beats;
+
+        // Local period every second from 6 s windows, within a third of the song's (the same metrical level).
+        int step = Math.Max(1, (int)(1 / frameLength)), win = (int)(6 / frameLength);
+        int count = n / step + 1;
+        var local = new double[count];
+        for (int c = 0; c < count; c++)
+        {
+            int mid = c * step, from = Math.Clamp(mid - win / 2, 0, Math.Max(0, n - win)), to = Math.Min(n, from + win);
+            int maxLag = (int)Math.Ceiling(4 * P * 1.38) + 2;
+            if (to - from < 2 * maxLag) { local[c] = P; continue; }
+            var ac = Autocorrelation(env, from, to, maxLag);
+            double best = P, bestScore = double.MinValue;
+            for (double L = P * 0.72; L <= P * 1.38; L += 0.05)
+            {
+                double s = 0;
+                for (int m = 1; m <= 4; m++) s += At(ac, m * L);
+                s *= Math.Exp(-0.5 * Math.Pow(Math.Log(L / P) / 0.25, 2));
+                if (s > bestScore) { bestScore = s; best = L; }
+            }
+            local[c] = best;
+        }
+        // Smooth the local period (median of three).
+        var smooth = new double[count];
+        for (int c = 0; c < count; c++)
+        {
+            double a = local[Math.Max(0, c - 1)], b = local[c], d = local[Math.Min(count - 1, c + 1)];
+            smooth[c] = Math.Max(Math.Min(a, b), Math.Min(Math.Max(a, b), d));
+        }
+
+        const double tightness = 100;
+        var score = new double[n];
+        var back = new int[n];
+        for (int t = 0; t < n; t++)
+        {
+            double p = smooth[Math.Min(count - 1, t / step)];
+            int lo = t - (int)Math.Round(2 * p), hi = t - (int)Math.Round(p / 2);
+            double best = 0; int arg = -1;
+            for (int tau = Math.Max(0, lo); tau <= hi; tau++)
+            {
+                double r = Math.Log((t - tau) / p);
+                double s = score[tau] - tightness * r * r;
+                if (arg < 0 || s > best) { best = s; arg = tau; }
+            }
+            score[t] = env[t] + (arg >= 0 ? Math.Max(0, best) : 0);
+            back[t] = arg >= 0 && best > 0 ? arg : -1;
+        }
+        // End on the best score in the last period, then trace back.
+        int end = n - 1;
+        double endBest = double.MinValue;
+        for (int t = Math.Max(0, n - (int)Math.Ceiling(P)); t < n; t++)
+            if (score[t] > endBest) { endBest = score[t]; end = t; }
+        for (int t = end; t >= 0; t = back[t])
+        {
+            beats.Add(Math.Max(0, t - ONSET_LAG_FRAMES));
+            if (back[t] < 0) break;
+        }
+        beats.Reverse();
+        return beats;
+    }
+}

@@ -1,0 +1,90 @@
+using Achievement;
+using Quorvia.Progression.Achievements;
+using Quorvia.Progression.Rewards;
+using Quorvia.UI.Rewards;
+
+namespace Quorvia.Tests.Rewards;
+
+public sealed class QuestScreenTests : RewardScreenTest
+{
+    private static readonly DateTime Day = new(2026, 4, 2, 9, 0, 0);
+
+    public QuestScreenTests()
+    {
+        AchievementHelper.ResetHooks();
+        AchievementHelper.Instance.Initialize(Day);
+        // A watched advert reports its quest step, as the advert service does.
+        RewardHooks.ShowRewardedVideo = (ok, fail) =>
+        {
+            videos++;
+            if (!videoWatched) { fail?.Invoke(); return; }
+            ok?.Invoke();
+            AchievementHelper.Instance.LogAchievement("VIEW_ADS", 1, false);
+        };
+    }
+
+    public override void Dispose() { AchievementHelper.ResetHooks(); base.Dispose(); }
+
+    private UIAchievementController OpenScreen()
+    {
+        var s = UIAchievementController.Open();
+        host.Frame();
+        return s;
+    }
+
+    [Fact]
+    public void Opens_OnTheDailyTab_WithOneItemPerQuest_AndSwitchesTabsWithSound()
+    {
+        var s = OpenScreen();
+        var daily = AchievementHelper.Instance.GetListAchievements(AchievementType.RepeatDaily);
+        Assert.Equal(0, s.currentTab);
+        Assert.Equal(daily.Count, s.tabViews[0].items.Count);
+        Assert.Equal(daily.Count * 312 + 150, s.tabViews[0].contentHeight);
+        Assert.DoesNotContain("button", played);
+        var item = s.tabViews[0].items[0];
+        Assert.Equal("UI/star", item.imgIcon.sprite);
+        Assert.Equal(UIAchievementItem.LOCKED, item.btnClaim.GetComponent<Quorvia.Engine.Image>()!.color);
+        Assert.Equal("0/3", item.txtProgress.text);
+
+        s.OnTab(1);
+        Assert.Single(played, "button");
+        Assert.True(s.tabViews[1].gameObject.activeSelf);
+        Assert.False(s.tabViews[0].gameObject.activeSelf);
+        s.OnTab(1);
+        Assert.Single(played, "button");
+    }
+
+    [Fact]
+    public void ClaimingAnUnlockedQuest_PaysOnce_AndHidesTheButton()
+    {
+        AchievementHelper.Instance.LogAchievement("song3StarDaily", 3, false);
+        var s = OpenScreen();
+        var item = s.tabViews[0].items.Single(i => i.model.ID == "dailyStar");
+        Assert.Equal(UIAchievementItem.CLAIMABLE, item.btnClaim.GetComponent<Quorvia.Engine.Image>()!.color);
+        Assert.True(UIAchievementController.HasRewardWaiting());
+        item.btnClaim.Click();
+        item.OnButtonClaim();
+        Assert.Equal(150, coins);
+        Assert.False(item.btnClaim.gameObject.activeSelf);
+        Assert.False(UIAchievementController.HasRewardWaiting());
+    }
+
+    [Fact]
+    public void WatchAdsButton_PlaysAnAdvert_GivesADiamond_AndAdvancesTheQuest()
+    {
+        var s = OpenScreen();
+        var item = s.tabViews[0].items.Single(i => i.model.ID == "watchAds");
+        item.btnClaim.Click();
+        Assert.Equal(1, diamonds);
+        Assert.Equal(1, AchievementHelper.Instance.achievementManager.GetPropertyValue("viewAds"));
+        host.Frame();
+        Assert.Equal("1/3", item.txtProgress.text);
+        videoWatched = false;
+        item.btnClaim.Click();
+        Assert.Equal(1, diamonds);
+
+        var other = s.tabViews[0].items.Single(i => i.model.ID == "dailyCrown");
+        other.btnClaim.Click();
+        Assert.Single(notices);
+    }
+}

@@ -1,0 +1,214 @@
+using Quorvia.Core;
+using Quorvia.Tests.Flow;
+using Quorvia.UI;
+using Quorvia.UI.Upload;
+using Quorvia.Upload;
+
+namespace Quorvia.Tests.Upload;
+
+/// <summary>The music scan on a folder tree, the tags it reads, and the screens that lead to it.</summary>
+public class MusicBrowserTests : FlowTest
+{
+    private readonly string m_root;
+
+    public MusicBrowserTests()
+    {
+        m_root = dataFolder + "-music";
+        Directory.CreateDirectory(m_root);
+    }
+
+    public override void Dispose()
+    {
+        try { Directory.Delete(m_root, true); } catch (IOException) { }
+        base.Dispose();
+    }
+
+    private static string Fixture(string name) => Path.Combine(Quorvia.Tests.Content.ChartAudioAlignmentTests.RepoRoot(), "tests", "Quorvia.Tests", "Audio", "fixtures", name);
+
+    private string Put(string relative, string? copyOf = "click_lame.mp3")
+    {
+        var path = Path.Combine(m_root, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        if (copyOf != null) File.Copy(Fixture(copyOf), path);
+        else File.WriteAllText(path, "text");
+        return path;
+    }
+
+    /// <summary>A tree with audio at several depths, a text file, and a copy of the game's data folder inside it.</summary>
+    private (MusicScanner scanner, string[] expected) Tree()
+    {
+        var expected = new[] { Put("a.mp3"), Put("b/deep/c.OGG", "click_untagged.mp3"), Put("z/d.mp3") };
+        Put("notes.txt", null);
+        var data = Path.Combine(m_root, "b", "game-data");
+        Put(Path.Combine("b", "game-data", "Music", "catalogue.mp3"));
+        return (new MusicScanner(data), expected);
+    }
+
+    [Fact]
+    public void The_scan_finds_audio_files_in_order_skips_the_data_folder_and_offers_a_linked_path_once()
+    {
+        var (scanner, expected) = Tree();
+        Assert.Equal(expected, scanner.DirSearch(m_root));
+        MusicScanner.MinDurationMs = 0;
+        var found = new List<SongUploadDataModel>();
+        scanner.Scan(new[] { m_root, Path.Combine(m_root, "b"), "" }, (s, _) => found.Add(s)); // b is scanned twice
+        Assert.Equal(expected, found.Select(s => s.filePath));
+        Assert.Equal(new[] { "a", "c", "d" }, found.Select(s => s.songName));
+        Assert.Contains(log, l => l.text.StartsWith("Not scanning the game's own folder"));
+    }
+
+    [Fact]
+    public void Songs_of_a_minute_or_less_are_not_offered()
+    {
+        var (scanner, _) = Tree();
+        var found = new List<SongUploadDataModel>();
+        scanner.Scan(new[] { m_root }, (s, _) => found.Add(s)); // the clicks last half a second
+        Assert.Empty(found);
+        MusicScanner.MinDurationMs = 499;
+        scanner.Scan(new[] { m_root }, (s, _) => found.Add(s));
+        Assert.Equal(3, found.Count);
+    }
+
+    [Fact]
+    public void ForceStop_ends_the_scan_at_the_next_file()
+    {
+        var (scanner, _) = Tree();
+        MusicScanner.MinDurationMs = 0;
+        var found = new List<string>();
+        scanner.Scan(new[] { m_root }, (s, _) => { found.Add(s.songName); scanner.forceStop = true; });
+        Assert.Equal(new[] { "a" }, found);
+    }
+
+    [Fact]
+    public void Tags_give_title_artist_and_duration_and_an_untagged_file_falls_back_to_its_name()
+    {
+        var tagged = Put("tagged.mp3");
+        var track = new ATL.Track(tagged) { Title = "별빛 Step", Artist = "NEON BLOOM" };
+        Assert.True(track.Save());
+        var info = MusicScanner.GetSongInformation(tagged);
+        Assert.Equal(("별빛 Step", "NEON BLOOM"), (info.title, info.artist));
+        Assert.InRange(info.durationMs, 400, 700);
+
+        var plain = MusicScanner.GetSongInformation(Put("Plain Name.mp3", "click_untagged.mp3"));
+        Assert.Equal(("Plain Name", ""), (plain.title, plain.artist));
+        var text = MusicScanner.GetSongInformation(Put("fake.mp3", null)); // never throws
+        Assert.Equal(("fake", ""), (text.title, text.artist));
+    }
+
+    private void FinishAnalysis()
+    {
+        Assert.True(SongUploader.Instance.uploadTask!.ContinueWith(_ => { }).Wait(10000), "analysis did not finish");
+        host.RunFrames(3);
+    }
+
+    private void BootHome()
+    {
+        AsReturningPlayer();
+        Boot();
+        RunUntilScene("Home");
+        host.Frame();
+    }
+
+    private UIMusicBrowser OpenBrowserFromHome()
+    {
+        BootHome();
+        Click("btnUpload");
+        host.RunFor(0.5f);
+        Assert.True(Visible("UISongUploadList"));
+        Assert.True(Visible("btnUploadSong"));
+        Assert.False(Visible("btnPlayUpload_0")); // an empty registry: the upload row alone
+        Click("btnUploadSong");
+        host.RunFor(0.5f);
+        Assert.True(Visible("UIMusicBrowser"));
+        return UIPopUpManager.Instance.listPopUp.OfType<UIMusicBrowser>().Single();
+    }
+
+    [Fact]
+    public void Home_upload_button_opens_the_list_and_its_upload_row_opens_the_browser_which_lists_songs_on_the_main_thread()
+    {
+        var (_, expected) = Tree();
+        MusicScanner.MinDurationMs = 0;
+        MusicScanner.Roots = () => new[] { m_root };
+        SongUploader.analyser = new StandInAnalyser();
+        SongUploader.Instance.Initialize();
+        var browser = OpenBrowserFromHome();
+        Assert.True(browser.scanThread!.Join(10000));
+        host.RunFrames(3);
+
+        // The data folder here is the real one, so the tree's "game-data" copy is offered too: filter to the expected ones.
+        Assert.Equal(expected, browser.ListSongInDevice!.Select(s => s.filePath).Where(expected.Contains));
+        Assert.Equal(Environment.CurrentManagedThreadId, browser.addedOnThread);
+        Assert.True(browser.canClose);
+        Assert.True(Visible("btnSongFile_0"));
+        Assert.Contains("a", host.renderer.texts); // untagged: the file name
+
+        Click("btnSongFile_0");
+        Assert.True(browser.forceStop);
+        Assert.True(SongUploader.Instance.IsUploading);
+        FinishAnalysis();
+        Assert.Equal("GamePlay", ActiveScene);
+        Assert.Equal(expected[0], Assert.Single(SongUploader.Instance.SongUploadList).filePath);
+    }
+
+    [Fact]
+    public void The_browser_never_lists_the_games_data_folder()
+    {
+        var inData = Path.Combine(dataFolder, "Music", "catalogue.mp3");
+        Directory.CreateDirectory(Path.GetDirectoryName(inData)!);
+        File.Copy(Fixture("click_lame.mp3"), inData);
+        Put("mine.mp3");
+        MusicScanner.MinDurationMs = 0;
+        MusicScanner.Roots = () => new[] { dataFolder, m_root };
+        var browser = OpenBrowserFromHome();
+        Assert.True(browser.scanThread!.Join(10000));
+        host.RunFrames(3);
+        Assert.Equal(new[] { Path.Combine(m_root, "mine.mp3") }, browser.ListSongInDevice!.Select(s => s.filePath));
+        Assert.False(MusicScanner.AddFolder(Path.Combine(dataFolder, "Music")));
+    }
+
+    [Fact]
+    public void A_registered_song_row_plays_and_deletes_after_a_yes()
+    {
+        var path = Put("keep.mp3");
+        SongUploader.Instance.Initialize();
+        SongUploader.Instance.SongUploadList.Add(new SongUploadDataModel { versionCode = 1, filePath = path, songName = "keep", author = "Mina" });
+        File.WriteAllText(Path.Combine(dataFolder, "keep.rthm"), "cache");
+        BootHome();
+        Click("btnUpload");
+        host.RunFor(0.5f);
+        Assert.True(Visible("btnPlayUpload_0"));
+        Assert.Contains("Mina", host.renderer.texts);
+
+        Click("btnDeleteUpload_0");
+        host.RunFor(0.5f);
+        Click("btnNo");
+        Assert.Single(SongUploader.Instance.SongUploadList);
+        Click("btnDeleteUpload_0");
+        host.RunFor(0.5f);
+        Click("btnYes");
+        host.RunFrames(2);
+        Assert.Empty(SongUploader.Instance.SongUploadList);
+        Assert.False(File.Exists(Path.Combine(dataFolder, "keep.rthm")));
+        Assert.True(File.Exists(path));
+        Assert.False(Visible("btnPlayUpload_0"));
+        Assert.True(Visible("btnUploadSong"));
+    }
+
+    [Fact]
+    public void Dropped_files_are_offered_in_the_browser_and_a_dropped_folder_is_scanned_and_kept()
+    {
+        var file = Put("dropped.mp3");
+        var folder = Path.GetDirectoryName(Put("album/track.mp3"))!;
+        MusicScanner.MinDurationMs = 0;
+        MusicScanner.Roots = () => Array.Empty<string>();
+        BootHome();
+        MusicDrop.FilesDropped(new[] { file, Path.Combine(m_root, "notes-missing.txt"), folder });
+        host.RunFor(0.5f);
+        var browser = UIPopUpManager.Instance.listPopUp.OfType<UIMusicBrowser>().Single();
+        browser.scanThread?.Join(10000);
+        host.RunFrames(3);
+        Assert.True(Visible("UIMusicBrowser"));
+        Assert.Equal(new[] { file, Path.Combine(folder, "track.mp3") }, browser.ListSongInDevice!.Select(s => s.filePath));
+        Assert.Contains(folder, MusicScanner.AddedFolders());
+    }
+}
