@@ -50,7 +50,7 @@ public class ResultsTests : EngineTest
     private readonly List<string> m_sounds = new();
     private readonly List<SongDataModel> m_played = new();
 
-    private GameResultController OpenResults(SongDataModel song, int score, int stars, int crowns = 0, int level = 5, int? best = null)
+    private GameResultController OpenResults(SongDataModel song, int score, int stars, int crowns = 0, int level = 5, int? best = null, int gifts = 0)
     {
         var profile = ProfileManager.Instance;
         profile.Level = level;
@@ -61,6 +61,7 @@ public class ResultsTests : EngineTest
         CounterGame.AddValue(KeyCounter.Score, score);
         CounterGame.AddValue(KeyCounter.Star, stars);
         CounterGame.AddValue(KeyCounter.Crown, crowns);
+        CounterGame.AddValue(KeyCounter.Gift, gifts);
         GameResultController.playSound = m_sounds.Add;
         GameResultController.randomPercent = () => 99;
         GameResultController.CountGamePlayed = 0; // no free-diamond offer over the buttons
@@ -178,5 +179,22 @@ public class ResultsTests : EngineTest
         ctl.OnButtonNextSong();
         Assert.Equal(plays, m_played.Count == 1);
         Assert.Equal(!plays, UIPopUpManager.IsNoticeShown);
+    }
+
+    [Fact]
+    public void Gifts_picked_in_the_run_open_the_gift_popup_and_the_count_up_waits_for_it()
+    {
+        CounterGame.Clear();
+        var song = Song();
+        RunEnvironment.CurrentSong = song;
+        int opened = 0;
+        Action? close = null;
+        GameResultController.openGiftPopup = (gifts, closed) => { opened = gifts; close = closed; };
+        var ctl = OpenResults(song, 50, 1, gifts: 2);
+        host.RunFor(2f);
+        Assert.Equal((2, true, 0), (opened, ctl.isShowingBonus, ctl.shownScore));
+        close!();
+        host.RunFor(2f);
+        Assert.Equal(50, ctl.shownScore);
     }
 }

@@ -79,8 +79,11 @@ public sealed class GameResultController : MonoBehaviour
         randomPercent = static () => Random.Shared.Next(100);
     }
 
-    private static void DefaultGiftPopup(int gifts, Action closed) =>
-        UIPopUpManager.Instance.CreateNotificationPopUp(Lang.Get("BONUS_GIFT"), Lang.Format("BONUS_GIFT_TEXT", gifts), closed, false);
+    private static void DefaultGiftPopup(int gifts, Action closed)
+    {
+        Rewards.UIPopUpBonus.OnBonusClosed = closed;
+        Rewards.UIPopUpBonus.Open(gifts);
+    }
 
     public static void Register(SceneDirector scenes) => scenes.Register(INDEX, NAME, Build);
 
