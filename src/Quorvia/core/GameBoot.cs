@@ -29,12 +29,9 @@ public static class GameBoot
 
         GameInitializer.Register(engine.Scenes);
         HomeScreen.Register(engine.Scenes);
-        engine.Scenes.Register(GameScene.INDEX, GameScene.NAME, scene =>
-        {
-            GameScene.Build(scene);
-            new GameObject("GameOverToResult").AddComponent<GameOverToResult>();
-        });
-        ResultScreen.Register(engine.Scenes);
+        GameScene.Register(engine.Scenes);
+        Quorvia.UI.Results.GameResultController.Register(engine.Scenes);
+        Quorvia.UI.Results.GameResultController.ResetSession();
         LoadingSceneController.Register(engine.Scenes);
 
         RunEnvironment.ReturnHome = static () => SceneHelper.Instance.LoadScene(HomeScreen.INDEX, null, true);

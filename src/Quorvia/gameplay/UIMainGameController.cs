@@ -46,7 +46,7 @@ public sealed class UIMainGameController : MonoBehaviour
     public UIMainGameController()
     {
         m_onScore = OnIncreaseScore;
-        m_onGameOver = _ => ShowGameOver();
+        m_onGameOver = static _ => { }; // the continue popup takes the game over
         m_onPlay = OnPlayStarted;
         m_onLevel = (level, forced) => ProcessShowStar(level, forced);
         m_onGift = TakeBonusBox;

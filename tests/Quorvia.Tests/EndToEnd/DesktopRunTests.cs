@@ -21,6 +21,10 @@ public class DesktopRunTests : IDisposable
             waitfor UIPopupGameTerm 60
             click btnAccept
             waitfor Start 60
+            waitfor btnTip 10
+            click btnTip
+            wait 0.5
+            click btnTip
             wait 0.3
             click Start
             wait 0.9

@@ -90,11 +90,15 @@ public class HomeAndResultTests : FlowTest
         CounterGame.Clear();
         CounterGame.AddValue(KeyCounter.Score, 137);
         EventDispatcher.Instance.PostEvent(EventID.OnGameOver);
+        host.Frame();
+        Assert.True(Visible("UIPopUpContinue"), "the continue popup");
         host.RunFor(2.5f);
         Assert.Equal("GamePlay", ActiveScene);
         RunUntilScene("Result", 1);
-        host.Frame();
-        Assert.Equal("137", Quorvia.Engine.GameObject.FindObjectOfType<ResultScreen>()!.txtScore.text);
+        host.RunFor(2f);
+        Assert.Equal(137, Quorvia.Engine.GameObject.FindObjectOfType<Quorvia.UI.Results.GameResultController>()!.score.shown);
+        host.RunFor(3f);
+        if (Visible("UIPopUpFreeDiamond")) Click("btnClosePopUp"); // the first results of a session offer free diamonds
         Click("btnHome");
         host.Frame();
         Assert.Equal("Home", ActiveScene);

@@ -97,6 +97,7 @@ public class FrameRateTests : GameRunTest
         RandomExtension.Seed(3);
         if (!on.engine.Scenes.IsRegistered(GameScene.NAME)) GameScene.Register(on.engine.Scenes);
         _ = EventDispatcher.Instance;
+        Quorvia.Core.PlayerPrefs.SetInt(Quorvia.Core.PlayerPrefDefine.FIRST_TIME_PLAY_GAME, 1);
         SongStart.PlayChart(SongWithoutBigTiles(), "Hitch", streamed: true);
         on.RunFrames(2);
         new Quorvia.Engine.GameObject("AutoPlayer").AddComponent<AutoPlayer>();

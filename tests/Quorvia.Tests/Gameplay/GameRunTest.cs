@@ -26,6 +26,7 @@ public abstract class GameRunTest : EngineTest
     protected void StartRun(SongMusicDataModel chart, bool streamed = false, int seed = 1, Action? setup = null, Action? beforeLoad = null)
     {
         RunEnvironment.ResetToDefaults();
+        PlayerPrefs.SetInt(PlayerPrefDefine.FIRST_TIME_PLAY_GAME, 1); // no first-play tip over the board
         setup?.Invoke();
         RandomExtension.Seed(seed);
         if (!engine.Scenes.IsRegistered(GameScene.NAME)) GameScene.Register(engine.Scenes);
@@ -55,7 +56,9 @@ public abstract class GameRunTest : EngineTest
     protected void BuyContinue()
     {
         UIMainGameController.Instance!.panelMessage.SetActive(false);
-        run.ContinueGame();
+        var popup = Quorvia.Engine.GameObject.FindObjectOfType<UIPopUpContinue>();
+        if (popup != null && popup.gameObject.activeSelf) popup.ContinueGame();
+        else run.ContinueGame();
     }
 
     /// <summary>The run's process-wide values go back to their start-up state for the tests after this one.</summary>
