@@ -98,6 +98,8 @@ public class MusicBrowserTests : FlowTest
     private void FinishAnalysis()
     {
         Assert.True(SongUploader.Instance.uploadTask!.ContinueWith(_ => { }).Wait(10000), "analysis did not finish");
+        // The result comes through the main thread, and a scene change may pass the loading scene.
+        host.RunUntil(() => !SongUploader.Instance.IsUploading && ActiveScene != "LoadingScene", 10f);
         host.RunFrames(3);
     }
 
@@ -129,7 +131,9 @@ public class MusicBrowserTests : FlowTest
         var (_, expected) = Tree();
         MusicScanner.MinDurationMs = 0;
         MusicScanner.Roots = () => new[] { m_root };
-        SongUploader.analyser = new StandInAnalyser();
+        // Held until the test has seen the upload start, so a quick analysis cannot race past it.
+        var analyser = new StandInAnalyser { gate = new TaskCompletionSource() };
+        SongUploader.analyser = analyser;
         SongUploader.Instance.Initialize();
         var browser = OpenBrowserFromHome();
         Assert.True(browser.scanThread!.Join(10000));
@@ -145,6 +149,7 @@ public class MusicBrowserTests : FlowTest
         Click("btnSongFile_0");
         Assert.True(browser.forceStop);
         Assert.True(SongUploader.Instance.IsUploading);
+        analyser.gate.SetResult();
         FinishAnalysis();
         Assert.Equal("GamePlay", ActiveScene);
         Assert.Equal(expected[0], Assert.Single(SongUploader.Instance.SongUploadList).filePath);
