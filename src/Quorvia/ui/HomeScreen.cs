@@ -16,7 +16,7 @@ public sealed class HomeScreen : MonoBehaviour
     public const string NAME = "Home";
     public const string BACKGROUND = "Themes/Themes_Macdinh/BG";
     public const float ROW_HEIGHT = 200, ROW_GAP = 24;
-    private const float VIEW_TOP = 470, VIEW_BOTTOM = 1880;
+    private const float VIEW_TOP = 560, VIEW_BOTTOM = 1880;
     private const float DRAG_SLOP = 24;
 
     public Transform content = null!;
@@ -43,6 +43,10 @@ public sealed class HomeScreen : MonoBehaviour
         title.outline = 4; title.outlineColor = UIKit.Pink;
         UIKit.Label(c, "txtSubtitle", new Vector2(540, 415), new Vector2(760, 60), GameText.Get("SONGS"), 42, UIKit.Text2);
         UIKit.IconButton(c, "btnQuit", new Vector2(985, 330), 110, "UI/close", UIKit.Violet, home.OnButtonQuit);
+        // The daily gift, the wheel and the quests, until the full home screen gives them their places.
+        UIKit.IconButton(c, "btnDailyGift", new Vector2(330, 500), 100, "UI/gift", UIKit.Violet, static () => Rewards.UIPopUpDailyReward.ShowDailyReward());
+        UIKit.IconButton(c, "btnWheel", new Vector2(540, 500), 100, "UI/wheel_icon", UIKit.Violet, static () => Rewards.WheelOfFortuneManager.Open());
+        UIKit.IconButton(c, "btnQuest", new Vector2(750, 500), 100, "UI/quest", UIKit.Violet, static () => Rewards.UIAchievementController.Open());
         UIKit.IconButton(c, "btnUpload", new Vector2(95, 330), 110, "UI/upload", UIKit.Pink, static () => Upload.UISongUploadList.Open());
 
         var view = UIKit.Node(c, "SongList", new Vector2(540, (VIEW_TOP + VIEW_BOTTOM) / 2), new Vector2(1080, VIEW_BOTTOM - VIEW_TOP));
