@@ -209,10 +209,10 @@ public partial class QuorviaGamePlay : MonoBehaviour
             {
                 if (!lastDual && !itemDual)
                 {
-                    column = UnityRandom(0, 4);
-                    if (column == lastGeneratedTileColumn) column = (column + UnityRandom(1, 3)) % 4;
+                    column = ColumnRandom(0, 4);
+                    if (column == lastGeneratedTileColumn) column = (column + ColumnRandom(1, 3)) % 4;
                 }
-                else column = UnityRandom(0, 2) == 0 ? (lastGeneratedTileColumn + 1) % 4 : (lastGeneratedTileColumn + 3) % 4;
+                else column = ColumnRandom(0, 2) == 0 ? (lastGeneratedTileColumn + 1) % 4 : (lastGeneratedTileColumn + 3) % 4;
 
                 float u;
                 if (RunEnvironment.PlaysRealAudio && last != null)
@@ -239,7 +239,7 @@ public partial class QuorviaGamePlay : MonoBehaviour
     }
 
     /// <summary>The column generator: an integer in [min, max).</summary>
-    private static int UnityRandom(int min, int max) => RandomExtension.GetRandomNumber(min, max);
+    private static int ColumnRandom(int min, int max) => RandomExtension.GetRandomNumber(min, max);
 
     public NoteSimple? CreateNewNote(TileData data, Vector2 spawnPos, int column, float height, bool withBonusTile, bool isFirstNote, bool isLastNote)
     {
