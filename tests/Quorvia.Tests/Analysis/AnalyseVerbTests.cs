@@ -1,3 +1,4 @@
+using Quorvia.Tests.TestSupport;
 using System.Diagnostics;
 using System.Text.Json;
 using Quorvia.Tests.Content;
@@ -12,20 +13,7 @@ public class AnalyseVerbTests : IDisposable
     public AnalyseVerbTests() => Directory.CreateDirectory(m_dir);
     public void Dispose() { try { Directory.Delete(m_dir, true); } catch (IOException) { } }
 
-    private static (int exitCode, string stdout, string stderr) Lk(params string[] args)
-    {
-        var config = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
-        var dll = RepoFiles.PathOf("src", "Quorvia.Cli", "bin", config, "net10.0", "lk.dll");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(60))) { p.Kill(true); throw new TimeoutException("lk did not finish"); }
-        p.WaitForExit();
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
+    private static (int exitCode, string stdout, string stderr) Lk(params string[] args) => CliProcess.Run(args);
 
     [Fact]
     public void Analyse_and_tiles_of_a_song_file_print_json_with_the_documented_keys()

@@ -1,3 +1,4 @@
+using Quorvia.Tests.TestSupport;
 using System.Diagnostics;
 using System.Text.Json;
 using Quorvia.Tests.Content;
@@ -13,30 +14,7 @@ public class TilesVerbTests : IDisposable
     public TilesVerbTests() => Directory.CreateDirectory(m_dir);
     public void Dispose() { try { Directory.Delete(m_dir, true); } catch (IOException) { } }
 
-    /// <summary>The built command-line tool, from the same configuration as these tests.</summary>
-    private static string CliDll
-    {
-        get
-        {
-            var config = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name; // bin/<Configuration>/net10.0
-            var dll = RepoFiles.PathOf("src", "Quorvia.Cli", "bin", config, "net10.0", "lk.dll");
-            if (!File.Exists(dll)) throw new FileNotFoundException("Build the solution first; the command-line tool is missing", dll);
-            return dll;
-        }
-    }
-
-    private static (int exitCode, string stdout, string stderr) Lk(params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(CliDll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(60))) { p.Kill(true); throw new TimeoutException("lk did not finish"); }
-        p.WaitForExit();
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
+    private static (int exitCode, string stdout, string stderr) Lk(params string[] args) => CliProcess.Run(args);
 
     [Fact]
     public void Tiles_json_prints_the_timing_and_one_entry_per_tile()

@@ -1,3 +1,4 @@
+using Quorvia.Tests.TestSupport;
 using System.Diagnostics;
 using System.Text.Json;
 using Quorvia.Progression;
@@ -8,31 +9,7 @@ namespace Quorvia.Tests.Progression;
 /// <summary>`lk profile` as a process: show, export, and an import that checks the backup and keeps the replaced profile.</summary>
 public class ProfileVerbTests : ProgressionTest
 {
-    private static string CliDll
-    {
-        get
-        {
-            var config = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
-            var dll = RepoFiles.PathOf("src", "Quorvia.Cli", "bin", config, "net10.0", "lk.dll");
-            if (!File.Exists(dll)) throw new FileNotFoundException("Build the solution first; the command-line tool is missing", dll);
-            return dll;
-        }
-    }
-
-    private (int exitCode, string stdout, string stderr) Lk(params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(CliDll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(dataFolder);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(60))) { p.Kill(true); throw new TimeoutException("lk did not finish"); }
-        p.WaitForExit();
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
+    private (int exitCode, string stdout, string stderr) Lk(params string[] args) => CliProcess.Run([.. args, "--data-dir", dataFolder]);
 
     private string File_(string name) => Path.Combine(dataFolder, name);
 
@@ -110,7 +87,7 @@ public class ProfileVerbTests : ProgressionTest
         for (int attempt = 0; attempt < 3; attempt++)
         {
             var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { CliDll, "profile", "import", backup, "--data-dir", dataFolder }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { CliProcess.Dll, "profile", "import", backup, "--data-dir", dataFolder }) psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             var watch = Stopwatch.StartNew();
             // Killed the moment the new profile is being written beside the old one.
