@@ -52,6 +52,7 @@ public sealed class AudioDecoderRaylib : IAudioDecoder
                 break;
             case ".ogg":
                 if (kind != "Ogg") { error = "This is not an Ogg file."; return null; }
+                if (!CheckOgg(bytes, out error)) return null;
                 break;
             default:
                 error = "This kind of file cannot be played (MP3, WAV and Ogg can).";
@@ -107,6 +108,77 @@ public sealed class AudioDecoderRaylib : IAudioDecoder
         for (int i = 0; i < n; i++) if (b[i] is 9 or 10 or 13 || b[i] >= 32 && b[i] < 127) text++;
         if (n > 0 && text == n) return "text";
         return null;
+    }
+
+    /// <summary>
+    /// An Ogg Vorbis file whole: one stream of pages, each complete and with its checksum right,
+    /// opening with a Vorbis identification header raylib can play. The Vorbis decoder crashes
+    /// the process on some damaged files, so a file that is cut short or altered never reaches it.
+    /// </summary>
+    internal static bool CheckOgg(byte[] b, out string? error)
+    {
+        error = "The Ogg file is damaged or cut short.";
+        int pos = 0, pages = 0;
+        uint serial = 0, sequence = 0;
+        while (pos < b.Length)
+        {
+            if (pos + 27 > b.Length || !b.AsSpan(pos, 4).SequenceEqual("OggS"u8) || b[pos + 4] != 0) return false;
+            int segments = b[pos + 26];
+            if (pos + 27 + segments > b.Length) return false;
+            int body = 0;
+            for (int i = 0; i < segments; i++) body += b[pos + 27 + i];
+            int length = 27 + segments + body;
+            if (pos + length > b.Length) return false;
+            uint pageSerial = BitConverter.ToUInt32(b, pos + 14), pageSequence = BitConverter.ToUInt32(b, pos + 18);
+            if (pages == 0) { serial = pageSerial; sequence = pageSequence; }
+            else if (pageSerial != serial || pageSequence != ++sequence) { error = "Ogg files of more than one stream cannot be played."; return false; }
+            if (BitConverter.ToUInt32(b, pos + 22) != OggCrc(b.AsSpan(pos, length))) return false;
+            if (pages == 0 && !VorbisIdentification(b.AsSpan(pos + 27 + segments, body), out error)) return false;
+            pos += length;
+            pages++;
+        }
+        if (pages < 3) return false; // identification, comments and setup come first
+        error = null;
+        return true;
+    }
+
+    private static bool VorbisIdentification(ReadOnlySpan<byte> p, out string? error)
+    {
+        error = "This Ogg file holds no Vorbis audio.";
+        if (p.Length < 30 || p[0] != 1 || !p.Slice(1, 6).SequenceEqual("vorbis"u8) || BitConverter.ToUInt32(p.Slice(7, 4)) != 0) return false;
+        int channels = p[11];
+        uint rate = BitConverter.ToUInt32(p.Slice(12, 4));
+        int small = p[28] & 15, large = p[28] >> 4;
+        if (channels is < 1 or > 2) { error = "Only mono and stereo songs can be played."; return false; }
+        if (rate is < 8000 or > 48000) { error = "The song's sample rate is not supported."; return false; }
+        if (small < 6 || large > 13 || small > large || (p[29] & 1) == 0) return false;
+        return true;
+    }
+
+    private static readonly uint[] s_oggCrcTable = MakeOggCrcTable();
+
+    private static uint[] MakeOggCrcTable()
+    {
+        var t = new uint[256];
+        for (uint i = 0; i < 256; i++)
+        {
+            uint r = i << 24;
+            for (int k = 0; k < 8; k++) r = (r & 0x80000000) != 0 ? (r << 1) ^ 0x04C11DB7 : r << 1;
+            t[i] = r;
+        }
+        return t;
+    }
+
+    /// <summary>The page checksum: CRC-32 (polynomial 0x04C11DB7, not reflected) with the checksum field read as zero.</summary>
+    private static uint OggCrc(ReadOnlySpan<byte> page)
+    {
+        uint crc = 0;
+        for (int i = 0; i < page.Length; i++)
+        {
+            byte v = i is >= 22 and < 26 ? (byte)0 : page[i];
+            crc = (crc << 8) ^ s_oggCrcTable[((crc >> 24) ^ v) & 0xFF];
+        }
+        return crc;
     }
 
     /// <summary>A WAV header raylib can decode: PCM or float, 1–2 channels, a data chunk inside the file.</summary>

@@ -107,7 +107,7 @@ public static class PlayerPrefs
                 else if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var i)) s_values[p.Name] = i;
             }
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException) // invalid UTF-8 is the latter
         {
             s_values.Clear();
             var aside = s_path + CORRUPT_SUFFIX;

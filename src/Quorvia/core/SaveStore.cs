@@ -22,6 +22,7 @@ public static class SaveStore
 {
     public const string FOLDER = "save";
     public const int ITERATIONS = 100_000;
+    public const int MAX_ITERATIONS = 10 * ITERATIONS;
     private static readonly byte[] Magic = "LKS1"u8.ToArray();
     private const int SaltSize = 16, NonceSize = 12, TagSize = 16;
     private const int HeaderSize = 4 + 4 + SaltSize + NonceSize + TagSize;
@@ -85,7 +86,8 @@ public static class SaveStore
         if (password == null) return false;
 
         int iterations = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(4, 4));
-        if (iterations < 1 || iterations > 10_000_000) { error = $"{name} has a damaged header"; return false; }
+        // Up to ten times the count written today: a damaged count must not stall the start for seconds.
+        if (iterations < 1 || iterations > MAX_ITERATIONS) { error = $"{name} has a damaged header"; return false; }
         var salt = bytes.AsSpan(8, SaltSize).ToArray();
         var nonce = bytes.AsSpan(8 + SaltSize, NonceSize);
         var tag = bytes.AsSpan(8 + SaltSize + NonceSize, TagSize);

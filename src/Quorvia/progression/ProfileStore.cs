@@ -46,6 +46,8 @@ public static class ProfileStore
         m.HighScoreMiniGame ??= new();
         m.achievementPropertiesValue ??= "";
         m.achievementUserValue ??= "";
+        // 1e39 reads as an infinite float, which the writer refuses: every later save would fail.
+        if (!float.IsFinite(m.MaxTilePerSecond)) m.MaxTilePerSecond = 0;
         return m;
     }
 

@@ -81,8 +81,17 @@ public sealed partial class SongUploader
             // Entries without a file or a name cannot be played or have their cache found.
             if (song == null || string.IsNullOrEmpty(song.filePath) || string.IsNullOrEmpty(song.songName)) continue;
             song.author ??= "";
+            // 1e39 reads as an infinite float, which no JSON writer takes back: the next save would throw.
+            Finite(song);
             SongUploadList.Add(song);
         }
+    }
+
+    /// <summary>An analysis figure that is not a finite number is unknown (0), as before the song was analysed.</summary>
+    private static void Finite(SongUploadDataModel song)
+    {
+        if (!float.IsFinite(song.bpm)) song.bpm = 0;
+        if (!float.IsFinite(song.frameLength)) song.frameLength = 0;
     }
 
     /// <summary>Moves a registry that cannot be read out of the way so the player's list is not lost for good.</summary>
@@ -106,6 +115,7 @@ public sealed partial class SongUploader
 
     public void SaveSongData()
     {
+        foreach (var song in SongUploadList) Finite(song);
         var text = JsonSerializer.Serialize(SongUploadList, s_json);
         if (!SaveStore.Write(SONG_DATA_PATH, text, false, out var error)) Debug.LogError("Song registry not saved: " + error);
     }

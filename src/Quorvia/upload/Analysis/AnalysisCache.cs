@@ -70,7 +70,11 @@ public static class AnalysisCache
             {
                 var t = b!.AsArray();
                 int index = (int)t[0]!;
-                a.beats[index] = new BeatInfo { index = index, length = (float)t[1]!, bpm = (float)t[2]! };
+                var beat = new BeatInfo { index = index, length = (float)t[1]!, bpm = (float)t[2]! };
+                // What the analyser never writes: a beat before the song, of no length, or past the longest chart.
+                if (index < 0 || !(beat.length > 0) || a.frameLength * (index + (double)beat.length) > Charts.ChartValidator.MAX_TIME || !float.IsFinite(beat.bpm))
+                    return null;
+                a.beats[index] = beat;
             }
             foreach (var o in root["onsets"]!.AsArray()) a.onsets.Add((int)o!);
             return a;
