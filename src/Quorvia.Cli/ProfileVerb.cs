@@ -15,9 +15,10 @@ internal static class ProfileVerb
 
     public static int Run(List<string> args, string dataDir, TextWriter stdout, TextWriter stderr)
     {
+        if (args.Count > 0 && args[0] == "savestorm") return SaveStorm(args.Skip(1).ToList(), dataDir, stdout, stderr);
         if (args.Count == 0 || (args[0] == "show") != (args.Count == 1) || args.Count > 2 || args[0] is not ("show" or "export" or "import"))
         {
-            stderr.WriteLine("usage: lk profile show|export FILE|import FILE [--data-dir DIR]");
+            stderr.WriteLine("usage: lk profile show|export FILE|import FILE|savestorm [--saves N] [--pad K] [--data-dir DIR]");
             return EXIT_USAGE;
         }
         _ = new HeadlessHost(dataDir); // the save store reads its folder and password through the engine
@@ -28,6 +29,55 @@ internal static class ProfileVerb
             _ => Import(args[1], dataDir, stdout, stderr),
         };
     }
+
+    /// <summary>
+    /// <c>lk profile savestorm [--saves N] [--pad K]</c>: saves the profile and the settings over and
+    /// over through the game's own save path, for a test that kills the process at random moments.
+    /// Each round sets the profile's coins and the setting "savestorm" to the round's number, saves
+    /// both, then prints the number: a printed number is on disk. The first line is "ready N"
+    /// (N the number loaded). Rounds continue from the saved number; N rounds, or until killed.
+    /// <c>--pad K</c> gives a new profile K song names so each save writes a larger file.
+    /// </summary>
+    private static int SaveStorm(List<string> args, string dataDir, TextWriter stdout, TextWriter stderr)
+    {
+        long saves = long.MaxValue;
+        int pad = 0;
+        for (int i = 0; i < args.Count; i++)
+        {
+            if (args[i] == "--saves" && i + 1 < args.Count && long.TryParse(args[++i], out var n) && n > 0) saves = n;
+            else if (args[i] == "--pad" && i + 1 < args.Count && int.TryParse(args[++i], out var k) && k >= 0) pad = k;
+            else { stderr.WriteLine("usage: lk profile savestorm [--saves N] [--pad K] [--data-dir DIR]"); return EXIT_USAGE; }
+        }
+        var host = new HeadlessHost(dataDir);
+        host.engine.Scenes.Register(1, "Home", _ => { });
+        host.engine.Scenes.LoadScene("Home");
+        host.Frame();
+        var profile = ProfileManager.Instance;
+        profile.LoadLocalUserData();
+        var m = ProfileManager.UserDataModel;
+        if (m.IsNewUser && m.listSongBought.Count == 0 && pad > 0)
+        {
+            for (int i = 0; i < pad; i++) m.listSongBought.Add($"Padding song {i:D5} for a larger save");
+            profile.SaveLocalUserData();
+        }
+        int start = m.coin;
+        if (PlayerPrefs.GetInt(STORM_KEY) != start) { stderr.WriteLine($"lk: the profile says {start}, the settings {PlayerPrefs.GetInt(STORM_KEY)}"); }
+        stdout.WriteLine($"ready {start}");
+        stdout.Flush();
+        for (long r = 1; r <= saves; r++)
+        {
+            int round = start + (int)r;
+            m.coin = round;
+            profile.SaveLocalUserData();
+            PlayerPrefs.SetInt(STORM_KEY, round);
+            stdout.WriteLine(round);
+            stdout.Flush();
+        }
+        return 0;
+    }
+
+    /// <summary>The setting the save storm counts in.</summary>
+    public const string STORM_KEY = "savestorm";
 
     private static UserDataModel? ReadSaved(string dataDir, TextWriter stderr, out int exit)
     {

@@ -13,6 +13,7 @@ const string usage = """
       play CHART --autoplay [--passes K] [--fps F] [--jitter MS] [--seed S] [--no-music] [--audio FILE]
                       a whole run with a player that taps every tile, and its figures
       profile show|export FILE|import FILE   the saved profile as JSON, a backup of it, or a backup restored
+      profile savestorm [--saves N] [--pad K]   save the profile and settings over and over (for kill tests)
     """;
 
 var rest = args.ToList();

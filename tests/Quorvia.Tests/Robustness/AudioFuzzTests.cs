@@ -64,7 +64,7 @@ public class AudioFuzzTests : FuzzTest
                 Assert.All(tiles, t => Assert.True(float.IsFinite(t.startTime) && float.IsFinite(t.duration)));
             }
             if (Directory.Exists(cache)) Directory.Delete(cache, true);
-        }, FuzzBudget.Cases(400), c => $"{(c.ext >= 0 ? Extensions[c.ext] : "own name")} {Hostile.Show(c.b)}", Report);
+        }, FuzzBudget.Cases(1000), c => $"{(c.ext >= 0 ? Extensions[c.ext] : "own name")} {Hostile.Show(c.b)}", Report);
         Report($"{analysed} analysed, {refused} refused");
     }
 
