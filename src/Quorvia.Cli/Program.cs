@@ -14,6 +14,7 @@ const string usage = """
                       a whole run with a player that taps every tile, and its figures
       profile show|export FILE|import FILE   the saved profile as JSON, a backup of it, or a backup restored
       profile savestorm [--saves N] [--pad K]   save the profile and settings over and over (for kill tests)
+      soak --runs N [--fail-every K] [--print-every M]   N runs home to results in one process, and what grew
     """;
 
 var rest = args.ToList();
@@ -43,6 +44,8 @@ switch (rest[0])
         }
     case "play":
         return PlayVerb.Run(rest.Skip(1).ToList(), json, dataDir, Console.Out, Console.Error);
+    case "soak":
+        return SoakVerb.Run(rest.Skip(1).ToList(), json, di >= 0 ? dataDir : HeadlessHost.NewTempDataFolder(), Console.Out, Console.Error);
     case "profile": return ProfileVerb.Run(rest.Skip(1).ToList(), di >= 0 ? dataDir : Quorvia.Engine.Application.DefaultDataFolder(), Console.Out, Console.Error);
     case "tiles" when rest.Count == 2 && AnalyseVerb.IsAudio(rest[1]):
         return AnalyseVerb.RunTiles(rest[1], json, Console.Out, Console.Error);

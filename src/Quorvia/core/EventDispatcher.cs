@@ -17,6 +17,23 @@ public sealed class EventDispatcher : SingletonMono<EventDispatcher>
     public void Initialize() { }
 
     internal int ListenedEventCount => _listeners.Count;
+
+    /// <summary>Callbacks registered over all events (a leak check: screens remove theirs when they go).</summary>
+    public int ListenerCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var list in _listeners.Values) if (list != null) n += list.GetInvocationList().Length;
+            return n;
+        }
+    }
+
+    /// <summary>Callbacks registered for one event.</summary>
+    public int ListenerCountOf(EventID id) => _listeners.TryGetValue(id, out var list) && list != null ? list.GetInvocationList().Length : 0;
+
+    /// <summary>The events that have callbacks, for a leak report.</summary>
+    public IEnumerable<EventID> ListenedEvents => _listeners.Where(kv => kv.Value != null).Select(kv => kv.Key);
     internal bool HasEntry(EventID id) => _listeners.ContainsKey(id);
 
     public void RegisterListener(EventID eventID, Action<object?> callback)

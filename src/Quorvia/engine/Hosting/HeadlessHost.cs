@@ -35,6 +35,9 @@ public sealed class HeadlessHost : IScriptHost
         clock += step;
         engine.Step(step, clock);
         engine.Render(renderer);
+        // The desktop renderer loads prefetched pictures as it draws; with nothing to load, the
+        // requests are dropped here, or the queue grows with every scene load.
+        while (engine.Textures.NextPrefetch() != null) { }
         engine.EndFrame();
     }
 
