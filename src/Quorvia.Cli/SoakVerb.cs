@@ -25,7 +25,7 @@ internal static class SoakVerb
 
     public sealed record Report(int runs, int warmup, Sample first, Sample last, int maxListenersAfterWarmup, int maxObjectsAfterWarmup,
         int maxPoolObjectsAfterWarmup, int maxCoroutinesAfterWarmup, int maxTweensAfterWarmup, long heapAfterWarmup, long heapLast, double heapSlopeBytesPerRun,
-        Dictionary<string, int> outcomes, double seconds, string[] leakedEvents, Sample[] samples);
+        Dictionary<string, int> outcomes, double seconds, string[] leakedEvents, int errors, string? firstError, Sample[] samples);
 
     private static readonly string[] PoolNames =
     {
@@ -58,6 +58,7 @@ internal static class SoakVerb
             stdout.WriteLine($"warm-up {report.warmup}: heap {report.heapAfterWarmup / 1024.0:0} KB; after it, at most {report.maxListenersAfterWarmup} callbacks, {report.maxObjectsAfterWarmup} objects, {report.maxPoolObjectsAfterWarmup} pooled, {report.maxCoroutinesAfterWarmup} coroutines, {report.maxTweensAfterWarmup} tweens");
             stdout.WriteLine("last run   " + Line(report.last)[4..]);
             stdout.WriteLine($"heap trend after the warm-up: {report.heapSlopeBytesPerRun:0.0} bytes per run");
+            stdout.WriteLine($"errors caught by the engine: {report.errors}{(report.firstError != null ? " — first: " + report.firstError.Split('\n')[0] : "")}");
             if (report.leakedEvents.Length > 0) stdout.WriteLine("events whose callbacks grew: " + string.Join(", ", report.leakedEvents));
         }
         return 0;
@@ -78,6 +79,17 @@ internal static class SoakVerb
         PlayerPrefs.SetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1);
         PlayerPrefs.SetInt(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1);
         PlayerPrefs.SetInt(PlayerPrefDefine.FIRST_TIME_PLAY_GAME, 1);
+        // Errors the engine caught (a step or a coroutine that threw) are counted; the rest of the log is dropped.
+        int errors = 0;
+        string? firstError = null;
+        GameInitializer.keepLogOn = true;
+        GameLog.Enabled = true;
+        GameLog.AddSink((level, text) =>
+        {
+            if (level != LogLevel.Error || !System.Text.RegularExpressions.Regex.IsMatch(text, @"\b[A-Z]\w*Exception\b(:|\s)|\n\s+at ")) return;
+            errors++;
+            firstError ??= text;
+        });
         GameBoot.Start(engine, new GameOptions(dataDir));
         if (!host.RunUntil(() => engine.Scenes.activeScene.name == HomeScreen.NAME, 120)) { error = "the game did not reach home; it is in " + engine.Scenes.activeScene.name; return null; }
         var songs = GameManager.Instance.StoreData.listAllSongs.Where(s => s.Type == 3).ToList();
@@ -111,7 +123,7 @@ internal static class SoakVerb
         return new Report(runs, warmup, samples[0], samples[^1],
             after.Max(x => x.listeners), after.Max(x => x.objects), after.Max(x => x.poolObjects), after.Max(x => x.coroutines), after.Max(x => x.tweens),
             samples[Math.Min(warmup, samples.Count) - 1].heapBytes, samples[^1].heapBytes, Slope(after.Select(x => (double)x.heapBytes).ToArray()),
-            outcomes, started.Elapsed.TotalSeconds, grown.ToArray(), runs <= 200 ? samples.ToArray() : samples.Where((x, i) => i % (runs / 100) == 0).ToArray());
+            outcomes, started.Elapsed.TotalSeconds, grown.ToArray(), errors, firstError, runs <= 200 ? samples.ToArray() : samples.Where((x, i) => i % (runs / 100) == 0).ToArray());
     }
 
     /// <summary>One run from home; the outcome and the pooled objects at its end. Ends back home.</summary>

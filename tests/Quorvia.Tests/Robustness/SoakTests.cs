@@ -33,6 +33,7 @@ public class SoakTests(ITestOutputHelper output) : IDisposable
         foreach (var o in r.GetProperty("outcomes").EnumerateObject())
             Assert.True(o.Name is "results" or "lost, results", $"{o.Value} runs ended \"{o.Name}\"");
 
+        Assert.True(r.GetProperty("errors").GetInt32() == 0, "a run threw: " + r.GetProperty("firstError").GetString());
         var samples = r.GetProperty("samples").EnumerateArray().ToList();
         int warmup = r.GetProperty("warmup").GetInt32();
         int Max(string key, Func<JsonElement, bool> which) => samples.Where(which).Max(s => s.GetProperty(key).GetInt32());
