@@ -49,7 +49,8 @@ public static class AppSettings
         lock (s_lock)
         {
             s_generation = Engine.Engine.Current.generation;
-            var merged = ReadObject(Resources.LoadText(RESOURCE), "shipped " + RESOURCE) ?? new JsonObject();
+            var shipped = ReadObject(Resources.LoadText(RESOURCE), "shipped " + RESOURCE) ?? new JsonObject();
+            var merged = (JsonObject)shipped.DeepClone();
             var overridePath = Path.Combine(Application.persistentDataPath, OVERRIDE_FILE);
             if (File.Exists(overridePath))
             {
@@ -62,8 +63,10 @@ public static class AppSettings
             try { s_current = merged.Deserialize<AppSettingsData>(JsonData.Options) ?? new AppSettingsData(); }
             catch (JsonException e)
             {
-                Debug.LogError($"Application settings have a wrong value, using built-in values: {e.Message}");
-                s_current = new AppSettingsData();
+                // A wrong value in the override must not take the shipped password with it: the saves would become unreadable.
+                Debug.LogError($"Application settings have a wrong value, using the shipped ones: {e.Message}");
+                try { s_current = shipped.Deserialize<AppSettingsData>(JsonData.Options) ?? new AppSettingsData(); }
+                catch (JsonException) { s_current = new AppSettingsData(); }
             }
             if (string.IsNullOrEmpty(s_current.SaveStorePassword))
                 Debug.LogError("Application settings name no save-store password: encrypted entries cannot be read or written.");
@@ -75,10 +78,12 @@ public static class AppSettings
         if (text == null) { Debug.LogError($"Application settings missing: {what}"); return null; }
         try
         {
-            return JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }) as JsonObject
+            var obj = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }) as JsonObject
                 ?? throw new JsonException("not an object");
+            _ = obj.Count; // a key given twice throws here, not later in the merge
+            return obj;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or ArgumentException)
         {
             Debug.LogError($"Application settings unreadable ({what}): {e.Message}");
             return null;

@@ -106,3 +106,20 @@ public class FoundByFuzzingTests : EngineTest
         Assert.True(sw.ElapsedMilliseconds < 500, $"{sw.ElapsedMilliseconds} ms");
     }
 }
+
+public class SettingsOverrideFoundByFuzzingTests : EngineTest
+{
+    [Theory]
+    [InlineData("{\"HttpConnectTimeout\": 5, \"HttpConnectTimeout\": 6}")] // a key twice threw out of the settings
+    [InlineData("{\"HttpConnectTimeout\": \"soon\"}")]                   // a wrong value took the shipped password with it
+    public void A_broken_settings_override_leaves_the_shipped_settings_and_the_saves_readable(string text)
+    {
+        AppSettings.Reload();
+        var password = AppSettings.Current.SaveStorePassword;
+        Assert.True(SaveStore.Write("e", "{}", true));
+        File.WriteAllText(Path.Combine(dataFolder, AppSettings.OVERRIDE_FILE), text);
+        AppSettings.Reload();
+        Assert.Equal(password, AppSettings.Current.SaveStorePassword);
+        Assert.Equal("{}", SaveStore.Read("e", true));
+    }
+}

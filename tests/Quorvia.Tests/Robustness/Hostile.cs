@@ -129,6 +129,35 @@ internal static class Hostile
         return root.ToJsonString();
     }
 
+    /// <summary>
+    /// A chart whose numbers are moved to the edges of what can be played: tiny and huge lengths,
+    /// times running backwards, overlaps, many taps, flags flipped. Most stay playable, so the run gets to play them.
+    /// </summary>
+    public static string Nudge(string json, int seed, int count)
+    {
+        JsonNode? root;
+        try { root = JsonNode.Parse(json); }
+        catch (System.Text.Json.JsonException) { return json; }
+        if (root?["eventList"] is not JsonArray events || events.Count == 0) return json;
+        var r = new Random(seed);
+        float[] edges = { 0, 0.01f, 0.0101f, 0.001f, 0.5f, 1.0000001f, 14399.9f, 14400, 3, -0f };
+        float Edge() => r.Next(3) == 0 ? edges[r.Next(edges.Length)] : (float)(r.NextDouble() * 30);
+        for (int n = 0; n < count; n++)
+        {
+            switch (r.Next(7))
+            {
+                case 0: root["DurationNote"] = r.Next(2) == 0 ? 0.01f + (float)r.NextDouble() * 0.05f : Edge(); break;
+                case 1: events[r.Next(events.Count)]!["StartTime"] = Edge(); break;
+                case 2: events[r.Next(events.Count)]!["EndTime"] = Edge(); break;
+                case 3: { var e = events[r.Next(events.Count)]!; e["IsBig"] = true; e["NoteCount"] = r.Next(3) == 0 ? 999 : r.Next(0, 20); break; }
+                case 4: events[r.Next(events.Count)]!["IsDuet"] = r.Next(2) == 0; break;
+                case 5: { var e = events[r.Next(events.Count)]!; for (int c = r.Next(1, 30); c > 0; c--) events.Insert(r.Next(events.Count), e.DeepClone()); break; }
+                default: if (events.Count > 1) events.RemoveAt(r.Next(events.Count)); break;
+            }
+        }
+        return root.ToJsonString();
+    }
+
     private static void Collect(JsonNode node, List<JsonNode> into)
     {
         into.Add(node);

@@ -27,9 +27,10 @@ public class TextLoaderFuzzTests(ITestOutputHelper output) : FuzzTest(output)
     public void Charts_are_read_checked_and_turned_into_tiles_and_some_are_played()
     {
         int playable = 0, played = 0;
-        int playEvery = FuzzBudget.Full ? 4 : 8;
+        int playEvery = FuzzBudget.Full ? 5 : 20;
         if (!engine.Scenes.IsRegistered(GameScene.NAME)) GameScene.Register(engine.Scenes);
-        Fuzz.Run("charts", Hostile.Text(Charts), text =>
+        var nudged = Gen.Select(Gen.Int[0, Charts.Length - 1], Gen.Int, Gen.Int[1, 12], (i, seed, n) => Hostile.Nudge(Charts[i], seed, n));
+        Fuzz.Run("charts", Gen.Frequency((3, Hostile.Text(Charts)), (1, nudged)), text =>
         {
             var chart = SongMusicDataModel.FromJson(text);
             var (ok, message) = ChartValidator.Validate(chart);
@@ -180,6 +181,26 @@ public class TextLoaderFuzzTests(ITestOutputHelper output) : FuzzTest(output)
         a.beats[190] = new BeatInfo { index = 190, length = 20, bpm = 240 };
         foreach (var o in new[] { 0, 21, 43, 50, 129, 190 }) a.onsets.Add(o);
         return a;
+    }
+
+    [Fact]
+    public void A_hostile_settings_override_reads_as_the_shipped_settings_where_it_does_not_parse()
+    {
+        var sample = "{\n  \"DownloadServer\": \"bundle://storage/\",\n  // comment\n  \"HttpConnectTimeout\": 20,\n  \"SaveStorePassword\": \"local\",\n}";
+        var file = Path.Combine(dataFolder, AppSettings.OVERRIDE_FILE);
+        var shipped = AppSettings.Current;
+        Fuzz.Run("settings override", Hostile.Text(new[] { sample, Sample("content", "Database", "AppSettings.json") }), text =>
+        {
+            File.WriteAllText(file, text);
+            AppSettings.Reload();
+            var now = AppSettings.Current;
+            Assert.NotNull(now);
+            Assert.NotNull(now.DownloadServer);
+            // Where the text sets no password, the shipped one stays: the saves stay readable.
+            if (!text.Contains("SaveStorePassword")) Assert.Equal(shipped.SaveStorePassword, now.SaveStorePassword);
+        }, FuzzBudget.Cases(1000), Hostile.Show, Report);
+        File.Delete(file);
+        AppSettings.Reload();
     }
 
     [Fact]
