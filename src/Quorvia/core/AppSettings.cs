@@ -61,12 +61,12 @@ public static class AppSettings
                     foreach (var (k, v) in over.ToList()) merged[k] = v?.DeepClone();
             }
             try { s_current = merged.Deserialize<AppSettingsData>(JsonData.Options) ?? new AppSettingsData(); }
-            catch (JsonException e)
+            catch (Exception e) when (e is JsonException or InvalidOperationException) // the latter: half a surrogate pair in a text
             {
                 // A wrong value in the override must not take the shipped password with it: the saves would become unreadable.
                 Debug.LogError($"Application settings have a wrong value, using the shipped ones: {e.Message}");
                 try { s_current = shipped.Deserialize<AppSettingsData>(JsonData.Options) ?? new AppSettingsData(); }
-                catch (JsonException) { s_current = new AppSettingsData(); }
+                catch (Exception x) when (x is JsonException or InvalidOperationException) { s_current = new AppSettingsData(); }
             }
             if (string.IsNullOrEmpty(s_current.SaveStorePassword))
                 Debug.LogError("Application settings name no save-store password: encrypted entries cannot be read or written.");
@@ -80,10 +80,10 @@ public static class AppSettings
         {
             var obj = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }) as JsonObject
                 ?? throw new JsonException("not an object");
-            _ = obj.Count; // a key given twice throws here, not later in the merge
+            _ = obj.Count; // a key given twice, or half a surrogate pair in one, throws here, not later in the merge
             return obj;
         }
-        catch (Exception e) when (e is JsonException or ArgumentException)
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
             Debug.LogError($"Application settings unreadable ({what}): {e.Message}");
             return null;

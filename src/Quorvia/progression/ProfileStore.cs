@@ -64,7 +64,7 @@ public static class ProfileStore
             foreach (var f in typeof(UserDataModel).GetFields())
                 if (!doc.RootElement.TryGetProperty(f.Name, out _)) { error = $"the backup has no {f.Name}"; return null; }
         }
-        catch (JsonException e) { error = "the backup is not JSON: " + e.Message; return null; }
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { error = "the backup is not JSON: " + e.Message; return null; }
         var model = Parse(text, out error);
         if (model == null) { error = "the backup is not a profile: " + error; return null; }
         var problem = Validate(model);

@@ -112,6 +112,7 @@ public class SettingsOverrideFoundByFuzzingTests : EngineTest
     [Theory]
     [InlineData("{\"HttpConnectTimeout\": 5, \"HttpConnectTimeout\": 6}")] // a key twice threw out of the settings
     [InlineData("{\"HttpConnectTimeout\": \"soon\"}")]                   // a wrong value took the shipped password with it
+    [InlineData("{\"DownloadServer\": \"bundle://\\uD800storage/\"}")]   // half a surrogate pair threw out of the settings
     public void A_broken_settings_override_leaves_the_shipped_settings_and_the_saves_readable(string text)
     {
         AppSettings.Reload();
@@ -121,5 +122,19 @@ public class SettingsOverrideFoundByFuzzingTests : EngineTest
         AppSettings.Reload();
         Assert.Equal(password, AppSettings.Current.SaveStorePassword);
         Assert.Equal("{}", SaveStore.Read("e", true));
+    }
+}
+
+public class ProfileTextFoundByFuzzingTests
+{
+    [Theory]
+    [InlineData("{\"lev\\uD800el\":1}")]          // half a surrogate pair in a key: the backup check threw
+    [InlineData("{\"name\":\"Mi\\uDC00na\"}")]   // and in a value
+    public void A_profile_or_backup_with_half_a_surrogate_pair_is_refused_with_a_reason(string text)
+    {
+        Assert.Null(Quorvia.Progression.ProfileStore.ParseBackup(text, out var error));
+        Assert.False(string.IsNullOrEmpty(error));
+        // The loader's own parse answers too (a profile or a refusal), without throwing.
+        Quorvia.Progression.ProfileStore.Parse(text, out _);
     }
 }
