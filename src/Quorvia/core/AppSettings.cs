@@ -58,7 +58,8 @@ public static class AppSettings
                 try { text = File.ReadAllText(overridePath); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.LogWarning($"{OVERRIDE_FILE} could not be read: {e.Message}"); }
                 if (ReadObject(text, OVERRIDE_FILE) is { } over)
-                    foreach (var (k, v) in over.ToList()) merged[k] = v?.DeepClone();
+                    // A null leaves the shipped value: a null address or password would throw or lock the saves later.
+                    foreach (var (k, v) in over.ToList()) if (v != null) merged[k] = v.DeepClone();
             }
             try { s_current = merged.Deserialize<AppSettingsData>(JsonData.Options) ?? new AppSettingsData(); }
             catch (Exception e) when (e is JsonException or InvalidOperationException) // the latter: half a surrogate pair in a text

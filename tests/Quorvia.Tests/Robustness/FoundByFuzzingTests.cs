@@ -113,6 +113,7 @@ public class SettingsOverrideFoundByFuzzingTests : EngineTest
     [InlineData("{\"HttpConnectTimeout\": 5, \"HttpConnectTimeout\": 6}")] // a key twice threw out of the settings
     [InlineData("{\"HttpConnectTimeout\": \"soon\"}")]                   // a wrong value took the shipped password with it
     [InlineData("{\"DownloadServer\": \"bundle://\\uD800storage/\"}")]   // half a surrogate pair threw out of the settings
+    [InlineData("{\"DownloadServer\": null, \"SaveStorePassword\": null}")] // nulls: no download address, no password
     public void A_broken_settings_override_leaves_the_shipped_settings_and_the_saves_readable(string text)
     {
         AppSettings.Reload();
@@ -122,6 +123,7 @@ public class SettingsOverrideFoundByFuzzingTests : EngineTest
         AppSettings.Reload();
         Assert.Equal(password, AppSettings.Current.SaveStorePassword);
         Assert.Equal("{}", SaveStore.Read("e", true));
+        Assert.False(string.IsNullOrEmpty(AppSettings.Current.DownloadServer));
     }
 }
 
