@@ -22,7 +22,7 @@ public class SoakTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void Twenty_runs_leave_the_event_bus_the_objects_the_pools_and_the_heap_as_they_were_after_the_first_rounds()
     {
-        int runs = FuzzBudget.Full ? 200 : 20;
+        int runs = FuzzBudget.Full ? 100 : 20; // the tool runner gives a minute; `lk soak --runs 1000` is the long one
         var (code, stdout, stderr) = CliProcess.Run("soak", "--runs", runs.ToString(), "--json", "--data-dir", m_data);
         Assert.True(code == 0, stderr);
         using var doc = JsonDocument.Parse(stdout);
