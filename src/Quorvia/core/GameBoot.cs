@@ -26,6 +26,7 @@ public static class GameBoot
         MainThreadDispatcher.ClearQueue();
         if (options.log) GameLog.OpenFile(Path.Combine(engine.App.persistentDataPath, "log.txt"));
         GameInitializer.keepLogOn |= options.log;
+        DesktopSettings.ApplyAll();
 
         GameInitializer.Register(engine.Scenes);
         HomeScreen.Register(engine.Scenes);

@@ -38,6 +38,8 @@ public class EngineTest : IDisposable
         Quorvia.Progression.Rewards.RewardHooks.ResetHooks();
         Quorvia.Progression.Achievements.AchievementHelper.ResetHooks();
         Array.Clear(Quorvia.UI.TopBar.UIUserDisplay.popupTemplates);
+        Quorvia.Core.DesktopSettings.ResetHooks();
+        Quorvia.UI.Settings.UIPopUpCalibration.ResetHooks();
     }
 
     protected Quorvia.Engine.Engine engine => host.engine;
