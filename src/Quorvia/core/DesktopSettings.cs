@@ -178,6 +178,7 @@ public static class DesktopSettings
         Display = null;
         Changed = null;
         SoundManager.EffectVolume = DEFAULT_VOLUME;
+        if (Engine.Engine.Current != null) SoundManager.ApplySoundSetting();
         AudioServices.SetMusicVolume(DEFAULT_VOLUME);
         RunEnvironment.AudioOffset = 0;
         RunEnvironment.ReducedFlashing = false;
