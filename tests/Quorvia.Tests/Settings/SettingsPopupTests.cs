@@ -52,7 +52,7 @@ public class SettingsPopupTests : EngineTest
         var p = Open();
         host.Click("btnKey_0");
         Assert.Equal(0, p.captureSlot);
-        Assert.Equal("…", Label(p.btnKey[0]));
+        Assert.Equal("...", Label(p.btnKey[0]));
 
         host.PressKey(KeyCode.K);
         Assert.Equal(-1, p.captureSlot);
@@ -60,6 +60,23 @@ public class SettingsPopupTests : EngineTest
         Assert.Equal(new[] { "K", "F", "J", "D" }, p.btnKey.Select(Label));
         Assert.Equal("K", PlayerPrefs.GetString(DesktopSettings.KEY_COLUMN + 0));
         Assert.Equal("D", PlayerPrefs.GetString(DesktopSettings.KEY_COLUMN + 3));
+    }
+
+    [Fact]
+    public void The_keyboard_alone_rebinds_a_key_and_the_space_that_starts_waiting_is_not_taken()
+    {
+        var p = Open();
+        engine.UI.SetFocus(p.btnKey[3]);
+        host.PressKey(KeyCode.Space);
+        Assert.Equal(3, p.captureSlot);
+        Assert.Equal(KeyCode.K, TouchInput.ColumnKeys[3]);
+
+        host.PressKey(KeyCode.Tab);        // not a key a lane can take: still waiting
+        Assert.Equal(3, p.captureSlot);
+        host.PressKey(KeyCode.Space);
+        Assert.Equal(-1, p.captureSlot);
+        Assert.Equal(KeyCode.Space, TouchInput.ColumnKeys[3]);
+        Assert.Same(p.btnKey[3], engine.UI.focused);
     }
 
     [Fact]

@@ -116,8 +116,8 @@ public sealed class UIPopUpDesktopSettings : UIPopUp
         txtMusicValue.text = Percent(DesktopSettings.MusicVolume);
         txtEffectsValue.text = Percent(DesktopSettings.EffectVolume);
         txtOffsetValue.text = OffsetText(DesktopSettings.AudioOffsetMs);
-        for (int c = 0; c < 4; c++) SetLabel(btnKey[c], captureSlot == c ? "…" : KeyName(DesktopSettings.KeyOf(c)));
-        SetLabel(btnKeyBack, captureSlot == DesktopSettings.BACK_SLOT ? "…" : KeyName(DesktopSettings.KeyOf(DesktopSettings.BACK_SLOT)));
+        for (int c = 0; c < 4; c++) SetLabel(btnKey[c], captureSlot == c ? "..." : KeyName(DesktopSettings.KeyOf(c)));
+        SetLabel(btnKeyBack, captureSlot == DesktopSettings.BACK_SLOT ? "..." : KeyName(DesktopSettings.KeyOf(DesktopSettings.BACK_SLOT)));
         SetLabel(btnDisplayMode, GameText.Get(DesktopSettings.IsFullscreenNow ? "FULLSCREEN" : "WINDOWED"));
         SetLabel(btnReducedFlashing, GameText.Get(DesktopSettings.ReducedFlashing ? "ON" : "OFF"));
         txtStatus.text = captureSlot >= 0 ? GameText.Get("PRESS_A_KEY") : "";
