@@ -52,7 +52,7 @@ public sealed class Slider : Selectable
         var track = MakeImage(go.transform, "imgTrack", Vector2.Zero, new Vector2(size.X - size.Y, h), new Color(1, 1, 1, 0.18f), h / 2);
         var fill = MakeImage(track.transform, "imgFill", Vector2.Zero, track.transform.size, accent, h / 2);
         fill.filled = true;
-        var handle = MakeImage(go.transform, "imgHandle", Vector2.Zero, new Vector2(size.Y * 0.8f), Color.white, size.Y * 0.4f);
+        var handle = MakeImage(go.transform, "imgHandle", Vector2.Zero, new Vector2(size.Y * 0.6f), Color.white, size.Y * 0.3f);
         var s = go.AddComponent<Slider>();
         s.targetGraphic = hit;
         s.track = track; s.fill = fill; s.handle = handle;

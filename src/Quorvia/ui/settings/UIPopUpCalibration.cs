@@ -45,7 +45,7 @@ public sealed class UIPopUpCalibration : UIPopUp
     {
         var (popup, card) = BuildFrame<UIPopUpCalibration>(parent, "UIPopUpCalibration", new Vector2(900, 1240), GameText.Get("CALIBRATION"), closeButton: true);
         popup.txtHint = UIKit.Label(card, "txtHint", new Vector2(0, -420), new Vector2(780, 150), GameText.Get("CALIBRATION_HINT"), 40, UIKit.Text2, TextAlign.MiddleCenter, wrap: true);
-        popup.imgPad = UIKit.Panel(card, "imgPad", new Vector2(0, -40), new Vector2(440, 440), UIKit.Violet, 220, UIKit.CardBottom);
+        popup.imgPad = UIKit.Panel(card, "imgPad", new Vector2(0, -40), new Vector2(440, 440), UIKit.Violet, 220);
         popup.imgPad.raycastTarget = true;
         popup.txtTaps = UIKit.Label(popup.imgPad.transform, "txtTaps", Vector2.Zero, new Vector2(400, 90), "", 52, Color.white);
         popup.txtResult = UIKit.Label(card, "txtResult", new Vector2(0, 270), new Vector2(780, 110), "", 44, UIKit.Gold, TextAlign.MiddleCenter, wrap: true);
@@ -94,6 +94,7 @@ public sealed class UIPopUpCalibration : UIPopUp
         bool running = calibration.IsRunning;
         txtTaps.text = GameText.Format("CALIBRATION_TAPS", calibration.TapCount, AudioCalibration.MAX_TAPS);
         btnCalibrateAgain.gameObject.SetActive(!running);
+        btnStopCalibration.transform.localPosition = new Vector2(running ? 0 : 200, 460);
         SetLabel(btnStopCalibration, GameText.Get(running ? "STOP" : "OK"));
         if (running) txtResult.text = SoundManager.Volume == 0 ? GameText.Get("CALIBRATION_SOUND_OFF") : "";
     }

@@ -34,9 +34,9 @@ public sealed class UIPopUpDesktopSettings : UIPopUp
 
     private static UIPopUp Build(Transform parent)
     {
-        var size = new Vector2(980, 1660);
+        var size = new Vector2(980, 1560);
         var (popup, card) = BuildFrame<UIPopUpDesktopSettings>(parent, "UIPopUpDesktopSettings", size, GameText.Get("DESKTOP_SETTINGS"), closeButton: true);
-        float y = -600;
+        float y = -550;
         popup.sliderMusic = SliderRow(card, "sliderMusic", "MUSIC_VOLUME", y, 0, 1, 0.05f, out popup.txtMusicValue);
         popup.sliderEffects = SliderRow(card, "sliderEffects", "EFFECT_VOLUME", y += 140, 0, 1, 0.05f, out popup.txtEffectsValue);
         popup.sliderOffset = SliderRow(card, "sliderOffset", "AUDIO_OFFSET", y += 140, DesktopSettings.MIN_OFFSET_MS, DesktopSettings.MAX_OFFSET_MS, 5, out popup.txtOffsetValue);
@@ -116,8 +116,13 @@ public sealed class UIPopUpDesktopSettings : UIPopUp
         txtMusicValue.text = Percent(DesktopSettings.MusicVolume);
         txtEffectsValue.text = Percent(DesktopSettings.EffectVolume);
         txtOffsetValue.text = OffsetText(DesktopSettings.AudioOffsetMs);
-        for (int c = 0; c < 4; c++) SetLabel(btnKey[c], captureSlot == c ? "..." : KeyName(DesktopSettings.KeyOf(c)));
-        SetLabel(btnKeyBack, captureSlot == DesktopSettings.BACK_SLOT ? "..." : KeyName(DesktopSettings.KeyOf(DesktopSettings.BACK_SLOT)));
+        for (int s = 0; s < DesktopSettings.SLOT_COUNT; s++)
+        {
+            var b = s == DesktopSettings.BACK_SLOT ? btnKeyBack : btnKey[s];
+            bool waiting = captureSlot == s;
+            SetLabel(b, waiting ? "..." : KeyName(DesktopSettings.KeyOf(s)));
+            b.SetBaseColor(waiting ? UIKit.Pink : UIKit.Violet);
+        }
         SetLabel(btnDisplayMode, GameText.Get(DesktopSettings.IsFullscreenNow ? "FULLSCREEN" : "WINDOWED"));
         SetLabel(btnReducedFlashing, GameText.Get(DesktopSettings.ReducedFlashing ? "ON" : "OFF"));
         txtStatus.text = captureSlot >= 0 ? GameText.Get("PRESS_A_KEY") : "";
