@@ -134,7 +134,8 @@ public sealed class UIMenuHomeController : MonoBehaviour
         // A thin neon ring around the face.
         var ring = UIKit.Panel(b.transform, "imgRing", Vector2.Zero, new Vector2(146), UIKit.Cyan.WithAlpha(0.8f));
         ring.filled = true; ring.fillMethod = FillMethod.Radial360; ring.ringThickness = 5;
-        LocalizedText.Label(h, "txt" + name, new Vector2(x, 130), new Vector2(190, 50), caption, 32, UIKit.Text2);
+        var label = LocalizedText.Label(h, "txt" + name, new Vector2(x, 130), new Vector2(190, 50), caption, 32, Color.white);
+        label.outline = 3; label.outlineColor = UIKit.BackTop;
         return b;
     }
 

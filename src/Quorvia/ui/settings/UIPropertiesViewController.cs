@@ -47,7 +47,9 @@ public sealed class UIPropertiesViewController : MonoBehaviour
 
         // Name card.
         UIKit.Panel(b, "imgNameCard", new Vector2(0, top + 170), new Vector2(960, 300), UIKit.CardTop.WithAlpha(0.92f), 48, UIKit.CardBottom.WithAlpha(0.92f));
-        var avatar = UIKit.Panel(b, "imgAvatar", new Vector2(-330, top + 170), new Vector2(200), UIKit.Pink, 100, UIKit.Violet);
+        var avatar = UIKit.Panel(b, "imgAvatar", new Vector2(-330, top + 170), new Vector2(200), UIKit.Violet, 100);
+        var ring = UIKit.Panel(avatar.transform, "imgAvatarRing", Vector2.Zero, new Vector2(200), UIKit.Pink);
+        ring.filled = true; ring.fillMethod = FillMethod.Radial360; ring.ringThickness = 8;
         UIKit.Picture(avatar.transform, "imgAvatarIcon", Vector2.Zero, new Vector2(120), "UI/crown");
         LocalizedText.Label(b, "txtProfileTitle", new Vector2(100, top + 100), new Vector2(620, 60), "PROFILE", 36, UIKit.Text2, TextAlign.MiddleLeft);
         ui.txtUserName = UIKit.Label(b, "txtUserName", new Vector2(100, top + 170), new Vector2(620, 90), "", 64, Color.white, TextAlign.MiddleLeft);

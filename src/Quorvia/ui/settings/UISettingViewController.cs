@@ -84,7 +84,7 @@ public sealed class UISettingViewController : MonoBehaviour
     private static void Row(Transform c, string name, float y, string term)
     {
         UIKit.Panel(c, name, new Vector2(0, y), new Vector2(820, 136), UIKit.Violet.WithAlpha(0.45f), 40);
-        LocalizedText.Label(c, "txt" + name, new Vector2(-190, y), new Vector2(420, 90), term, 46, Color.white, TextAlign.MiddleLeft);
+        LocalizedText.Label(c, "txt" + name, new Vector2(-165, y), new Vector2(420, 90), term, 46, Color.white, TextAlign.MiddleLeft);
     }
 
     private static int StoredSound() => PlayerPrefs.GetInt(PlayerPrefDefine.SOUND, PlayerPrefDefine.DEFAULT_SOUND);
