@@ -353,4 +353,42 @@ public class HomeScreenTests : FlowTest
             Assert.False(Visible(opens), "back closes " + opens);
         }
     }
+
+    private sealed record Theme(string BG);
+
+    [Fact]
+    public void A_theme_change_replaces_the_background_at_once_and_the_stored_theme_applies_on_return()
+    {
+        EventDispatcher.Instance.PostEvent(EventID.ChangeThemes, new Theme("Themes/Themes_Gau/BG"));
+        Assert.Equal("Themes/Themes_Gau/BG", Home.bg.sprite);
+        EventDispatcher.Instance.PostEvent(EventID.ChangeThemes, new Theme("../../outside"));
+        Assert.Equal("Themes/Themes_Gau/BG", Home.bg.sprite); // only shipped pictures
+
+        PlayerPrefs.SetInt(PlayerPrefDefine.CURRENT_THEMES, 6);
+        engine.Scenes.LoadScene(HomeScreen.INDEX);
+        host.RunFrames(3);
+        Assert.Equal("Themes/Themes_Voi/BG", Home.bg.sprite);
+    }
+
+    [Fact]
+    public void The_keyboard_reaches_the_settings_and_stays_inside_the_panel_while_it_shows()
+    {
+        var seen = new HashSet<string>();
+        for (int i = 0; i < 40 && engine.UI.focused?.name != "btnSetting"; i++) host.PressKey(KeyCode.Tab);
+        Assert.Equal("btnSetting", engine.UI.focused?.name);
+        host.PressKey(KeyCode.Return);
+        host.RunFor(0.3f);
+        Assert.True(Visible("panelSetting"));
+        for (int i = 0; i < 14; i++)
+        {
+            host.PressKey(KeyCode.Tab);
+            seen.Add(engine.UI.focused!.name);
+        }
+        Assert.Contains("btnSound", seen);
+        Assert.Contains("btnLanguage", seen);
+        Assert.DoesNotContain("btnTabHome", seen);
+        Assert.DoesNotContain("btnDailyGift", seen);
+        Back();
+        Assert.False(Visible("panelSetting"));
+    }
 }
