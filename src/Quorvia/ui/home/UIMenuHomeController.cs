@@ -116,7 +116,7 @@ public sealed class UIMenuHomeController : MonoBehaviour
         UIKit.IconButton(h, "btnSetting", new Vector2(300, -130), 120, "UI/settings", UIKit.Violet, OnBtnSettingClick);
         UIKit.IconButton(h, "btnQuit", new Vector2(440, -130), 120, "UI/close", UIKit.Violet, OnButtonQuit);
 
-        // Five actions in a row, each with a caption under it.
+        // Six actions in a row, each with a caption under it.
         var gift = HeaderButton(h, "btnDailyGift", 0, "UI/gift", "GIFT", UIKit.Pink, static () => UIPopUpDailyReward.ShowDailyReward(Now()));
         objNotiDailyGift = Badge(gift.transform, "objNotiDailyGift");
         HeaderButton(h, "btnWheel", 1, "UI/wheel_icon", "WHEEL", UIKit.Violet, OnButtonWheelForturn);
@@ -125,18 +125,34 @@ public sealed class UIMenuHomeController : MonoBehaviour
         HeaderButton(h, "btnLeaderboard", 3, "UI/leaderboard", "RANKING", UIKit.Violet, OnButtonLeaderboardClick);
         btnUploadSong = HeaderButton(h, "btnUpload", 4, "UI/upload", "UPLOAD", UIKit.Cyan, () => OnButtonUploadSong(false));
         btnUploadSong.playSound = false; // the handler plays it, unless asked not to
+        // Free diamonds for a video: the reward widget, sized to the row, its count of videos left as a badge.
+        var free = UIFreeDiamond.Create(h, new Vector2(SlotX(5), 30));
+        free.transform.localScale = new Vector2(136f / 170f);
+        var left = free.txtLeft.transform;
+        left.localPosition = new Vector2(62, -62);
+        left.size = new Vector2(56, 56);
+        free.txtLeft.fontSize = 40;
+        free.txtLeft.outline = 5; free.txtLeft.outlineColor = UIKit.Pink;
+        Caption(h, "txtbtnViewAds", SlotX(5), "FREE");
     }
+
+    private static float SlotX(int slot) => -410 + slot * 164;
 
     private static Button HeaderButton(Transform h, string name, int slot, string icon, string caption, Color color, Action onClick)
     {
-        float x = -390 + slot * 195;
+        float x = SlotX(slot);
         var b = UIKit.IconButton(h, name, new Vector2(x, 30), 136, icon, color, onClick);
         // A thin neon ring around the face.
         var ring = UIKit.Panel(b.transform, "imgRing", Vector2.Zero, new Vector2(146), UIKit.Cyan.WithAlpha(0.8f));
         ring.filled = true; ring.fillMethod = FillMethod.Radial360; ring.ringThickness = 5;
-        var label = LocalizedText.Label(h, "txt" + name, new Vector2(x, 130), new Vector2(190, 50), caption, 32, Color.white);
-        label.outline = 3; label.outlineColor = UIKit.BackTop;
+        Caption(h, "txt" + name, x, caption);
         return b;
+    }
+
+    private static void Caption(Transform h, string name, float x, string term)
+    {
+        var label = LocalizedText.Label(h, name, new Vector2(x, 130), new Vector2(164, 50), term, 30, Color.white);
+        label.outline = 3; label.outlineColor = UIKit.BackTop;
     }
 
     private static GameObject Badge(Transform button, string name)
