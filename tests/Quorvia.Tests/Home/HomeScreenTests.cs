@@ -368,6 +368,7 @@ public class HomeScreenTests : FlowTest
         engine.Scenes.LoadScene(HomeScreen.INDEX);
         host.RunFrames(3);
         Assert.Equal("Themes/Themes_Voi/BG", Home.bg.sprite);
+        Assert.Single(GameObject.FindObjectsOfType<Quorvia.UI.Settings.UISettingViewController>(true)); // the old scene's panel went with it
     }
 
     [Fact]

@@ -30,6 +30,8 @@ public sealed class UIMenuHomeController : MonoBehaviour
     public const float BADGE_DELAY = 0.2f;
     public const string STORAGE_PERMISSION = "android.permission.READ_EXTERNAL_STORAGE";
     public const float TAB_AREA_TOP = 640, TAB_AREA_BOTTOM = 1700;
+    /// <summary>The banner height the layout leaves room for; a taller one pushes the tabs down.</summary>
+    public const float BANNER_ROOM = 110;
 
     private static UIMenuHomeController? s_instance;
     public static UIMenuHomeController? Instance => s_instance != null && s_instance.IsAlive ? s_instance : null;
@@ -69,6 +71,7 @@ public sealed class UIMenuHomeController : MonoBehaviour
     public UISettingViewController panelSetting = null!;
     public MenuTabController menuTab = null!;
     public MenuTabHome tabHome = null!;
+    public Transform tabArea = null!;
     public UIPopUpTemplate m_uiPopupNewSong = UIPopupNewSongAdded.Template, popupRateUs = UIPopUpRateUs.Template;
     /// <summary>What the start sequence opened (tests and the log read it).</summary>
     public HomeAutoPopup autoPopup { get; private set; }
@@ -103,6 +106,7 @@ public sealed class UIMenuHomeController : MonoBehaviour
 
         var area = UIKit.Node(c, "TabArea", new Vector2(540, (TAB_AREA_TOP + TAB_AREA_BOTTOM) / 2), new Vector2(1080, TAB_AREA_BOTTOM - TAB_AREA_TOP));
         area.AddComponent<RectMask>();
+        home.tabArea = area.transform;
         home.menuTab = home.BuildTabs(c, area.transform);
 
         home.panelSetting = UISettingViewController.Create();
@@ -245,6 +249,8 @@ public sealed class UIMenuHomeController : MonoBehaviour
             Debug.Log("Home ready " + ProcessClock.Seconds().ToString("0.000", System.Globalization.CultureInfo.InvariantCulture) + " s after the process started");
         }
         if (CurrentTheme() is { } theme) ChangeThemes(theme);
+        float banner = BannerAdsSizeCanvas.bannerHeight * BannerAdsSizeCanvas.bannerScale;
+        if (banner > BANNER_ROOM) tabArea.localPosition += new Vector2(0, banner - BANNER_ROOM);
         // With nothing else open, the back key asks whether to quit.
         FlowHooks.AddButtonBackAction(AskToQuit);
         var now = Now();
