@@ -20,7 +20,9 @@ internal sealed class CloudStore
     private const int KIND_VALUE = 0, KIND_OBJECT = 1, KIND_ARRAY = 2;
 
     private readonly string m_connectionString;
-    private readonly SerialWorker m_worker = new();
+    // One worker per file, so two stores on the same file (a reinstall) still take turns.
+    private static readonly Dictionary<string, SerialWorker> s_workers = new(StringComparer.Ordinal);
+    private readonly SerialWorker m_worker;
     private bool m_schemaReady;
 
     public CloudStore(string dataFolder, TimeSpan busyTimeout)
@@ -34,6 +36,12 @@ internal sealed class CloudStore
             Pooling = false,
             DefaultTimeout = Math.Max(1, (int)Math.Ceiling(busyTimeout.TotalSeconds)),
         }.ToString();
+        lock (s_workers)
+        {
+            var key = Path.GetFullPath(FilePath);
+            if (!s_workers.TryGetValue(key, out var w)) s_workers[key] = w = new SerialWorker();
+            m_worker = w;
+        }
     }
 
     public string FilePath { get; }
