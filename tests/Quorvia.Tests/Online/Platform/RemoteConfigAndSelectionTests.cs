@@ -66,6 +66,7 @@ public class RemoteConfigAndSelectionTests : EngineTest
         { "{\"CloudBackend\":\"hosted\"}", "offline", 10 },
         { "{\"CloudBackend\":\"hosted\",\"DatabaseURL\":\"ftp://lantern.example\"}", "offline", 10 },
         { "{\"CloudBackend\":\"hosted\",\"DatabaseURL\":\"https://lantern.example/?x=1\"}", "offline", 10 },
+        { "{\"CloudBackend\":\"hosted\",\"DatabaseURL\":\"https://admin:hunter2@lantern.example/\"}", "offline", 10 },
         { "{\"CloudBackend\":\"moon\",\"CloudTimeoutSeconds\":-4}", "embedded", 10 },
         { "{ broken", "embedded", 10 },
     };
@@ -88,5 +89,6 @@ public class RemoteConfigAndSelectionTests : EngineTest
         if (expected != "hosted") Assert.Equal(expected == "embedded", OnlinePlatform.Network.IsReachable);
         if (expected == "offline") Assert.Equal(DependencyStatus.UnavailableOther, OnlinePlatform.App.CheckAndFixDependenciesAsync().Await());
         if (expected == "hosted") Assert.Equal("https://lantern.example/db/", OnlinePlatform.App.DatabaseUrl);
+        Assert.DoesNotContain(log, l => l.text.Contains("hunter2"));
     }
 }
