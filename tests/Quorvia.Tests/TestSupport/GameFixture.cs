@@ -39,6 +39,7 @@ public class EngineTest : IDisposable
         Quorvia.Progression.Achievements.AchievementHelper.ResetHooks();
         Array.Clear(Quorvia.UI.TopBar.UIUserDisplay.popupTemplates);
         Quorvia.UI.Home.UIMenuHomeController.ResetHooks();
+        Quorvia.Online.Platform.OnlinePlatform.ResetToDefaults();
     }
 
     protected Quorvia.Engine.Engine engine => host.engine;
