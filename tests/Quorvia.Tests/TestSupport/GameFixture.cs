@@ -38,6 +38,8 @@ public class EngineTest : IDisposable
         Quorvia.Progression.Rewards.RewardHooks.ResetHooks();
         Quorvia.Progression.Achievements.AchievementHelper.ResetHooks();
         Array.Clear(Quorvia.UI.TopBar.UIUserDisplay.popupTemplates);
+        Quorvia.UI.Home.UIMenuHomeController.ResetHooks();
+        Quorvia.Online.Platform.OnlinePlatform.ResetToDefaults();
         Quorvia.Core.DesktopSettings.ResetHooks();
         Quorvia.UI.Settings.UIPopUpCalibration.ResetHooks();
     }
