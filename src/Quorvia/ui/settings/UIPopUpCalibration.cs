@@ -2,6 +2,7 @@ using System.Numerics;
 using Quorvia.Audio;
 using Quorvia.Core;
 using Quorvia.Engine;
+using Quorvia.UI.Localisation;
 
 namespace Quorvia.UI.Settings;
 
@@ -43,13 +44,14 @@ public sealed class UIPopUpCalibration : UIPopUp
 
     private static UIPopUp Build(Transform parent)
     {
-        var (popup, card) = BuildFrame<UIPopUpCalibration>(parent, "UIPopUpCalibration", new Vector2(900, 1240), GameText.Get("CALIBRATION"), closeButton: true);
-        popup.txtHint = UIKit.Label(card, "txtHint", new Vector2(0, -420), new Vector2(780, 150), GameText.Get("CALIBRATION_HINT"), 40, UIKit.Text2, TextAlign.MiddleCenter, wrap: true);
+        var (popup, card) = BuildFrame<UIPopUpCalibration>(parent, "UIPopUpCalibration", new Vector2(900, 1240), "", closeButton: true);
+        LocalizedText.Bind(card.Find("txtTitle")!.gameObject.GetComponent<Text>()!, "CALIBRATION");
+        popup.txtHint = LocalizedText.Label(card, "txtHint", new Vector2(0, -420), new Vector2(780, 150), "CALIBRATION_HINT", 40, UIKit.Text2, TextAlign.MiddleCenter, wrap: true);
         popup.imgPad = UIKit.Panel(card, "imgPad", new Vector2(0, -40), new Vector2(440, 440), UIKit.Violet, 220);
         popup.imgPad.raycastTarget = true;
         popup.txtTaps = UIKit.Label(popup.imgPad.transform, "txtTaps", Vector2.Zero, new Vector2(400, 90), "", 52, Color.white);
         popup.txtResult = UIKit.Label(card, "txtResult", new Vector2(0, 270), new Vector2(780, 110), "", 44, UIKit.Gold, TextAlign.MiddleCenter, wrap: true);
-        popup.btnCalibrateAgain = UIKit.TextButton(card, "btnCalibrateAgain", new Vector2(-200, 460), new Vector2(340, 120), GameText.Get("TRY_AGAIN"), UIKit.Violet, static () => { }, 44);
+        popup.btnCalibrateAgain = LocalizedText.TextButton(card, "btnCalibrateAgain", new Vector2(-200, 460), new Vector2(340, 120), "TRY_AGAIN", UIKit.Violet, static () => { }, 44);
         popup.btnStopCalibration = UIKit.TextButton(card, "btnStopCalibration", new Vector2(200, 460), new Vector2(340, 120), GameText.Get("STOP"), UIKit.Pink, static () => { }, 44);
         return popup;
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quorvia.Core;
 using Quorvia.Engine;
+using Quorvia.UI.Localisation;
 
 namespace Quorvia.UI.Settings;
 
@@ -35,26 +36,28 @@ public sealed class UIPopUpDesktopSettings : UIPopUp
     private static UIPopUp Build(Transform parent)
     {
         var size = new Vector2(980, 1560);
-        var (popup, card) = BuildFrame<UIPopUpDesktopSettings>(parent, "UIPopUpDesktopSettings", size, GameText.Get("DESKTOP_SETTINGS"), closeButton: true);
+        var (popup, card) = BuildFrame<UIPopUpDesktopSettings>(parent, "UIPopUpDesktopSettings", size, "", closeButton: true);
+        LocalizedText.Bind(card.Find("txtTitle")!.gameObject.GetComponent<Text>()!, "DESKTOP_SETTINGS");
         float y = -550;
         popup.sliderMusic = SliderRow(card, "sliderMusic", "MUSIC_VOLUME", y, 0, 1, 0.05f, out popup.txtMusicValue);
         popup.sliderEffects = SliderRow(card, "sliderEffects", "EFFECT_VOLUME", y += 140, 0, 1, 0.05f, out popup.txtEffectsValue);
         popup.sliderOffset = SliderRow(card, "sliderOffset", "AUDIO_OFFSET", y += 140, DesktopSettings.MIN_OFFSET_MS, DesktopSettings.MAX_OFFSET_MS, 5, out popup.txtOffsetValue);
         popup.sliderOffset.wholeNumbers = true;
-        popup.btnCalibrate = UIKit.TextButton(card, "btnCalibrate", new Vector2(0, y += 150), new Vector2(640, 120), GameText.Get("CALIBRATE"), UIKit.Pink, static () => { }, 48);
+        popup.btnCalibrate = LocalizedText.TextButton(card, "btnCalibrate", new Vector2(0, y += 150), new Vector2(640, 120), "CALIBRATE", UIKit.Pink, static () => { }, 48);
 
-        UIKit.Label(card, "txtKeys", new Vector2(0, y += 130), new Vector2(880, 70), GameText.Get("KEY_BINDINGS"), 48, UIKit.Text2);
+        LocalizedText.Label(card, "txtKeys", new Vector2(0, y += 130), new Vector2(880, 70), "KEY_BINDINGS", 48, UIKit.Text2);
         y += 120;
         for (int c = 0; c < 4; c++)
         {
             float x = -330 + 220 * c;
-            UIKit.Label(card, "txtKeyColumn" + c, new Vector2(x, y - 86), new Vector2(200, 50), GameText.Format("KEY_COLUMN", c + 1), 34, UIKit.Text2);
+            int lane = c + 1;
+            LocalizedText.Bind(UIKit.Label(card, "txtKeyColumn" + c, new Vector2(x, y - 86), new Vector2(200, 50), "", 34, UIKit.Text2), () => Lang.Format("KEY_COLUMN", lane));
             popup.btnKey[c] = UIKit.TextButton(card, "btnKey_" + c, new Vector2(x, y), new Vector2(190, 120), "", UIKit.Violet, static () => { }, 44);
         }
         y += 150;
-        UIKit.Label(card, "txtKeyBack", new Vector2(-330, y), new Vector2(200, 60), GameText.Get("BACK"), 40, Color.white, TextAlign.MiddleLeft);
+        LocalizedText.Label(card, "txtKeyBack", new Vector2(-330, y), new Vector2(200, 60), "BACK", 40, Color.white, TextAlign.MiddleLeft);
         popup.btnKeyBack = UIKit.TextButton(card, "btnKeyBack", new Vector2(-20, y), new Vector2(300, 120), "", UIKit.Violet, static () => { }, 40);
-        popup.btnResetKeys = UIKit.TextButton(card, "btnResetKeys", new Vector2(300, y), new Vector2(280, 120), GameText.Get("RESET_KEYS"), UIKit.Violet, static () => { }, 38);
+        popup.btnResetKeys = LocalizedText.TextButton(card, "btnResetKeys", new Vector2(300, y), new Vector2(280, 120), "RESET_KEYS", UIKit.Violet, static () => { }, 38);
 
         popup.btnDisplayMode = ToggleRow(card, "btnDisplayMode", "DISPLAY_MODE", y += 150);
         popup.btnReducedFlashing = ToggleRow(card, "btnReducedFlashing", "REDUCED_FLASHING", y += 150);
@@ -64,7 +67,7 @@ public sealed class UIPopUpDesktopSettings : UIPopUp
 
     private static Slider SliderRow(Transform card, string name, string term, float y, float min, float max, float step, out Text value)
     {
-        UIKit.Label(card, "txt" + name, new Vector2(-310, y), new Vector2(280, 70), GameText.Get(term), 40, Color.white, TextAlign.MiddleLeft);
+        LocalizedText.Label(card, "txt" + name, new Vector2(-310, y), new Vector2(280, 70), term, 40, Color.white, TextAlign.MiddleLeft);
         var s = Slider.Create(card, name, new Vector2(70, y), new Vector2(460, 120), min, max, min, UIKit.Cyan);
         s.step = step;
         value = UIKit.Label(card, "txt" + name + "Value", new Vector2(380, y), new Vector2(160, 70), "", 38, UIKit.Text2, TextAlign.MiddleRight);
@@ -73,7 +76,7 @@ public sealed class UIPopUpDesktopSettings : UIPopUp
 
     private static Button ToggleRow(Transform card, string name, string term, float y)
     {
-        UIKit.Label(card, "txt" + name, new Vector2(-230, y), new Vector2(440, 70), GameText.Get(term), 40, Color.white, TextAlign.MiddleLeft);
+        LocalizedText.Label(card, "txt" + name, new Vector2(-230, y), new Vector2(440, 70), term, 40, Color.white, TextAlign.MiddleLeft);
         return UIKit.TextButton(card, name, new Vector2(250, y), new Vector2(360, 120), "", UIKit.Violet, static () => { }, 42);
     }
 
