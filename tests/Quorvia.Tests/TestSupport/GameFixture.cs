@@ -38,6 +38,8 @@ public class EngineTest : IDisposable
         Quorvia.Progression.Rewards.RewardHooks.ResetHooks();
         Quorvia.Progression.Achievements.AchievementHelper.ResetHooks();
         Array.Clear(Quorvia.UI.TopBar.UIUserDisplay.popupTemplates);
+        Quorvia.Gameplay.Themes.ThemesInGameController.ResetStatics();
+        Quorvia.Themes.DataMusicBand.ResetHooks();
     }
 
     protected Quorvia.Engine.Engine engine => host.engine;
