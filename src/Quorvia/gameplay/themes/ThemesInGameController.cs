@@ -194,27 +194,28 @@ public sealed class ThemesInGameController : MonoBehaviour
     /// <summary>The theme's own effect pools in "NoteTiles", made once per scene; existing pools stay.</summary>
     private static void EnsureEffectPools(ThemesInGameDataModel theme, BoardTheme look)
     {
-        var touchKind = theme.EffectNoteNormal switch
+        // The objects keep the names of the effects they play, whichever theme's pool they are in.
+        var (touchName, touchKind) = theme.EffectNoteNormal switch
         {
-            EffectHit.MusicNote => EffectLife.Kind.Notes,
-            EffectHit.Broken => EffectLife.Kind.Shards,
-            _ => EffectLife.Kind.Ring,
+            EffectHit.MusicNote => (NoteSimple.EFFECT_MUSICNOTES, EffectLife.Kind.Notes),
+            EffectHit.Broken => (TileEffects.BROKEN, EffectLife.Kind.Shards),
+            _ => (TileEffects.CIRCLE_HIT, EffectLife.Kind.Ring),
         };
-        look.poolTouchNormal = Pool(theme, nameof(theme.EffectTouchNoteNormal), touchKind, EFFECT_AHEAD, EFFECT_MAX);
-        look.poolTouchLong = Pool(theme, nameof(theme.EffectTouchNoteLong), EffectLife.Kind.Ring, EFFECT_AHEAD, EFFECT_MAX);
-        Pool(theme, nameof(theme.EffectKeepNoteLong), EffectLife.Kind.Ring, EFFECT_AHEAD, EFFECT_MAX);
-        look.poolCompletedLong = Pool(theme, nameof(theme.EffectCompletedNoteLong), EffectLife.Kind.Burst, EFFECT_AHEAD, EFFECT_MAX);
-        look.poolCompletedTouch = Pool(theme, nameof(theme.EffectCompletedTouch), EffectLife.Kind.Burst, COMPLETED_TOUCH_AHEAD, COMPLETED_TOUCH_MAX);
+        look.poolTouchNormal = Pool(theme, nameof(theme.EffectTouchNoteNormal), touchName, touchKind, EFFECT_AHEAD, EFFECT_MAX);
+        look.poolTouchLong = Pool(theme, nameof(theme.EffectTouchNoteLong), TileEffects.LONG_TAP, EffectLife.Kind.Ring, EFFECT_AHEAD, EFFECT_MAX);
+        Pool(theme, nameof(theme.EffectKeepNoteLong), nameof(theme.EffectKeepNoteLong), EffectLife.Kind.Ring, EFFECT_AHEAD, EFFECT_MAX);
+        look.poolCompletedLong = Pool(theme, nameof(theme.EffectCompletedNoteLong), TileEffects.COMPLETED_LONG, EffectLife.Kind.Burst, EFFECT_AHEAD, EFFECT_MAX);
+        look.poolCompletedTouch = Pool(theme, nameof(theme.EffectCompletedTouch), TileEffects.COMPLETED_TOUCH, EffectLife.Kind.Burst, COMPLETED_TOUCH_AHEAD, COMPLETED_TOUCH_MAX);
     }
 
     /// <summary>The pool name of one of a theme's effects ("EffectTouchNoteLong_GoldenHall").</summary>
     public static string PoolName(ThemesInGameDataModel theme, string effect) =>
         effect + "_" + (theme.Name.Length > 0 ? theme.Name.Replace(" ", "") : theme.ID.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
-    private static string Pool(ThemesInGameDataModel theme, string effect, EffectLife.Kind kind, int ahead, int max)
+    private static string Pool(ThemesInGameDataModel theme, string effect, string objectName, EffectLife.Kind kind, int ahead, int max)
     {
         var name = PoolName(theme, effect);
-        Engine.Engine.Current.Pools.CreatePool(TileEffects.CATEGORY, name, () => TileEffects.Make(name, kind), ahead, max);
+        Engine.Engine.Current.Pools.CreatePool(TileEffects.CATEGORY, name, () => TileEffects.Make(objectName, kind), ahead, max);
         return name;
     }
 

@@ -36,7 +36,7 @@ public sealed class UIPopUpThemes : UIPopUp
     private static UIPopUp Build(Transform parent)
     {
         var themes = ThemesManager.Instance.LoadAllThemes();
-        var (popup, card) = BuildFrame<UIPopUpThemes>(parent, Template.name, new Vector2(1000, 1340), Lang.Get("THEMES"), closeButton: true);
+        var (popup, card) = BuildFrame<UIPopUpThemes>(parent, Template.name, new Vector2(1000, 1220), Lang.Get("THEMES"), closeButton: true);
         popup.imgSelected = UIKit.Panel(card, "imgSelected", Vector2.Zero, CardSize + new Vector2(20, 20), UIKit.Pink, 36, UIKit.Cyan);
         for (int i = 0; i < themes.Length; i++)
         {
@@ -45,7 +45,7 @@ public sealed class UIPopUpThemes : UIPopUp
             int row = i < 4 ? 0 : 1, inRow = row == 0 ? Math.Min(4, themes.Length) : themes.Length - 4;
             int col = row == 0 ? i : i - 4;
             float x = (col - (inRow - 1) / 2f) * (CardSize.X + 24);
-            float y = row == 0 ? -215 : 275;
+            float y = row == 0 ? -185 : 290;
             popup.AddCard(card, theme, new Vector2(x, y));
         }
         return popup;
