@@ -128,6 +128,8 @@ public sealed class ThemesInGameController : MonoBehaviour
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        if (Quorvia.Themes.ThemesManager.HasInstance && Quorvia.Themes.ThemesManager.Instance.CurrentThemes is { } home)
+            m_engine.backdropPicture = home.BG;
         NoteStart.IsThemeOwned = static () => true;
         NoteStart.OpenThemePurchase = static () => { };
     }
@@ -154,6 +156,7 @@ public sealed class ThemesInGameController : MonoBehaviour
         for (int i = 0; i < bg.Length; i++)
             if (look.pictures != null && i < theme.BGInGame.Count) TileArt.Picture(bg[i], theme.BGInGame[i], Color.white);
         currentIndex = index;
+        if (look.pictures != null && theme.BGInGame.Count > 0) m_engine.backdropPicture = theme.BGInGame[0];
         Prefetch(theme);
 
         ReskinTiles();

@@ -27,6 +27,7 @@ public sealed class UIThemeInGameItem : MonoBehaviour
         item.theme = theme;
         item.button = go.AddComponent<Button>();
         item.button.onClick += onClick;
+        item.button.hoverTint = new Color(1.45f, 1.35f, 1.5f); // the dark card needs a stronger lift to show the hover
         var t = go.transform;
 
         item.txtName = UIKit.Label(t, "txtName", new Vector2(0, -size.Y / 2 + 30), new Vector2(size.X - 16, 44), theme.Name, 30, Color.white);

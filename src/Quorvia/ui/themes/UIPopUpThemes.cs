@@ -60,6 +60,7 @@ public sealed class UIPopUpThemes : UIPopUp
         back.gradientBottom = UIKit.CardBottom;
         var b = go.AddComponent<Button>();
         b.onClick += () => Choose(theme);
+        b.hoverTint = new Color(1.45f, 1.35f, 1.5f); // the dark card needs a stronger lift to show the hover
         themeButtons.Add(b);
 
         var preview = UIKit.Panel(go.transform, "imgPreview", new Vector2(0, -47), PreviewSize, UIKit.BackTop, 18, UIKit.BackBottom);
