@@ -40,6 +40,7 @@ public class EngineTest : IDisposable
         Array.Clear(Quorvia.UI.TopBar.UIUserDisplay.popupTemplates);
         Quorvia.Gameplay.Themes.ThemesInGameController.ResetStatics();
         Quorvia.Themes.DataMusicBand.ResetHooks();
+        Quorvia.Online.Platform.OnlinePlatform.ResetToDefaults();
     }
 
     protected Quorvia.Engine.Engine engine => host.engine;
