@@ -39,6 +39,8 @@ public class EngineTest : IDisposable
         Quorvia.Progression.Achievements.AchievementHelper.ResetHooks();
         Array.Clear(Quorvia.UI.TopBar.UIUserDisplay.popupTemplates);
         Quorvia.UI.Home.UIMenuHomeController.ResetHooks();
+        Quorvia.Gameplay.Themes.ThemesInGameController.ResetStatics();
+        Quorvia.Themes.DataMusicBand.ResetHooks();
         Quorvia.Online.Platform.OnlinePlatform.ResetToDefaults();
         Quorvia.Core.DesktopSettings.ResetHooks();
         Quorvia.UI.Settings.UIPopUpCalibration.ResetHooks();
