@@ -38,6 +38,7 @@ public class EngineTest : IDisposable
         Quorvia.Progression.Rewards.RewardHooks.ResetHooks();
         Quorvia.Progression.Achievements.AchievementHelper.ResetHooks();
         Array.Clear(Quorvia.UI.TopBar.UIUserDisplay.popupTemplates);
+        Quorvia.UI.SongList.SongListHooks.ResetHooks();
     }
 
     protected Quorvia.Engine.Engine engine => host.engine;
