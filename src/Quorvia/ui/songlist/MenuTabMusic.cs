@@ -94,7 +94,6 @@ public sealed class MenuTabMusic : MonoBehaviour, IAuthorFilterTarget
         var listSize = new Vector2(MathF.Min(size.X, 1080), listH);
         var shop = UISongList.Create(t, "SongListShop", listCenter, listSize, SongListType.Normal);
         var favorite = UISongList.Create(t, "SongListFavorite", listCenter, listSize, SongListType.Favorite);
-        favorite.txtEmpty.text = Lang.Get("NO_FAVORITES");
         tab.songList.Add(shop);
         tab.songList.Add(favorite);
         tab.uploadList = BuildUploadList(t, listCenter, listSize);

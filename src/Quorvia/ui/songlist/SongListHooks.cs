@@ -33,6 +33,13 @@ public static class SongListHooks
 
     static SongListHooks() => ResetHooks();
 
+    /// <summary>The home scene's name (scene 1).</summary>
+    public const string HOME_SCENE = "Home";
+
+    /// <summary>The row colours while the home scene is shown.</summary>
+    private static IReadOnlyList<Color>? HomeScreenColors() =>
+        Engine.Engine.Current.Scenes.activeScene.name == HOME_SCENE ? SongRowLook.TextColors : null;
+
     public static void ResetHooks()
     {
         CanPlaySong = static () => LifeManager.Instance.CanPlaySong();
@@ -48,7 +55,7 @@ public static class SongListHooks
         ShowRewardedVideo = static (ok, fail) => AdsController.Instance.ViewRewardedVideo(ok, fail, true);
         LogAnalytics = static (name, value) => GameAnalyser.Instance.LogEvent(name, value);
         LoadCD = SongDisc.LoadCD;
-        HomeTextColors = static () => GameObject.FindObjectOfType<HomeScreen>() != null ? SongRowLook.TextColors : null;
+        HomeTextColors = HomeScreenColors;
         UploadSong = static () => Upload.UISongUploadList.Open();
         MenuTabMusic.currentTab = 0;
         MenuTabMusic.Instance = null;

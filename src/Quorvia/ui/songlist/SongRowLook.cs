@@ -74,8 +74,8 @@ public static class SongRowLook
 
         var ad = UIKit.Node(t, "btnWatchVideoUnlockSong", new Vector2(318, 0), new Vector2(252, 104));
         var adImg = ad.AddComponent<Image>();
-        adImg.color = Color.FromHex("#8A4CFF");
-        adImg.gradientBottom = UIKit.Pink;
+        adImg.color = Color.FromHex("#A070FF");
+        adImg.gradientBottom = Color.FromHex("#6A3CE0");
         adImg.cornerRadius = 52;
         item.btnWatchVideoUnlockSong = ad.AddComponent<Button>();
         UIKit.Picture(ad.transform, "imgVideo", new Vector2(-78, 0), new Vector2(70), "UI/video");

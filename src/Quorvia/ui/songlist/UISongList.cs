@@ -44,9 +44,12 @@ public sealed class UISongList : MonoBehaviour, IAuthorFilterTarget
         list.view = view;
         list.songListType = type;
         if (type == SongListType.Normal) list.templates.Add(ITEM_SONG_FUNCTION);
-        list.txtEmpty = UIKit.Label(view.transform, "txtEmpty", new Vector2(0, -size.Y / 2 + 200), new Vector2(size.X - 120, 160),
-            Lang.Get("NO_SONGS_MATCH"), 42, UIKit.Text2, TextAlign.MiddleCenter, wrap: true);
-        list.txtEmpty.gameObject.SetActive(false);
+        var empty = UIKit.Panel(view.transform, "Empty", new Vector2(0, -size.Y / 2 + 200), new Vector2(MathF.Min(size.X - 96, 900), 220),
+            UIKit.BackTop.WithAlpha(0.7f), 40);
+        UIKit.Picture(empty.transform, "imgEmpty", new Vector2(0, -52), new Vector2(72), type == SongListType.Favorite ? "UI/favorite_off" : "UI/search");
+        list.txtEmpty = UIKit.Label(empty.transform, "txtEmpty", new Vector2(0, 40), new Vector2(empty.transform.size.X - 60, 110),
+            Lang.Get(type == SongListType.Favorite ? "NO_FAVORITES" : "NO_SONGS_MATCH"), 40, UIKit.Text2, TextAlign.MiddleCenter, wrap: true);
+        empty.gameObject.SetActive(false);
         return list;
     }
 
@@ -138,7 +141,7 @@ public sealed class UISongList : MonoBehaviour, IAuthorFilterTarget
     {
         if (!isInit) return;
         view.SetCount(RowCount);
-        if (txtEmpty != null) txtEmpty.gameObject.SetActive(RowCount == 0);
+        if (txtEmpty != null) txtEmpty.transform.parent!.gameObject.SetActive(RowCount == 0);
     }
 
     private string TemplateFor(int index) => HasFunctionRow && index == FUNCTION_ROW ? ITEM_SONG_FUNCTION : ITEM_POOL;
