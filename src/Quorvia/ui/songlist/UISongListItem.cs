@@ -53,7 +53,7 @@ public class UISongListItem : MonoBehaviour
         SongRowLook.Build<UISongListItem>(parent, name, pos);
 
     /// <summary>True when the current press is a scroll of the list, not a click.</summary>
-    protected bool Dragged => songList != null && songList.view.dragged;
+    protected bool Dragged => songList != null && songList.view.dragged && Input.touchCount > 0;
 
     // ---- set-up ----
 
