@@ -182,6 +182,10 @@ public sealed class DesktopHost : IScriptHost
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) { input.PointerDown(0, mouse); m_mouseDown = true; }
         else if (m_mouseDown && Raylib.IsMouseButtonDown(MouseButton.Left)) input.PointerMove(0, mouse);
         if (m_mouseDown && Raylib.IsMouseButtonReleased(MouseButton.Left)) { input.PointerUp(0, mouse); m_mouseDown = false; }
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.Scroll(wheel);
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) input.TextInput(char.ConvertFromUtf32(c));
 
         // Touch points beyond the first (which the mouse already stands for) are fingers of their own.
         int count = Raylib.GetTouchPointCount();
@@ -233,6 +237,11 @@ public sealed class DesktopHost : IScriptHost
         KeyboardKey.Right => KeyCode.Right,
         KeyboardKey.F11 => KeyCode.F11,
         KeyboardKey.F12 => KeyCode.F12,
+        KeyboardKey.LeftShift => KeyCode.LeftShift,
+        KeyboardKey.RightShift => KeyCode.RightShift,
+        KeyboardKey.Delete => KeyCode.Delete,
+        KeyboardKey.Home => KeyCode.Home,
+        KeyboardKey.End => KeyCode.End,
         >= KeyboardKey.A and <= KeyboardKey.Z => KeyCode.A + (k - KeyboardKey.A),
         >= KeyboardKey.Zero and <= KeyboardKey.Nine => KeyCode.Alpha0 + (k - KeyboardKey.Zero),
         _ => KeyCode.None,
