@@ -3,6 +3,7 @@ using Quorvia.Catalogue;
 using Quorvia.Gameplay;
 using Quorvia.Progression;
 using Quorvia.UI.Localisation;
+using Quorvia.Themes;
 using Quorvia.UI.SongList;
 
 namespace Quorvia.Tests.SongList;
@@ -44,7 +45,7 @@ public sealed class SongRowTests : SongListTest
         Assert.Equal(c.expect == Expect.Advert, Shown(row.btnWatchVideoUnlockSong));
         Assert.Equal(c.expect == Expect.Level, Shown(row.lvRequired));
         Assert.Equal(c.expect == Expect.Play ? "UI/SongBG/unlocked" : "UI/SongBG/locked", row.imgBackground.sprite);
-        Assert.Equal(SongDisc.FOLDER + "moonrabbit_icon", row.imgStatusSong.sprite);
+        Assert.Equal(DataMusicBand.CD_FOLDER + "moonrabbit_icon", row.imgStatusSong.sprite);
         Assert.Equal("btnSong_7", row.gameObject.name);
         if (c.expect == Expect.Level) Assert.Equal(Lang.Format("LEVEL_REQUIRED", c.lvToUnlock), row.txtLvRequired.text);
         if (c.price.Length > 0)
@@ -192,14 +193,6 @@ public sealed class SongRowTests : SongListTest
         Assert.Equal(pictures, single.uiStar.imgStar.Select(i => i.sprite));
         Assert.Equal(SongRowLook.StatusPictures[crowns > 0 ? 4 : 3], single.imgStatusBadge.sprite);
     }
-
-    [Theory]
-    [InlineData("NEON BLOOM", "neonbloom_icon")]
-    [InlineData("Star Lune", "starlune_icon")]
-    [InlineData("crystal wave", "crystalwave_icon")]
-    [InlineData("Moon Rabbit feat. Star Lune", "default_icon")]
-    public void Disc_FollowsTheBandKey(string author, string picture) =>
-        Assert.Equal(SongDisc.FOLDER + picture, SongDisc.LoadCD(author));
 
     [Fact]
     public void SingleRow_SongBackgroundAndTextColourOnTheHomeScreen()

@@ -54,37 +54,10 @@ public static class SongListHooks
         HasRewardedVideo = static () => AdsController.Instance.HasVideoRewawrded();
         ShowRewardedVideo = static (ok, fail) => AdsController.Instance.ViewRewardedVideo(ok, fail, true);
         LogAnalytics = static (name, value) => GameAnalyser.Instance.LogEvent(name, value);
-        LoadCD = SongDisc.LoadCD;
+        LoadCD = static author => Quorvia.Themes.DataMusicBand.LoadCD(author);
         HomeTextColors = HomeScreenColors;
         UploadSong = static () => Upload.UISongUploadList.Open();
         MenuTabMusic.currentTab = 0;
         MenuTabMusic.Instance = null;
-    }
-}
-
-/// <summary>
-/// Disc pictures by artist: the artist with blanks removed, letter case ignored, is looked for
-/// inside each band key; the first band that holds it gives its disc, otherwise the default disc.
-/// </summary>
-public static class SongDisc
-{
-    public const string FOLDER = "Band/CD_music-band/";
-    public const string DEFAULT = FOLDER + "default_icon";
-    public static readonly string[] listBands = { "neonbloom", "starlune", "haneul", "velvetnova", "byeolbit", "moonrabbit", "crystalwave" };
-
-    public static string LoadCD(string? author)
-    {
-        var key = BandKeyOf(author);
-        if (key == null) return DEFAULT;
-        var name = FOLDER + key + "_icon";
-        return Resources.Exists(name, ".png") ? name : DEFAULT;
-    }
-
-    public static string? BandKeyOf(string? author)
-    {
-        var compact = (author ?? "").Replace(" ", "");
-        foreach (var band in listBands)
-            if (band.Contains(compact, StringComparison.OrdinalIgnoreCase)) return band;
-        return null;
     }
 }
