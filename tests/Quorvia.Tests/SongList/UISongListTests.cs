@@ -86,6 +86,19 @@ public sealed class UISongListTests : SongListTest
         Assert.Null(favorites.view.RowAt(3)!.GetComponent<UI_Advance_OptionItem>());
     }
 
+    [Fact]
+    public void ShopList_AlsoHoldsTheShippedAndLevelSongs_InWeightOrder()
+    {
+        var songs = new[]
+        {
+            Song(1, "Shipped", type: 3), Song(2, "Shop B"), Song(3, "Level", type: 1, level: 9), Song(4, "Shop A"),
+        };
+        songs[0].FavoriteRate = 5; songs[1].FavoriteRate = 2; songs[2].FavoriteRate = 2; songs[3].FavoriteRate = 1;
+        var list = List(SongListType.Normal, Store(songs));
+        Assert.Equal(new[] { "Shop A", "Shop B", "Level", "Shipped" }, list.listSongData.Select(s => s.Name));
+        Assert.Equal(new[] { "Shop A", "Shop B" }, GameManager.Instance.StoreData.listSongPredium!.Select(s => s.Name));
+    }
+
     [Theory]
     [InlineData(3, 1)]
     [InlineData(4, 0)]

@@ -71,8 +71,7 @@ public sealed class UISongList : MonoBehaviour, IAuthorFilterTarget
         switch (songListType)
         {
             case SongListType.Normal:
-                listSongData.Clear();
-                listSongData.AddRange(storeData.GetListSongPredium());
+                FillCatalogue(storeData);
                 break;
             case SongListType.Favorite:
                 listSongData.Clear();
@@ -84,6 +83,27 @@ public sealed class UISongList : MonoBehaviour, IAuthorFilterTarget
         }
         if (m_authorFilterLast) OnSearchSongByAuthor(authorSearch);
         else OnSearchSong(nameSearch);
+    }
+
+    private readonly HashSet<SongDataModel> m_inShop = new();
+
+    /// <summary>
+    /// The shop songs together with the rest of the catalogue (the shipped and level songs),
+    /// ordered by weight, so every song can be found, seen while locked, and played.
+    /// </summary>
+    private void FillCatalogue(StoreDataModel storeData)
+    {
+        listSongData.Clear();
+        var shop = storeData.GetListSongPredium();
+        listSongData.AddRange(shop);
+        m_inShop.Clear();
+        m_inShop.UnionWith(shop);
+        foreach (var s in storeData.listAllSongs) if (m_inShop.Add(s)) listSongData.Add(s);
+        m_inShop.Clear();
+        // A stable sort keeps the catalogue order among equal weights.
+        var sorted = listSongData.OrderBy(static s => s.FavoriteRate).ToList();
+        listSongData.Clear();
+        listSongData.AddRange(sorted);
     }
 
     /// <summary>Songs whose name holds <paramref name="name"/>, letter case ignored; empty shows them all.</summary>
