@@ -39,7 +39,8 @@ public sealed class MenuTabMusicTests : SongListTest
         Assert.Equal(2, MenuTabMusic.currentTab);
         Assert.Equal(new[] { false, false, true }, tab.listPanels.Select(p => p.activeSelf));
         Assert.False(Shown(tab.searchBar));
-        Assert.NotNull(SceneQuery.FindVisible(engine, UISongUploadList.UPLOAD_ROW));
+        Assert.NotNull(SceneQuery.FindVisible(engine, UISongUploadList.UPLOAD_ROW + TabWidgetNames.SUFFIX));
+        Assert.Null(SceneQuery.FindVisible(engine, "btnUploadSong"));              // that name stays the upload screen's
         Assert.Equal(tab.colorActive, tab.btnChangeTab[2].gameObject.GetComponent<Image>()!.color);
         Assert.Equal(tab.colorNormal, tab.btnChangeTab[0].gameObject.GetComponent<Image>()!.color);
 

@@ -8,7 +8,7 @@ namespace Quorvia.UI.SongList;
 /// <summary>The song card's layout, pictures and colours, shared by the list rows and the single row.</summary>
 public static class SongRowLook
 {
-    public const float WIDTH = 960, HEIGHT = 200;
+    public const float WIDTH = 960, HEIGHT = 184;
 
     public static readonly string[] Backgrounds =
     {
@@ -47,23 +47,23 @@ public static class SongRowLook
         var t = go.transform;
 
         // Disc on the left, with a small status badge.
-        item.imgStatusSong = UIKit.Picture(t, "imgStatusSong", new Vector2(-378, 0), new Vector2(164), Backgrounds[1]);
-        item.imgStatusBadge = UIKit.Picture(t, "imgStatusBadge", new Vector2(-322, 56), new Vector2(60), StatusPictures[2]);
+        item.imgStatusSong = UIKit.Picture(t, "imgStatusSong", new Vector2(-382, 0), new Vector2(152), Backgrounds[1]);
+        item.imgStatusBadge = UIKit.Picture(t, "imgStatusBadge", new Vector2(-330, 50), new Vector2(56), StatusPictures[2]);
 
-        item.txtSongName = UIKit.Label(t, "txtSongName", new Vector2(-52, -46), new Vector2(468, 66), "", 48, Color.white, TextAlign.MiddleLeft);
+        item.txtSongName = UIKit.Label(t, "txtSongName", new Vector2(-52, -42), new Vector2(468, 62), "", 48, Color.white, TextAlign.MiddleLeft);
         item.txtSongName.outline = 2;
         item.txtSongName.outlineColor = UIKit.BackTop.WithAlpha(0.8f);
-        item.txtAuthor = UIKit.Label(t, "txtAuthor", new Vector2(-52, 8), new Vector2(468, 46), "", 34, UIKit.Text2, TextAlign.MiddleLeft);
-        item.uiStar = UIStarDisplay.Create(t, "uiStar", new Vector2(-222, 62), 42, 6);
+        item.txtAuthor = UIKit.Label(t, "txtAuthor", new Vector2(-52, 8), new Vector2(468, 44), "", 34, UIKit.Text2, TextAlign.MiddleLeft);
+        item.uiStar = UIStarDisplay.Create(t, "uiStar", new Vector2(-222, 56), 40, 6);
 
         // Owned: favourite and play.
-        item.btnFavorite = UIKit.IconButton(t, "btnFavorite", new Vector2(252, 0), 104, "UI/favorite_off", UIKit.BackTop.WithAlpha(0.45f), static () => { });
+        item.btnFavorite = UIKit.IconButton(t, "btnFavorite", new Vector2(252, 0), 100, "UI/favorite_off", UIKit.BackTop.WithAlpha(0.45f), static () => { });
         item.imgFavorite = item.btnFavorite.transform.GetChild(0).gameObject.GetComponent<Image>()!;
-        item.btnPlay = UIKit.IconButton(t, "btnPlay", new Vector2(384, 0), 132, "UI/play", UIKit.Pink, static () => { });
+        item.btnPlay = UIKit.IconButton(t, "btnPlay", new Vector2(384, 0), 124, "UI/play", UIKit.Pink, static () => { });
         item.btnPlay.gameObject.GetComponent<Image>()!.gradientBottom = Color.FromHex("#C02A90");
 
         // Locked: a price chip, or the advert button, or the level it needs.
-        var chip = UIKit.Node(t, "btnBoughtSong", new Vector2(318, 0), new Vector2(252, 104));
+        var chip = UIKit.Node(t, "btnBoughtSong", new Vector2(318, 0), new Vector2(252, 100));
         item.imgPriceChip = chip.AddComponent<Image>();
         item.imgPriceChip.color = CoinChip;
         item.imgPriceChip.gradientBottom = CoinChipBottom;
@@ -72,7 +72,7 @@ public static class SongRowLook
         item.imgSourceToBought = UIKit.Picture(chip.transform, "imgSourceToBought", new Vector2(-78, 0), new Vector2(72), "UI/coin");
         item.txtPriceToBought = UIKit.Label(chip.transform, "txtPriceToBought", new Vector2(30, 0), new Vector2(150, 70), "", 46, ChipText, TextAlign.MiddleCenter);
 
-        var ad = UIKit.Node(t, "btnWatchVideoUnlockSong", new Vector2(318, 0), new Vector2(252, 104));
+        var ad = UIKit.Node(t, "btnWatchVideoUnlockSong", new Vector2(318, 0), new Vector2(252, 100));
         var adImg = ad.AddComponent<Image>();
         adImg.color = Color.FromHex("#A070FF");
         adImg.gradientBottom = Color.FromHex("#6A3CE0");

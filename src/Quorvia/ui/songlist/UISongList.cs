@@ -15,7 +15,7 @@ public sealed class UISongList : MonoBehaviour, IAuthorFilterTarget
 {
     public const string ITEM_POOL = "UI_Song_Select";
     public const string ITEM_SONG_FUNCTION = "UI_Song_Function";
-    public const float ROW_HEIGHT = 224;
+    public const float ROW_HEIGHT = 204;
     /// <summary>Where the special row goes.</summary>
     public const int FUNCTION_ROW = 3;
     public const string LOG_UPLOAD_REFRESH = "Chuwa lafm`";
