@@ -195,6 +195,26 @@ public sealed class SongRowTests : SongListTest
     }
 
     [Fact]
+    public void Hover_TurnsTheDisc_AndAPressOnALockedCardPointsAtItsPrice()
+    {
+        var owned = MusicRow(Song(1, "Sparkle Step", type: 3));
+        engine.Input.pointerPosition = new System.Numerics.Vector2(540, 400);
+        host.RunFor(1f);
+        Assert.True(owned.btnRow.isHovered);
+        Assert.InRange(owned.imgStatusSong.transform.localRotation, 30f, 60f);
+
+        ProfileManager.Instance.Coin = 5000;
+        var locked = MusicRow(Song(6, "Pado Sunset", "Crystal Wave", coins: 100));
+        locked.OnRowClicked();
+        host.RunFor(0.12f);
+        Assert.True(locked.btnBoughtSong.transform.localScale.X > 1.03f);
+        host.RunFor(1f);
+        Assert.Equal(1f, locked.btnBoughtSong.transform.localScale.X, 3);
+        Assert.Equal(5000, ProfileManager.Instance.Coin);                  // a press on the card buys nothing
+        Assert.Empty(started);
+    }
+
+    [Fact]
     public void SingleRow_SongBackgroundAndTextColourOnTheHomeScreen()
     {
         SongListHooks.HomeTextColors = () => SongRowLook.TextColors;

@@ -49,7 +49,7 @@ public sealed class MenuTabMusic : MonoBehaviour, IAuthorFilterTarget
         float top = -size.Y / 2, width = MathF.Min(size.X, 1080) - 96;
 
         // Sub-tab buttons: a segmented strip.
-        UIKit.Panel(t, "imgTabStrip", new Vector2(0, top + 70), new Vector2(width + 16, 124), UIKit.BackTop.WithAlpha(0.6f), 62);
+        UIKit.Panel(t, "imgTabStrip", new Vector2(0, top + 62), new Vector2(width + 16, 120), UIKit.BackTop.WithAlpha(0.6f), 62);
         string[] names = { "btnListShop", "btnListFavorite", "btnListUpload" };
         string[] labels = { Lang.Get("SONGS"), Lang.Get("FAVORITES"), Lang.Get("MY_SONGS") };
         string[] icons = { "UI/music_note", "UI/favorite_on", "UI/upload" };
@@ -57,7 +57,7 @@ public sealed class MenuTabMusic : MonoBehaviour, IAuthorFilterTarget
         for (int i = 0; i < 3; i++)
         {
             int index = i;
-            var b = UIKit.TextButton(t, names[i], new Vector2(-width / 2 + w * (i + 0.5f), top + 70), new Vector2(w - 12, 108), labels[i], tab.colorNormal,
+            var b = UIKit.TextButton(t, names[i], new Vector2(-width / 2 + w * (i + 0.5f), top + 62), new Vector2(w - 12, 104), labels[i], tab.colorNormal,
                 () => tab.OnButtonChangeListSong(index), 40);
             b.playSound = false; // the tab plays it, unless muted
             var label = b.transform.GetChild(0).gameObject.GetComponent<Text>()!;
@@ -70,7 +70,7 @@ public sealed class MenuTabMusic : MonoBehaviour, IAuthorFilterTarget
         tab.btnChangeTab[TAB_UPLOAD].gameObject.SetActive(!GameConfig.IsIOS);
 
         // Search field and the artist filter.
-        tab.searchBar = UIKit.Node(t, "SearchBar", new Vector2(0, top + 200), new Vector2(width, 104));
+        tab.searchBar = UIKit.Node(t, "SearchBar", new Vector2(0, top + 184), new Vector2(width, 104));
         var sb = tab.searchBar.transform;
         float authorW = 300, fieldW = width - authorW - 20;
         tab.inputSearch = InputField.Create(sb, "inputSearch", new Vector2(-width / 2 + fieldW / 2, 0), new Vector2(fieldW, 100), 40, Lang.Get("SEARCH_SONG"));
@@ -89,7 +89,7 @@ public sealed class MenuTabMusic : MonoBehaviour, IAuthorFilterTarget
         tab.sortByAuthor.songList = tab;
 
         // The three lists, under the bars.
-        float listTop = top + 270, listH = size.Y / 2 - listTop;
+        float listTop = top + 248, listH = size.Y / 2 - listTop;
         var listCenter = new Vector2(0, listTop + listH / 2);
         var listSize = new Vector2(MathF.Min(size.X, 1080), listH);
         var shop = UISongList.Create(t, "SongListShop", listCenter, listSize, SongListType.Normal);

@@ -57,7 +57,7 @@ public static class SongRowLook
         item.uiStar = UIStarDisplay.Create(t, "uiStar", new Vector2(-222, 56), 40, 6);
 
         // Owned: favourite and play.
-        item.btnFavorite = UIKit.IconButton(t, "btnFavorite", new Vector2(252, 0), 100, "UI/favorite_off", UIKit.BackTop.WithAlpha(0.45f), static () => { });
+        item.btnFavorite = UIKit.IconButton(t, "btnFavorite", new Vector2(250, 0), 112, "UI/favorite_off", UIKit.BackTop.WithAlpha(0.45f), static () => { });
         item.imgFavorite = item.btnFavorite.transform.GetChild(0).gameObject.GetComponent<Image>()!;
         item.btnPlay = UIKit.IconButton(t, "btnPlay", new Vector2(384, 0), 124, "UI/play", UIKit.Pink, static () => { });
         item.btnPlay.gameObject.GetComponent<Image>()!.gradientBottom = Color.FromHex("#C02A90");
