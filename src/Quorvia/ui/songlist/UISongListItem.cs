@@ -52,6 +52,21 @@ public class UISongListItem : MonoBehaviour
     public static UISongListItem Create(Transform parent, string name, Vector2 pos) =>
         SongRowLook.Build<UISongListItem>(parent, name, pos);
 
+    // Rows are bound again as they scroll into view: their names and prices are made once.
+    private static readonly Dictionary<int, string> s_rowNames = new(), s_prices = new();
+
+    public static string RowName(int songId)
+    {
+        if (!s_rowNames.TryGetValue(songId, out var name)) s_rowNames[songId] = name = "btnSong_" + songId;
+        return name;
+    }
+
+    private static string PriceText(int price)
+    {
+        if (!s_prices.TryGetValue(price, out var text)) s_prices[price] = text = "x" + price;
+        return text;
+    }
+
     /// <summary>True when the current press is a scroll of the list, not a click.</summary>
     protected bool Dragged => songList != null && songList.view.dragged && Input.touchCount > 0;
 
@@ -62,7 +77,7 @@ public class UISongListItem : MonoBehaviour
         if (song == null) return;
         songDataModel = song;
         indexSong = index;
-        gameObject.name = "btnSong_" + song.ID;
+        gameObject.name = RowName(song.ID);
         txtSongName.text = song.Name;
         txtAuthor.text = song.Author;
         imgStatusSong.gameObject.SetActive(true);
@@ -197,7 +212,7 @@ public class UISongListItem : MonoBehaviour
     protected void ShowPrice(SongDataModel song)
     {
         bool diamonds = song.DiamondToUnlock > 0;
-        txtPriceToBought.text = "x" + (diamonds ? song.DiamondToUnlock : song.CoinToUnlock);
+        txtPriceToBought.text = PriceText(diamonds ? song.DiamondToUnlock : song.CoinToUnlock);
         imgSourceToBought.sprite = sprSourceToBought[diamonds ? 0 : 1];
         var chip = diamonds ? SongRowLook.DiamondChip : SongRowLook.CoinChip;
         imgPriceChip.color = chip;
@@ -332,7 +347,7 @@ public sealed class UISongMusicItem : UISongListItem
         if (song == null) return;
         songDataModel = song;
         indexSong = index;
-        gameObject.name = "btnSong_" + song.ID;
+        gameObject.name = RowName(song.ID);
         txtSongName.text = song.Name;
         txtAuthor.text = song.Author;
         imgStatusSong.gameObject.SetActive(true);
