@@ -158,6 +158,7 @@ public class UISongListItem : MonoBehaviour
             return true;
         }
         lvRequired.SetActive(false);
+        if (!hasOwnBackground) SetBackground(sprBackground[0], false);
         SetStatus(5);
         ShowUnlockWay(song, SINGLE_ROW_FALLBACK_COINS);
         return true;
@@ -378,8 +379,6 @@ public sealed class UISongMusicItem : UISongListItem
 
     /// <summary>Locked unless the profile owns the song; the parts are set by <see cref="SetUp"/>.</summary>
     public override bool IsLockSong() => !IsOwnSong();
-
-    public override void SetBackground(string? sprite, bool spriteExist) => base.SetBackground(sprite, spriteExist);
 
     public void SetUpStar() => uiStar.DisplayStar(UIStarDisplay.ValueFor(songDataModel));
 
