@@ -214,6 +214,21 @@ public sealed class SongRowTests : SongListTest
         Assert.Empty(started);
     }
 
+    [Theory]
+    [InlineData("Comet Diary", 48f, false)]                                 // fits as it is
+    [InlineData("Strawberry Jelly Jump", 42f, false)]                       // a smaller font is enough
+    [InlineData("Strawberry Jelly Jump Extended Summer Festival Remix", 38f, true)]
+    [InlineData("사랑의 별빛 아래에서 우리 함께 춤을 춰요", 38f, true)]
+    public void LongTitles_ShrinkThenCut_AndStayInTheirBox(string title, float size, bool cut)
+    {
+        var m = new Quorvia.Engine.ApproximateTextMeasurer();
+        var (text, fitted) = TextFit.Fit(title, 48, 38, 468, m);
+        Assert.Equal(size, fitted);
+        Assert.Equal(cut, text.EndsWith("...", StringComparison.Ordinal));
+        Assert.True(m.Measure(text, fitted).X <= 468);
+        if (!cut) Assert.Equal(title, text);
+    }
+
     [Fact]
     public void SingleRow_SongBackgroundAndTextColourOnTheHomeScreen()
     {

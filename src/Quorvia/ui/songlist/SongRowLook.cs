@@ -9,6 +9,7 @@ namespace Quorvia.UI.SongList;
 public static class SongRowLook
 {
     public const float WIDTH = 960, HEIGHT = 184;
+    public const float TITLE_SIZE = 48, TITLE_MIN_SIZE = 38, ARTIST_SIZE = 34, ARTIST_MIN_SIZE = 28;
 
     public static readonly string[] Backgrounds =
     {
@@ -50,10 +51,10 @@ public static class SongRowLook
         item.imgStatusSong = UIKit.Picture(t, "imgStatusSong", new Vector2(-382, 0), new Vector2(152), Backgrounds[1]);
         item.imgStatusBadge = UIKit.Picture(t, "imgStatusBadge", new Vector2(-330, 50), new Vector2(56), StatusPictures[2]);
 
-        item.txtSongName = UIKit.Label(t, "txtSongName", new Vector2(-52, -42), new Vector2(468, 62), "", 48, Color.white, TextAlign.MiddleLeft);
+        item.txtSongName = UIKit.Label(t, "txtSongName", new Vector2(-52, -42), new Vector2(468, 62), "", TITLE_SIZE, Color.white, TextAlign.MiddleLeft);
         item.txtSongName.outline = 2;
         item.txtSongName.outlineColor = UIKit.BackTop.WithAlpha(0.8f);
-        item.txtAuthor = UIKit.Label(t, "txtAuthor", new Vector2(-52, 8), new Vector2(468, 44), "", 34, UIKit.Text2, TextAlign.MiddleLeft);
+        item.txtAuthor = UIKit.Label(t, "txtAuthor", new Vector2(-52, 8), new Vector2(468, 44), "", ARTIST_SIZE, UIKit.Text2, TextAlign.MiddleLeft);
         item.uiStar = UIStarDisplay.Create(t, "uiStar", new Vector2(-222, 56), 40, 6);
 
         // Owned: favourite and play.

@@ -78,8 +78,8 @@ public class UISongListItem : MonoBehaviour
         songDataModel = song;
         indexSong = index;
         gameObject.name = RowName(song.ID);
-        txtSongName.text = song.Name;
-        txtAuthor.text = song.Author;
+        TextFit.Set(txtSongName, song.Name, SongRowLook.TITLE_SIZE, SongRowLook.TITLE_MIN_SIZE);
+        TextFit.Set(txtAuthor, song.Author, SongRowLook.ARTIST_SIZE, SongRowLook.ARTIST_MIN_SIZE);
         imgStatusSong.gameObject.SetActive(true);
         imgStatusSong.sprite = SongListHooks.LoadCD(song.Author);
         flash.gameObject.SetActive(false);
@@ -349,8 +349,8 @@ public sealed class UISongMusicItem : UISongListItem
         songDataModel = song;
         indexSong = index;
         gameObject.name = RowName(song.ID);
-        txtSongName.text = song.Name;
-        txtAuthor.text = song.Author;
+        TextFit.Set(txtSongName, song.Name, SongRowLook.TITLE_SIZE, SongRowLook.TITLE_MIN_SIZE);
+        TextFit.Set(txtAuthor, song.Author, SongRowLook.ARTIST_SIZE, SongRowLook.ARTIST_MIN_SIZE);
         imgStatusSong.gameObject.SetActive(true);
         imgStatusSong.sprite = SongListHooks.LoadCD(song.Author);
         flash.gameObject.SetActive(false);
