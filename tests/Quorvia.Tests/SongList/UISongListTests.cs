@@ -36,6 +36,7 @@ public sealed class UISongListTests : SongListTest
         Assert.Equal(expected, list.listSongItem.Select(s => s.Name));
         Assert.Equal(expected.Length, list.RowCount);
         Assert.Equal(expected.Length == 0, Shown(list.txtEmpty));
+        if (expected.Length == 0) Assert.Equal(Quorvia.UI.Localisation.Lang.Get("NO_SONGS_MATCH"), list.txtEmpty.text);
     }
 
     [Fact]
@@ -133,6 +134,7 @@ public sealed class UISongListTests : SongListTest
         Assert.Equal(0, list.RowCount);
         Assert.Empty(VisibleSongs(list));
         Assert.True(Shown(list.txtEmpty));
+        Assert.Equal(Quorvia.UI.Localisation.Lang.Get("NO_FAVORITES"), list.txtEmpty.text);
     }
 
     [Fact]

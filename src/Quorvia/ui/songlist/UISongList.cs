@@ -30,6 +30,7 @@ public sealed class UISongList : MonoBehaviour, IAuthorFilterTarget
     public readonly List<string> templates = new() { ITEM_POOL };
     /// <summary>Shown when the list has no rows.</summary>
     public Text txtEmpty = null!;
+    public Image imgEmpty = null!;
     /// <summary>The catalogue of the last refresh (the list refreshes from it when it becomes active).</summary>
     public StoreDataModel? storeData;
 
@@ -46,7 +47,7 @@ public sealed class UISongList : MonoBehaviour, IAuthorFilterTarget
         if (type == SongListType.Normal) list.templates.Add(ITEM_SONG_FUNCTION);
         var empty = UIKit.Panel(view.transform, "Empty", new Vector2(0, -size.Y / 2 + 200), new Vector2(MathF.Min(size.X - 96, 900), 220),
             UIKit.BackTop.WithAlpha(0.7f), 40);
-        UIKit.Picture(empty.transform, "imgEmpty", new Vector2(0, -52), new Vector2(72), type == SongListType.Favorite ? "UI/favorite_off" : "UI/search");
+        list.imgEmpty = UIKit.Picture(empty.transform, "imgEmpty", new Vector2(0, -52), new Vector2(72), "UI/search");
         list.txtEmpty = UIKit.Label(empty.transform, "txtEmpty", new Vector2(0, 40), new Vector2(empty.transform.size.X - 60, 110),
             Lang.Get(type == SongListType.Favorite ? "NO_FAVORITES" : "NO_SONGS_MATCH"), 40, UIKit.Text2, TextAlign.MiddleCenter, wrap: true);
         empty.gameObject.SetActive(false);
@@ -161,7 +162,14 @@ public sealed class UISongList : MonoBehaviour, IAuthorFilterTarget
     {
         if (!isInit) return;
         view.SetCount(RowCount);
-        if (txtEmpty != null) txtEmpty.transform.parent!.gameObject.SetActive(RowCount == 0);
+        if (txtEmpty == null) return;
+        var empty = txtEmpty.transform.parent!.gameObject;
+        empty.SetActive(RowCount == 0);
+        if (RowCount > 0) return;
+        // No favourites yet, or a search that matches none of them.
+        bool noFavorites = songListType == SongListType.Favorite && listSongData.Count == 0;
+        txtEmpty.text = Lang.Get(noFavorites ? "NO_FAVORITES" : "NO_SONGS_MATCH");
+        imgEmpty.sprite = noFavorites ? "UI/favorite_off" : "UI/search";
     }
 
     private string TemplateFor(int index) => HasFunctionRow && index == FUNCTION_ROW ? ITEM_SONG_FUNCTION : ITEM_POOL;
