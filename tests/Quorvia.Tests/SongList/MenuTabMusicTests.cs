@@ -24,6 +24,7 @@ public sealed class MenuTabMusicTests : SongListTest
     {
         Song(1, "Neon Heartbeat Club", "NEON BLOOM"), Song(2, "Cherry Signal", "NEON BLOOM"),
         Song(3, "Comet Diary", "Star Lune"), Song(4, "Dalbit Dreamer", "Star Lune"), Song(5, "Pado Sunset", "Crystal Wave"),
+        Song(6, "Cloud Letter", "HANEUL", type: 1, level: 2),
     };
 
     [Fact]
@@ -32,7 +33,7 @@ public sealed class MenuTabMusicTests : SongListTest
         var tab = Tab(Catalogue());
         Assert.Equal(0, MenuTabMusic.currentTab);
         Assert.Equal(new[] { true, false, false }, tab.listPanels.Select(p => p.activeSelf));
-        Assert.Equal(5, tab.songList[0].listSongItem.Count);
+        Assert.Equal(6, tab.songList[0].listSongItem.Count);
         Assert.Equal(tab.colorActive, tab.btnChangeTab[0].gameObject.GetComponent<Image>()!.color);
 
         Assert.True(host.Click("btnListUpload"));
@@ -87,7 +88,7 @@ public sealed class MenuTabMusicTests : SongListTest
         host.RunFor(0.5f);
         var chooser = UIPopUpManager.Instance.listPopUp.OfType<UIPopUpAuthorFilter>().Single();
         var labels = chooser.options.Where(o => o.gameObject.activeSelf).Select(o => o.transform.GetChild(0).gameObject.GetComponent<Text>()!.text);
-        Assert.Equal(new[] { "All", "NEON BLOOM", "Star Lune", "Crystal Wave" }, labels);
+        Assert.Equal(new[] { "All", "NEON BLOOM", "Star Lune", "Crystal Wave", "HANEUL" }, labels); // a band of level songs only too
 
         Assert.True(host.Click("btnAuthorOption_2"));
         Assert.False(chooser.gameObject.activeSelf);
@@ -96,7 +97,7 @@ public sealed class MenuTabMusicTests : SongListTest
         Assert.Equal("Star Lune", tab.txtAuthor.text);
 
         tab.OnSearchSongByAuthor(SortByAuthor.ALL);
-        Assert.Equal(5, tab.songList[0].listSongItem.Count);
+        Assert.Equal(6, tab.songList[0].listSongItem.Count);
     }
 
     [Fact]

@@ -87,6 +87,8 @@ public sealed class MenuTabMusic : MonoBehaviour, IAuthorFilterTarget
         UIKit.Label(tab.btnAuthor.transform, "txtAuthorCaption", new Vector2(0, -28), new Vector2(authorW - 32, 34), Lang.Get("ARTIST"), 24, UIKit.Text2);
         tab.sortByAuthor = go.AddComponent<SortByAuthor>();
         tab.sortByAuthor.songList = tab;
+        // The artists of the songs the shop list holds (it lists the shipped and level songs too).
+        tab.sortByAuthor.storeData = () => new StoreDataModel { listSongPredium = tab.songList[TAB_SHOP].listSongData };
 
         // The three lists, under the bars.
         float listTop = top + 248, listH = size.Y / 2 - listTop;
@@ -185,7 +187,7 @@ public sealed class MenuTabMusic : MonoBehaviour, IAuthorFilterTarget
 
     public void OnButtonAuthor()
     {
-        if (GameManager.HasInstance) GameManager.Instance.StoreData.GetListSongPredium();
+        if (songList[TAB_SHOP].storeData == null && GameManager.HasInstance) songList[TAB_SHOP].RefreshUI(GameManager.Instance.StoreData);
         sortByAuthor.BuildOptions();
         UIPopUpAuthorFilter.Open(this, sortByAuthor.options);
     }
