@@ -112,4 +112,25 @@ public sealed class MenuTabMusicTests : SongListTest
         host.PressKey(KeyCode.Return);
         Assert.Equal(new[] { songs[0] }, started);
     }
+
+    [Fact]
+    public void ArrowKeys_WalkDownTheRows_AndTheListFollows()
+    {
+        var songs = Songs(40, i => Song(i, "Song " + i, type: 3));
+        var tab = Tab(songs);
+        var es = engine.UI;
+        for (int i = 0; i < 20 && es.focused?.gameObject.name != "btnSong_1"; i++) host.PressKey(KeyCode.Tab);
+        var seen = new List<string>();
+        for (int i = 0; i < 12; i++)
+        {
+            host.PressKey(KeyCode.Down);
+            host.RunFor(0.3f);
+            seen.Add(es.focused!.gameObject.name);
+        }
+        // Song to song, over the upload offer (its button sits off to the side; Tab reaches it).
+        Assert.Equal(Enumerable.Range(2, 12).Select(i => "btnSong_" + i), seen);
+        Assert.True(tab.songList[0].view.scroll > 0);
+        host.PressKey(KeyCode.Return);
+        Assert.Equal("Song 13", Assert.Single(started).Name);
+    }
 }
