@@ -11,5 +11,6 @@ public static class ThemeServices
         GameInitializer.SetService("ThemesManager", static () => ThemesManager.Instance.Initialize());
         GameInitializer.SetService("DataMusicBand", static () => DataMusicBand.Instance.Initialize());
         GameManager.changeListBand = static author => DataMusicBand.Instance.ChangeListBand(author);
+        Quorvia.UI.Home.UIMenuHomeController.CurrentTheme = static () => ThemesManager.Instance.CurrentThemes;
     }
 }

@@ -40,11 +40,11 @@ public sealed class ThemesManager : SingletonMono<ThemesManager>
         if (index < 0 || index >= THEMES_NAME.Length) index = 0;
         themesDataModels[index] ??= LoadTheme(THEMES_NAME[index]) ?? (index != 0 ? LoadTheme(THEMES_NAME[0]) : null);
         CurrentThemes = themesDataModels[index];
-        this.PostEvent(EventID.ChangeThemes, CurrentThemes);
+        Announce(CurrentThemes);
     }
 
     /// <summary>Announces the current theme again.</summary>
-    public void ChangeThemes() => this.PostEvent(EventID.ChangeThemes, CurrentThemes);
+    public void ChangeThemes() => Announce(CurrentThemes);
 
     /// <summary>Makes a theme current, stores it and announces it; the current theme again does nothing.</summary>
     public void ChangeThemes(ThemesDataModel themes)
@@ -53,7 +53,7 @@ public sealed class ThemesManager : SingletonMono<ThemesManager>
         GameAnalyser.Instance.ChangeThemesHome(themes.index);
         CurrentThemes = themes;
         PlayerPrefs.SetInt(PlayerPrefDefine.CURRENT_THEMES, themes.index);
-        this.PostEvent(EventID.ChangeThemes, themes);
+        Announce(themes);
     }
 
     /// <summary>Theme 1 to 6 by number (0 and other numbers do nothing).</summary>
@@ -64,7 +64,14 @@ public sealed class ThemesManager : SingletonMono<ThemesManager>
         if (index >= themesDataModels.Length || themesDataModels[index] == null) return;
         CurrentThemes = themesDataModels[index];
         PlayerPrefs.SetInt(PlayerPrefDefine.CURRENT_THEMES, index);
-        this.PostEvent(EventID.ChangeThemes, CurrentThemes);
+        Announce(CurrentThemes);
+    }
+
+    private void Announce(ThemesDataModel? theme)
+    {
+        // The bars beside the canvas in a wide window show the home background too.
+        if (theme != null && Resources.Exists(theme.BG, ".png")) m_engine.backdropPicture = theme.BG;
+        this.PostEvent(EventID.ChangeThemes, theme);
     }
 
     /// <summary>Every theme of the "Themes" folder, ordered by number (loaded once).</summary>

@@ -39,6 +39,10 @@ public class EngineTest : IDisposable
         Quorvia.Progression.Achievements.AchievementHelper.ResetHooks();
         Array.Clear(Quorvia.UI.TopBar.UIUserDisplay.popupTemplates);
         Quorvia.UI.SongList.SongListHooks.ResetHooks();
+        Quorvia.UI.Home.UIMenuHomeController.ResetHooks();
+        Quorvia.Gameplay.Themes.ThemesInGameController.ResetStatics();
+        Quorvia.Themes.DataMusicBand.ResetHooks();
+        Quorvia.Online.Platform.OnlinePlatform.ResetToDefaults();
     }
 
     protected Quorvia.Engine.Engine engine => host.engine;

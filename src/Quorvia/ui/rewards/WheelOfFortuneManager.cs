@@ -41,16 +41,6 @@ public sealed class WheelOfFortuneManager : UIPopUp
     /// <summary>The home screen's wheel widget redraws itself through this.</summary>
     public static Action? RefreshHomeWidget;
 
-    private static bool s_openedAutomatically;
-
-    /// <summary>The home screen opens the wheel by itself once a process, while no spin was used today.</summary>
-    public static bool CheckShowWheelFortune()
-    {
-        if (s_openedAutomatically || RewardHooks.SpinsLeft() < RewardHooks.MaxDailySpins()) return false;
-        s_openedAutomatically = true;
-        return true;
-    }
-
     public WheelSpin spin = null!;
     public readonly List<UIWheelFortuneItem> listItemReward = new();
     public Transform wheel = null!;
