@@ -75,6 +75,10 @@ public sealed class UISongListTests : SongListTest
         Assert.Equal(new[] { "Song 1", "Song 2", "Song 3", "Song 4", "Song 5" }, VisibleSongs(list));
         Assert.Equal("btnSong_4", list.view.RowAt(4)!.name);
         Assert.Equal(3, list.view.RowAt(4)!.GetComponent<UISongMusicItem>()!.indexSong); // its place in the full list
+        int uploads = 0;
+        SongListHooks.UploadSong = () => uploads++;
+        Assert.True(host.Click("btnUploadOwnSong"));
+        Assert.Equal(1, uploads);
 
         list.OnSearchSong("song 1");                                        // fewer than four: no offer
         Assert.Equal(1, list.RowCount);

@@ -28,7 +28,7 @@ public static class SongListHooks
     public static Func<string, string> LoadCD = null!;
     /// <summary>The home screen's table of song text colours, or null when there is no home screen.</summary>
     public static Func<IReadOnlyList<Color>?> HomeTextColors = null!;
-    /// <summary>The home screen's upload button (the special row offers it).</summary>
+    /// <summary>The home screen's upload button with its sound (the special row offers it).</summary>
     public static Action UploadSong = null!;
 
     static SongListHooks() => ResetHooks();
@@ -56,7 +56,15 @@ public static class SongListHooks
         LogAnalytics = static (name, value) => GameAnalyser.Instance.LogEvent(name, value);
         LoadCD = static author => Quorvia.Themes.DataMusicBand.LoadCD(author);
         HomeTextColors = HomeScreenColors;
-        UploadSong = static () => Upload.UISongUploadList.Open();
+        UploadSong = static () =>
+        {
+            if (Home.UIMenuHomeController.Instance is { } home) home.OnButtonUploadSong(false);
+            else
+            {
+                FlowHooks.PlayButtonSound();
+                Upload.UISongUploadList.Open();
+            }
+        };
         MenuTabMusic.currentTab = 0;
         MenuTabMusic.Instance = null;
     }

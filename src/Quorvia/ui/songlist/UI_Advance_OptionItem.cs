@@ -23,7 +23,7 @@ public sealed class UI_Advance_OptionItem : MonoBehaviour
         // Short form: one wide button.
         var small = UIKit.Node(t, "boardItem0", Vector2.Zero, new Vector2(SongRowLook.WIDTH, SongRowLook.HEIGHT));
         UIKit.TextButton(small.transform, "btnUploadOwnSong", Vector2.Zero, new Vector2(SongRowLook.WIDTH - 40, 140),
-            "+ " + Lang.Get("UPLOAD_SONG"), UIKit.Pink, item.OnButtonUpload, 48);
+            "+ " + Lang.Get("UPLOAD_SONG"), UIKit.Pink, item.OnButtonUpload, 48).playSound = false; // the upload handler plays it
         item.boardItem[0] = small;
 
         // Banner: a neon card with a note, a line of text and the upload button.
@@ -38,6 +38,7 @@ public sealed class UI_Advance_OptionItem : MonoBehaviour
         title.outline = 2; title.outlineColor = UIKit.BackTop;
         UIKit.Label(banner.transform, "txtText", new Vector2(-40, 30), new Vector2(400, 70), Lang.Get("UPLOAD_OWN_MUSIC_TEXT"), 30, UIKit.Text2, TextAlign.MiddleLeft, wrap: true);
         item.btnUpload = UIKit.TextButton(banner.transform, "btnUploadOwnSong", new Vector2(330, 0), new Vector2(240, 110), Lang.Get("UPLOAD"), UIKit.Pink, item.OnButtonUpload, 42);
+        item.btnUpload.playSound = false;
         item.boardItem[1] = banner;
         item.SetUp(0);
         return item;
