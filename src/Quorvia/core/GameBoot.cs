@@ -78,6 +78,7 @@ public static class GameBoot
         AdsController.reportQuest = static c => RunEnvironment.ReportQuest(c);
         Quorvia.Progression.ProgressionServices.Connect();
         Quorvia.Progression.Rewards.RewardServices.Connect();
+        Quorvia.Online.OnlineServices.Connect();
         UI.Results.GameResultController.saveQuests = static () => Quorvia.Progression.Achievements.AchievementHelper.Instance.SaveAchievementData();
         // The game manager reads the back key itself.
         SceneHelper.handlesBackKey = false;

@@ -38,6 +38,10 @@ public class EngineTest : IDisposable
         Quorvia.Progression.Rewards.RewardHooks.ResetHooks();
         Quorvia.Progression.Achievements.AchievementHelper.ResetHooks();
         Array.Clear(Quorvia.UI.TopBar.UIUserDisplay.popupTemplates);
+        Quorvia.Online.Platform.OnlinePlatform.ResetToDefaults();
+        Quorvia.Online.FirebaseController.ResetStatics();
+        Quorvia.Online.FacebookController.ResetStatics();
+        Quorvia.UI.Online.UILeaderboardController.ResetStatics();
     }
 
     protected Quorvia.Engine.Engine engine => host.engine;
