@@ -178,6 +178,7 @@ public sealed class FakeSocial : ISocialSdk
             CurrentAccessToken = new SocialAccessToken(a.id, a.token);
             LastName = a.name;
             graph[Quorvia.Online.FacebookController.PATH_NAME] = Ok(new JsonObject { ["first_name"] = a.name, ["id"] = a.id });
+            graph.TryAdd(Quorvia.Online.FacebookController.PATH_PICTURE, Picture(160, 140, 200));
             callback(new SocialLoginResult(null, false));
         });
     }
