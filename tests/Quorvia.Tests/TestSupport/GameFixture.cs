@@ -42,6 +42,7 @@ public class EngineTest : IDisposable
         Quorvia.Online.FirebaseController.ResetStatics();
         Quorvia.Online.FacebookController.ResetStatics();
         Quorvia.UI.Online.UILeaderboardController.ResetStatics();
+        Quorvia.UI.Online.UIFacebook.ResetStatics();
     }
 
     protected Quorvia.Engine.Engine engine => host.engine;

@@ -22,6 +22,10 @@ public sealed class UIFacebook : MonoBehaviour
     private readonly Action<object?> m_refreshOnEvent, m_onCloudProfile;
     private readonly Action m_refresh;
     private static readonly WaitForSecondsRealtime s_syncDelay = new(SYNC_DELAY);
+    // Several account areas may be shown at once; one arrival opens one choice.
+    private static object? s_lastArrival;
+
+    public static void ResetStatics() => s_lastArrival = null;
 
     public UIFacebook()
     {
@@ -86,6 +90,8 @@ public sealed class UIFacebook : MonoBehaviour
 
     private void OnGetUserDatabase(object? param)
     {
+        if (param != null && ReferenceEquals(param, s_lastArrival)) return;
+        s_lastArrival = param;
         var json = param as string ?? "";
         MainThreadDispatcher.Enqueue(OpenAccountSync(json));
     }
