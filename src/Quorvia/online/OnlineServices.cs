@@ -30,6 +30,8 @@ public static class OnlineServices
         GameAnalyser.cloudReady = static () => FirebaseController.SafeUseFirebase;
         RewardHooks.StartSocialSignIn = static () => FacebookController.Instance.SignIn();
         GameManager.isSocialLoggedIn = static () => FacebookController.Instance.IsLogged;
+        // The local sign-in asks the player for the name of their account.
+        Quorvia.Online.Platform.LocalSocialSdk.AskDisplayName = static answer => Quorvia.UI.Online.UIPopUpAskName.Ask(answer);
         SongUploader.clearCloudInitCallbacks = static () => { if (FirebaseController.HasInstance) FirebaseController.Instance.ClearInitCallbacks(); };
     }
 }

@@ -222,9 +222,15 @@ public sealed class FakePorts
     public readonly FakeRemoteConfig config = new();
     public readonly FakeSocial social = new();
 
+    /// <summary>Whether the boot puts these in place of the backend its settings name.</summary>
+    public bool installed { get; private set; }
+
     public FakePorts Install()
     {
-        OnlinePlatform.Install(app, app, db, auth, config, social);
+        installed = true;
+        InstallNow();
         return this;
     }
+
+    public void InstallNow() => OnlinePlatform.Install(app, app, db, auth, config, social);
 }

@@ -4,6 +4,7 @@ using Quorvia.Engine;
 using Quorvia.Engine.Hosting;
 using Quorvia.Gameplay;
 using Quorvia.Online;
+using Quorvia.Online.Platform;
 using Quorvia.Progression;
 using Quorvia.Tests.TestSupport;
 using Quorvia.UI;
@@ -18,6 +19,8 @@ public abstract class OnlineTest : EngineTest
 {
     protected readonly FakePorts ports = new();
     protected double now;
+    /// <summary>Keep the backend the boot installs from the settings (the embedded one by default).</summary>
+    protected bool useSettingsBackend;
 
     protected OnlineTest()
     {
@@ -39,6 +42,9 @@ public abstract class OnlineTest : EngineTest
     {
         h ??= host;
         GameBoot.Start(h.engine, new GameOptions(h.engine.App.persistentDataPath));
+        // The boot installs the backend of the settings; these tests use the fakes, or none (offline).
+        if (ports.installed) ports.InstallNow();
+        else if (!useSettingsBackend) OnlinePlatform.ResetToDefaults();
         Assert.True(h.RunUntil(() => h.engine.Scenes.activeScene.name == "Home", 20), "no home scene: " + h.engine.Scenes.activeScene.name);
         h.RunFrames(3);
     }
