@@ -33,7 +33,7 @@ public sealed class UILeaderboardUser : MonoBehaviour
         var t = go.transform;
         var row = go.AddComponent<UILeaderboardUser>();
         row.imgInfo = UIKit.Picture(t, "imgInfo", new Vector2(-370, 0), new Vector2(96, 96), LeaderboardArt.MEDALS[0]);
-        row.txtIndex = UIKit.Label(t, "txtIndex", new Vector2(-370, 0), new Vector2(100, 80), "", 44, Color.white);
+        row.txtIndex = UIKit.Label(t, "txtIndex", new Vector2(-370, 0), new Vector2(100, 80), "", 46, Color.white);
         row.txtIndex.outline = 3; row.txtIndex.outlineColor = UIKit.Violet;
         UIKit.Panel(t, "imgAvatarRing", new Vector2(-255, 0), new Vector2(108, 108), UIKit.Pink, 54, UIKit.Cyan);
         row.avatar = UIKit.Picture(t, "imgAvatar", new Vector2(-255, 0), new Vector2(100, 100), LeaderboardArt.DefaultAvatar());
@@ -54,6 +54,8 @@ public sealed class UILeaderboardUser : MonoBehaviour
         bool medal = index is >= 1 and <= 3;
         imgInfo.gameObject.SetActive(medal);
         if (medal) imgInfo.sprite = sprInfo[index - 1];
+        // The medal stands for the number.
+        txtIndex.gameObject.SetActive(!medal);
         txtName.text = name;
         txtCrown.text = crown;
         txtStar.text = star;
