@@ -272,6 +272,8 @@ public sealed class FirebaseController : SingletonMono<FirebaseController>
         // The first record leaves the map out; later writes carry it.
         node?.Remove(nameof(UserDataModel.HighScoreMiniGame));
         FirebaseDatabaseHelper.LogOutcome(db.SetUserData(SocialId, node?.ToJsonString() ?? ProfileStore.ToJson(model)), "Create user data");
+        // The read's long wait would outlive the reload and hold the new home screen for 30 s.
+        LoadingScreen.Instance.OffLoadingScreen(false, false);
         ProfileManager.Instance.SyncData(model);
     }
 

@@ -43,6 +43,7 @@ public sealed class SignInFlowTests : OnlineTest
         Assert.Equal(("Mina", 321), (Model.name, Model.coin));
         Assert.False(SyncShown);
         Assert.Equal("Home", ActiveScene);
+        Assert.False(LoadingScreen.Instance.isLoading); // the reloaded home takes taps at once
         // The picture came with the sign-in and is kept on the device.
         Assert.True(File.Exists(FacebookController.AvatarPath));
     }
@@ -225,5 +226,59 @@ public sealed class SignInFlowTests : OnlineTest
         Assert.Equal(2, posted.Count);
         Assert.Null(posted[0]);
         Assert.Equal(new[] { "7", "8" }, (List<string>)posted[1]!);
+    }
+
+    [Fact]
+    public void A_cancelled_sign_in_hides_the_wait_and_shows_no_notice()
+    {
+        ports.social.account = null;
+        Boot();
+        LoadingScreen.Instance.OnLoadingScreen(false);
+        FacebookController.Instance.SignIn();
+        Until(() => Logged("User cancelled login"), "the answer");
+        host.RunFrames(2);
+        Assert.False(LoadingScreen.Instance.isLoading);
+        Assert.False(UIPopUpManager.IsNoticeShown);
+        Assert.Equal("", PlayerPrefs.GetString("FB_USER_ID"));
+    }
+
+    [Fact]
+    public void Signing_in_before_the_kit_has_started_tells_the_player_and_starts_it_again()
+    {
+        Boot();
+        ports.social.IsInitialized = false;
+        FacebookController.Instance.SignIn();
+        host.RunFrames(3);
+        Assert.True(Logged("FB not Initialized"));
+        Assert.True(UIPopUpManager.IsNoticeShown);
+        Assert.Equal(2, ports.social.inits);
+        Assert.True(ports.social.IsInitialized);
+    }
+
+    [Fact]
+    public void Signing_in_again_signs_out_of_the_kit_first_and_stores_the_new_id()
+    {
+        SignedInAs("old-id");
+        Boot();
+        FacebookController.Instance.SignIn();
+        Until(() => PlayerPrefs.GetString("FB_USER_ID") == "fb-1001", "the new id");
+        Assert.Equal(1, ports.social.logOuts);
+    }
+
+    [Fact]
+    public void A_cloud_record_that_is_not_a_profile_opens_nothing_and_the_device_profile_stays()
+    {
+        Boot();
+        ProfileManager.Instance.Coin = 42;
+        ports.db.Put("User/fb-1001", "\"garbage\"");
+        var area = UIKit.Node(engine.Scenes.activeScene.roots[0].transform, "accountArea", default, default);
+        UIFacebook.Attach(area, Array.Empty<Button>(), null);
+        SignInAndSettle();
+        Until(() => LoggedStart("The cloud profile is not a profile"), "the record");
+        host.RunFor(1);
+        Assert.False(SyncShown);
+        Assert.False(LoadingScreen.Instance.isLoading);
+        Assert.Equal(42, Model.coin);
+        Assert.Equal(0, ports.db.Count("set User/"));
     }
 }
