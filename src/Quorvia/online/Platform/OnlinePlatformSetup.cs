@@ -57,7 +57,8 @@ public static partial class OnlinePlatform
 {
     /// <summary>
     /// Installs the backend the settings name: "embedded" (the default), "hosted" (needs an
-    /// http(s) "DatabaseURL"; without one the game stays offline) or "offline".
+    /// http(s) "DatabaseURL" with no query and no user name; without one the game stays offline)
+    /// or "offline".
     /// </summary>
     public static void InstallFromSettings(string dataFolder)
     {
@@ -72,6 +73,13 @@ public static partial class OnlinePlatform
                 if (!Uri.TryCreate(s.DatabaseUrl, UriKind.Absolute, out var url) || url.Scheme is not ("http" or "https") || url.Query.Length > 0 || url.Fragment.Length > 0)
                 {
                     Debug.LogError("Cloud backend \"hosted\" needs an http or https " + CloudSettings.KEY_DATABASE_URL + " without a query; the game stays offline");
+                    ClearPorts();
+                    break;
+                }
+                if (url.UserInfo.Length > 0)
+                {
+                    // A password in the address would end up in logs and in the app's configuration.
+                    Debug.LogError(CloudSettings.KEY_DATABASE_URL + " must not carry a user name or password; the game stays offline");
                     ClearPorts();
                     break;
                 }

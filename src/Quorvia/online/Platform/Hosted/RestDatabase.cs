@@ -43,7 +43,7 @@ internal sealed class RestDatabase : IRealtimeDatabase, IDatabaseBackend, IDispo
     public Task<JsonNode?> ReadAsync(string path, string? orderByChild) => m_worker.RunAsync(async () =>
     {
         var text = await Send(HttpMethod.Get, path, orderByChild, null).ConfigureAwait(false);
-        return ParseReply(text, path) ?? null;
+        return ParseReply(text, path);
     });
 
     public Task WriteAsync(string path, string json) => m_worker.RunAsync(async () =>
