@@ -219,4 +219,18 @@ public sealed class LeaderboardTests : OnlineTest
         Assert.False(Visible("leaderboardTotal"));
         Assert.Equal(Popup.colorActive, Popup.imgTab[1].color);
     }
+
+    [Fact]
+    public void Signing_in_from_the_board_offers_the_choice_when_the_cloud_has_a_record()
+    {
+        ports.Install();
+        ports.db.Put("User/fb-1001", ProfileStore.ToJson(new UserDataModel { level = 3 }));
+        Leader("a", 1);
+        BootToHome();
+        Until(() => FirebaseController.firebaseDB != null, "start-up");
+        OpenAndWaitForAnswer();
+        Click("btnLeaderboardLogin");
+        Until(() => Visible(UIPopUpAccountSync.Template.name), "the choice");
+        Assert.False(Visible("btnLeaderboardLogin"));
+    }
 }

@@ -55,6 +55,8 @@ public sealed class UILeaderboardViewController : MonoBehaviour
         ui.userScore.transform.localPosition = bottom;
         ui.btnFacebook = UIKit.TextButton(go.transform, "btnLeaderboardLogin", bottom, new Vector2(size.X - 60, UILeaderboardUser.HEIGHT),
             Lang.Get("LEADERBOARD_LOGIN"), UIKit.Pink, ui.OnClickSignIn, 40);
+        // A sign-in from the board that finds a cloud profile opens the choice here too.
+        UIFacebook.Attach(go, Array.Empty<Button>(), null);
         return ui;
     }
 
