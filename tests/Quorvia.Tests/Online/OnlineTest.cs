@@ -51,14 +51,18 @@ public abstract class OnlineTest : EngineTest
 
     protected string ActiveScene => engine.Scenes.activeScene.name;
 
-    /// <summary>Runs frames until the condition holds (answers come from worker threads).</summary>
+    /// <summary>
+    /// Runs frames until the condition holds, at most <paramref name="seconds"/> of game time.
+    /// Answers come from worker threads (and a loopback server), so each frame also gives them a
+    /// millisecond of real time.
+    /// </summary>
     protected void Until(Func<bool> condition, string what, float seconds = 15)
     {
-        for (int i = 0; i < 4000 && !condition(); i++)
+        int frames = (int)(seconds / host.defaultStep);
+        for (int i = 0; i < frames && !condition(); i++)
         {
             host.Frame();
-            if (i * host.defaultStep > seconds) break;
-            if (!condition()) Thread.Yield();
+            if (!condition()) Thread.Sleep(1);
         }
         Assert.True(condition(), "timed out waiting for " + what);
     }
