@@ -18,6 +18,8 @@ public sealed class FirebaseAuthHelper
 
     private static void DefaultLogAchievement(string name, int amount) => AchievementHelper.Instance.LogAchievement(name, amount, true);
 
+    private readonly Engine.Engine m_engine = Engine.Engine.Current;
+
     public FirebaseAuthHelper(ICloudAuth auth) => this.auth = auth;
 
     public CloudUser? CurrentUser => auth.CurrentUser;
@@ -55,8 +57,10 @@ public sealed class FirebaseAuthHelper
             }
             var user = t.Result;
             Debug.Log(string.Format("User signed in successfully: {0} ({1})", user.DisplayName, user.UserId));
-            MainThreadDispatcher.Enqueue(static () =>
+            var engine = m_engine;
+            MainThreadDispatcher.Enqueue(() =>
             {
+                if (Engine.Engine.Current != engine) return; // a reply for a game that has gone
                 EventDispatcher.Instance.PostEvent(EventID.FirebaseSignIn);
                 logAchievement(AchievementHelper.LOGIN_FACEBOOK, 1);
             });

@@ -77,6 +77,13 @@ public sealed class FirebaseController : SingletonMono<FirebaseController>
         }
     }
 
+    /// <summary>Runs on the main thread, unless the game this controller belongs to has gone meanwhile.</summary>
+    private void OnMain(Action action)
+    {
+        var engine = m_engine;
+        MainThreadDispatcher.Enqueue(() => { if (Engine.Engine.Current == engine) action(); });
+    }
+
     // ---- start-up ----
 
     public void Initialize() => Init(null, null);
@@ -125,10 +132,10 @@ public sealed class FirebaseController : SingletonMono<FirebaseController>
         if (status == DependencyStatus.Available)
         {
             SafeUseFirebase = true;
-            MainThreadDispatcher.Enqueue(CompleteStartUp);
+            OnMain(CompleteStartUp);
             return;
         }
-        MainThreadDispatcher.Enqueue(RunFailed);
+        OnMain(RunFailed);
         Debug.LogError("Could not resolve all Firebase dependencies: " + status);
     }
 
@@ -178,7 +185,7 @@ public sealed class FirebaseController : SingletonMono<FirebaseController>
         Task fetch;
         try { fetch = rc.FetchAsync(TimeSpan.Zero); }
         catch (Exception e) { fetch = Task.FromException(e); }
-        fetch.ContinueWith(t => MainThreadDispatcher.Enqueue(() => OnFetched(rc, t)), TaskScheduler.Default);
+        fetch.ContinueWith(t => OnMain(() => OnFetched(rc, t)), TaskScheduler.Default);
     }
 
     private static void OnFetched(IRemoteConfig rc, Task fetch)
@@ -242,20 +249,20 @@ public sealed class FirebaseController : SingletonMono<FirebaseController>
                 if (!snapshot.Exists)
                 {
                     Debug.Log("Data not exist, create new data");
-                    MainThreadDispatcher.Enqueue(CreateUserRecord);
+                    OnMain(CreateUserRecord);
                     return;
                 }
                 var json = snapshot.GetRawJsonValue() ?? "";
                 Debug.Log("User Databse in Firebase: " + json);
-                MainThreadDispatcher.Enqueue(() => EventDispatcher.Instance.PostEvent(EventID.GetUserDatabaseInFirebase, json));
+                OnMain(() => EventDispatcher.Instance.PostEvent(EventID.GetUserDatabaseInFirebase, json));
             }, TaskScheduler.Default);
         });
     }
 
-    private static void PostReadFailure()
+    private void PostReadFailure()
     {
         Debug.Log("FirebaseDatabase: Can't get user database");
-        MainThreadDispatcher.Enqueue(static () => EventDispatcher.Instance.PostEvent(EventID.GetUserDatabaseFailure));
+        OnMain(static () => EventDispatcher.Instance.PostEvent(EventID.GetUserDatabaseFailure));
     }
 
     /// <summary>First sign-in of this account anywhere: the device profile becomes its record.</summary>
@@ -313,7 +320,7 @@ public sealed class FirebaseController : SingletonMono<FirebaseController>
             var result = t.Result;
             if (result.ChildrenCount == 0) return;
             Debug.Log("leaderboard number: " + result.ChildrenCount);
-            MainThreadDispatcher.Enqueue(() => EventDispatcher.Instance.PostEvent(EventID.GetLeaderboardTotal, result));
+            OnMain(() => EventDispatcher.Instance.PostEvent(EventID.GetLeaderboardTotal, result));
         }, TaskScheduler.Default);
     }
 
