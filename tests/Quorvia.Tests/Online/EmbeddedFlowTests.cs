@@ -46,6 +46,7 @@ public sealed class EmbeddedFlowTests : OnlineTest
         BootToHome();
         engine.Scenes.sceneLoaded += s => { if (s.name == "Home") m_homeLoads++; };
         Until(() => FirebaseController.Instance.isInit, "the cloud start-up");
+        Until(() => FacebookController.Instance.IsInitialized, "the sign-in kit");
         AccountArea();
         ProfileManager.UserDataModel.listHightScore.Add(new SongItemModel { itemName = "Candy Neon Wish", highestCrown = 3, highestStar = 4 });
         ProfileManager.Instance.Coin = 250;

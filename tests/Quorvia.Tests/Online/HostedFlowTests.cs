@@ -35,6 +35,7 @@ public sealed class HostedFlowTests : OnlineTest
         OnlinePlatform.InstallHosted(dataFolder, m_server.BaseUrl, TimeSpan.FromSeconds(2));
         Assert.True(host.RunUntil(() => ActiveScene == "Home", 20));
         Until(() => FirebaseController.Instance.isInit, "the cloud start-up");
+        Until(() => FacebookController.Instance.IsInitialized, "the sign-in kit");
         int homeLoads = 0;
         engine.Scenes.sceneLoaded += s => { if (s.name == "Home") homeLoads++; };
 

@@ -233,4 +233,33 @@ public sealed class LeaderboardTests : OnlineTest
         Until(() => Visible(UIPopUpAccountSync.Template.name), "the choice");
         Assert.False(Visible("btnLeaderboardLogin"));
     }
+
+    [Fact]
+    public void Scrolling_while_pictures_are_on_their_way_shows_each_row_only_its_own_player()
+    {
+        ports.Install();
+        for (int i = 0; i < 30; i++)
+        {
+            Leader("p" + i, 100 - i);
+            ports.social.graph[$"/p{i}/picture?type=large"] = FakeSocial.Picture(2, 2, (byte)i);
+            ports.social.hold.Add($"/p{i}/picture?type=large");
+        }
+        BootToHome();
+        GameManager.Instance.GameConfigData.MaxLeaderboardShow = 30;
+        Until(() => FirebaseController.firebaseDB != null, "start-up");
+        OpenAndWaitForAnswer();
+        var firstShown = Board.listView.VisibleRows.Select(r => r.GetComponent<UILeaderboardUser>()!.UserID).ToList();
+        Board.listView.ScrollTo(Board.listView.MaxScroll);
+        host.Frame();
+        // The early players' pictures arrive after their rows went to later players.
+        foreach (var id in firstShown) ports.social.Release($"/{id}/picture?type=large");
+        host.RunFrames(3);
+        foreach (var row in Board.listView.VisibleRows.Select(r => r.GetComponent<UILeaderboardUser>()!))
+            Assert.Equal(Board.defaultAvatar, row.avatar!.sprite);
+        foreach (var path in ports.social.held.Keys.ToList()) ports.social.Release(path);
+        host.RunFrames(3);
+        foreach (var row in Board.listView.VisibleRows.Select(r => r.GetComponent<UILeaderboardUser>()!))
+            Assert.Equal("online/avatar_" + row.UserID, row.avatar!.sprite);
+        Assert.DoesNotContain(firstShown, id => Board.listView.VisibleRows.Any(r => r.GetComponent<UILeaderboardUser>()!.UserID == id));
+    }
 }
