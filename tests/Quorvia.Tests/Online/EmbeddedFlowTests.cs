@@ -1,4 +1,3 @@
-using System.Numerics;
 using Quorvia.Core;
 using Quorvia.Engine;
 using Quorvia.Online;
@@ -16,13 +15,11 @@ public sealed class EmbeddedFlowTests : OnlineTest
 
     public EmbeddedFlowTests() => useSettingsBackend = true;
 
-    private void AccountArea()
+    /// <summary>The home screen's profile tab, where the account area is.</summary>
+    private void ProfileTab()
     {
-        var root = engine.Scenes.activeScene.roots[0].transform;
-        var login = UIKit.TextButton(root, "btnTestLogin", new Vector2(300, 1700), new Vector2(300, 120), "in", UIKit.Pink, static () => { });
-        var logout = UIKit.TextButton(root, "btnTestLogout", new Vector2(780, 1700), new Vector2(300, 120), "out", UIKit.Violet, static () => { });
-        UIFacebook.Attach(UIKit.Node(root, "accountArea", default, default), new[] { login }, logout);
-        host.Frame();
+        Click("btnTabOnline");
+        host.RunFor(1);
     }
 
     private void AnswerName(string name)
@@ -36,8 +33,8 @@ public sealed class EmbeddedFlowTests : OnlineTest
     private void WaitForReload(int after)
     {
         Until(() => m_homeLoads > after, "the reload", 30);
-        host.RunFrames(5);
-        AccountArea();
+        host.RunFrames(30);
+        CloseHomePopups();
     }
 
     [Fact]
@@ -47,12 +44,13 @@ public sealed class EmbeddedFlowTests : OnlineTest
         engine.Scenes.sceneLoaded += s => { if (s.name == "Home") m_homeLoads++; };
         Until(() => FirebaseController.Instance.isInit, "the cloud start-up");
         Until(() => FacebookController.Instance.IsInitialized, "the sign-in kit");
-        AccountArea();
+        CloseHomePopups();
         ProfileManager.UserDataModel.listHightScore.Add(new SongItemModel { itemName = "Candy Neon Wish", highestCrown = 3, highestStar = 4 });
         ProfileManager.Instance.Coin = 250;
 
         // First sign-in: the record is made from this device and the game reloads with no question.
-        Click("btnTestLogin");
+        ProfileTab();
+        Click("btnProfileLogin");
         AnswerName("Mina");
         WaitForReload(0);
         var id = FacebookController.Instance.UserID;
@@ -61,10 +59,12 @@ public sealed class EmbeddedFlowTests : OnlineTest
         Assert.Equal("Mina", FirebaseController.Instance.CurrentUser?.DisplayName);
         Assert.False(Visible(UIPopUpAccountSync.Template.name));
         Assert.Equal(("Mina", 250), (Model.name, Model.coin));
-        Assert.False(Visible("btnTestLogin"));
+        ProfileTab();
+        Assert.False(Visible("btnProfileLogin"));
+        Assert.True(Visible("btnProfileLogout"));
 
         // The crown board has the player's entry and the pinned row.
-        UILeaderboardController.Open();
+        Click("btnLeaderboard");
         Until(() => Logged("done load"), "the ranking");
         host.RunFrames(3);
         var board = UIPopUpManager.Instance.listPopUp.OfType<UILeaderboardController>().Single().leaderboardTotal;
@@ -79,16 +79,17 @@ public sealed class EmbeddedFlowTests : OnlineTest
         // Sign-out keeps the progress in the cloud and gives the device a fresh profile.
         ProfileManager.Instance.Coin = 400;
         int loads = m_homeLoads;
-        Click("btnTestLogout");
+        Click("btnProfileLogout");
         WaitForReload(loads);
         Assert.Equal("", FacebookController.Instance.UserID);
         Assert.Equal((0, 0), (Model.coin, Model.listHightScore.Count));
-        Assert.True(Visible("btnTestLogin"));
+        ProfileTab();
+        Assert.True(Visible("btnProfileLogin"));
 
         // Signing in again finds the record: the player chooses, and takes the cloud's copy.
         ProfileManager.Instance.Coin = 5;
         loads = m_homeLoads;
-        Click("btnTestLogin");
+        Click("btnProfileLogin");
         AnswerName("Mina");
         Until(() => Visible(UIPopUpAccountSync.Template.name), "the choice", 30);
         var sync = UIPopUpManager.Instance.listPopUp.OfType<UIPopUpAccountSync>().Single();

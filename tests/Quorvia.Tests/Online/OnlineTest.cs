@@ -67,6 +67,15 @@ public abstract class OnlineTest : EngineTest
         Assert.True(condition(), "timed out waiting for " + what);
     }
 
+    /// <summary>Puts away what the home screen opens by itself (daily gift, wheel...), which would cover the buttons.</summary>
+    protected void CloseHomePopups()
+    {
+        var mgr = UIPopUpManager.Instance;
+        foreach (var p in mgr.listPopUp.ToArray())
+            if (p.IsAlive && p.gameObject.activeSelf && p is not Quorvia.UI.Online.UIPopUpAccountSync) mgr.DisablePopUp(p);
+        host.Frame();
+    }
+
     protected bool Visible(string name) => SceneQuery.FindVisible(engine, name) != null;
 
     protected void Click(string name) => Assert.True(host.Click(name), $"no visible {name}");
