@@ -44,7 +44,7 @@ public class HomeAndResultTests : FlowTest
     [Fact]
     public void A_song_whose_chart_is_missing_fails_in_the_loading_scene()
     {
-        FlowHooks.ListAllSongs = () => new[] { new SongDataModel { ID = 7, Name = "../../etc/passwd", Author = "x" } };
+        FlowHooks.ListAllSongs = () => new[] { new SongDataModel { ID = 7, Name = "../../etc/passwd", Author = "x", Type = 3 } };
         BootHome();
         Click("btnSong_7");
         host.RunFrames(4);
@@ -56,7 +56,7 @@ public class HomeAndResultTests : FlowTest
     public void A_long_list_scrolls_by_dragging_without_starting_a_song()
     {
         CapturePlaySong();
-        FlowHooks.ListAllSongs = () => Enumerable.Range(1, 30).Select(i => new SongDataModel { ID = i, Name = "Song " + i, Author = "A" }).ToArray();
+        FlowHooks.ListAllSongs = () => Enumerable.Range(1, 30).Select(i => new SongDataModel { ID = i, Name = "Song " + i, Author = "A", Type = 3 }).ToArray();
         BootHome();
         Assert.False(Visible("btnSong_30"));
         var input = engine.Input;

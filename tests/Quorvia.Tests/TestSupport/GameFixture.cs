@@ -38,6 +38,7 @@ public class EngineTest : IDisposable
         Quorvia.Progression.Rewards.RewardHooks.ResetHooks();
         Quorvia.Progression.Achievements.AchievementHelper.ResetHooks();
         Array.Clear(Quorvia.UI.TopBar.UIUserDisplay.popupTemplates);
+        Quorvia.UI.SongList.SongListHooks.ResetHooks();
         Quorvia.UI.Home.UIMenuHomeController.ResetHooks();
         Quorvia.Gameplay.Themes.ThemesInGameController.ResetStatics();
         Quorvia.Themes.DataMusicBand.ResetHooks();
