@@ -80,6 +80,7 @@ public static class GameBoot
         Quorvia.Online.Platform.OnlinePlatform.InstallFromSettings(Application.persistentDataPath);
         Quorvia.Progression.ProgressionServices.Connect();
         Quorvia.Progression.Rewards.RewardServices.Connect();
+        Quorvia.Online.OnlineServices.Connect();
         Quorvia.Themes.ThemeServices.Connect();
         UI.Results.GameResultController.saveQuests = static () => Quorvia.Progression.Achievements.AchievementHelper.Instance.SaveAchievementData();
         // The game manager reads the back key itself.

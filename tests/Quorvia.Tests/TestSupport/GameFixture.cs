@@ -43,6 +43,10 @@ public class EngineTest : IDisposable
         Quorvia.Gameplay.Themes.ThemesInGameController.ResetStatics();
         Quorvia.Themes.DataMusicBand.ResetHooks();
         Quorvia.Online.Platform.OnlinePlatform.ResetToDefaults();
+        Quorvia.Online.FirebaseController.ResetStatics();
+        Quorvia.Online.FacebookController.ResetStatics();
+        Quorvia.UI.Online.UILeaderboardController.ResetStatics();
+        Quorvia.UI.Online.UIFacebook.ResetStatics();
         Quorvia.Core.DesktopSettings.ResetHooks();
         Quorvia.UI.Settings.UIPopUpCalibration.ResetHooks();
     }
