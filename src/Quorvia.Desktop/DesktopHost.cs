@@ -65,6 +65,9 @@ public sealed class DesktopHost : IScriptHost
         void ReleaseGpu() { renderer.Dispose(); fonts.Dispose(); }
 
         GameBoot.Start(engine, new GameOptions(m_options.dataDir, m_options.log));
+        // The stored display mode applies from here on; a full screen asked on the command line stays for this session.
+        DesktopSettings.Display = new RaylibDisplay();
+        if (!m_options.fullscreen) DesktopSettings.ApplyDisplay();
         // A demo mode: every run plays itself through the same touch routing.
         if (m_options.autoplay)
             engine.Scenes.sceneLoaded += s => { if (s.name == Gameplay.GameScene.NAME) new GameObject("AutoPlayer").AddComponent<Gameplay.AutoPlayer>(); };
@@ -212,7 +215,7 @@ public sealed class DesktopHost : IScriptHost
             var key = (KeyboardKey)k;
             var code = Map(key);
             if (code == KeyCode.None) continue;
-            if (key == KeyboardKey.F11) { Raylib.ToggleFullscreen(); continue; }
+            if (key == KeyboardKey.F11) { DesktopSettings.SetFullscreen(!DesktopSettings.IsFullscreenNow); continue; }
             m_heldKeys.Add(key);
             input.KeyDown(code);
         }

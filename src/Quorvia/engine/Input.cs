@@ -34,7 +34,10 @@ public sealed class TouchInput
 
     /// <summary>Finger ids of the column keys (D F J K press fingers 10, 11, 12, 13).</summary>
     public const int COLUMN_FINGER_BASE = 10;
+    /// <summary>The keys of the four columns; the player may rebind them.</summary>
     public static readonly KeyCode[] ColumnKeys = { KeyCode.D, KeyCode.F, KeyCode.J, KeyCode.K };
+    /// <summary>The rebindable back key; Escape always goes back as well.</summary>
+    public static KeyCode BackKey = KeyCode.Backspace;
 
     private readonly Engine m_engine;
     private readonly object m_lock = new();
@@ -69,8 +72,8 @@ public sealed class TouchInput
     public bool GetKey(KeyCode k) => m_held.Contains(k);
     public bool GetKeyUp(KeyCode k) => m_up.Contains(k);
     /// <summary>
-    /// The device's back key this frame (Escape or Backspace on the desktop). While a text field
-    /// takes the keyboard, Backspace edits and Escape only leaves the field.
+    /// The device's back key this frame (Escape or <see cref="BackKey"/> on the desktop). While a text
+    /// field takes the keyboard, Backspace edits and Escape only leaves the field.
     /// </summary>
     public bool backPressed => m_backThisFrame;
 
@@ -152,7 +155,7 @@ public sealed class TouchInput
             }
         }
         keys.Clear();
-        m_backThisFrame = !editing && (m_down.Contains(KeyCode.Escape) || m_down.Contains(KeyCode.Backspace));
+        m_backThisFrame = !editing && (m_down.Contains(KeyCode.Escape) || m_down.Contains(BackKey));
 
         foreach (var e in raw) Apply(e);
         raw.Clear();

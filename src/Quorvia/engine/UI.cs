@@ -202,6 +202,8 @@ public sealed class EventSystem
         for (int i = 0; i < input.touchCount; i++)
             if (input.GetTouch(i).phase == TouchPhase.Began && input.GetTouch(i).fingerId < TouchInput.COLUMN_FINGER_BASE) focusVisible = false;
         if (!tab && dir == Vector2.Zero && !activate) return;
+        // A focused slider takes Left and Right for itself.
+        if (dir.X != 0 && focusVisible && focused is Slider slider) { slider.StepBy(dir.X); return; }
 
         m_targetsReady = false;
         try
