@@ -20,6 +20,7 @@ public class FoundByFuzzingTests : EngineTest
         var file = Path.Combine(dataFolder, PlayerPrefs.FILE_NAME);
         var bytes = Encoding.ASCII.GetBytes("{\"name\":\"").Concat(new byte[] { 0xDD, 0x20 }).Concat(Encoding.ASCII.GetBytes("\"}")).ToArray();
         File.WriteAllBytes(file, bytes);
+        new Quorvia.Engine.Hosting.HeadlessHost(dataFolder); // the next start reads the file
         Assert.Equal("", PlayerPrefs.GetString("name"));
         Assert.Equal(bytes, File.ReadAllBytes(file + PlayerPrefs.CORRUPT_SUFFIX));
         PlayerPrefs.SetInt("music", 1);
