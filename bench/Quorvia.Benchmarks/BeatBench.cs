@@ -28,11 +28,14 @@ public static class BeatBench
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         var decoder = new AudioDecoderRaylib();
         AnalysisServices.Decoder = decoder;
-        bool aubio = File.Exists("/usr/bin/aubiotrack");
+        bool aubio = File.Exists("/usr/bin/aubiotrack") && !args.Contains("--no-aubio");
+        string? only = Arg(args, "--only");
 
         var cases = new List<Case>();
         cases.AddRange(GameSongs(repo));
         cases.AddRange(Synthetic(work));
+        cases.AddRange(FastSongs.Make(work).Select(s => new Case(s.name, s.path, s.beats, s.bpm)));
+        if (only != null) cases = cases.Where(c => c.name.Contains(only, StringComparison.OrdinalIgnoreCase)).ToList();
 
         Console.WriteLine($"{"file",-44} {"true",6} | {"ours F",6} {"bpm",6} {"err%",6} {"ms",6} | {"aubio F",7} {"bpm",6} {"err%",6} {"ms",6}");
         var oursF = new List<double>(); var aubF = new List<double>();
@@ -72,7 +75,7 @@ public static class BeatBench
         Console.WriteLine(string.Format(Inv, "time: ours {0:0} ms for {1:0} s of audio ({2:0}x real time, decoding included), aubiotrack {3:0} ms ({4:0}x, process included)",
             oursMs, seconds, seconds * 1000 / oursMs, aubMs, aubMs > 0 ? seconds * 1000 / aubMs : double.NaN));
 
-        Speed(work, repo, aubio);
+        if (only == null) Speed(work, repo, aubio);
         return 0;
     }
 
@@ -144,8 +147,10 @@ public static class BeatBench
         var clips = new List<(string name, Clip clip)>();
         foreach (int bpm in new[] { 90, 120, 150, 180, 190, 200 }) clips.Add(($"rock {bpm}", Clip.Rock(bpm, 60, 0)));
         clips.Add(("four on the floor 128", Clip.Floor(128, 60)));
+        clips.Add(("four on the floor 192", Clip.Floor(192, 60)));
         clips.Add(("swing 110", Clip.Rock(110, 60, swing: 0.66)));
         clips.Add(("swing 140", Clip.Rock(140, 60, swing: 0.66)));
+        clips.Add(("swing 184", Clip.Rock(184, 60, swing: 0.62)));
         clips.Add(("waltz 3/4 150", Clip.Waltz(150, 60)));
         clips.Add(("3+3+2 kicks 110", Clip.Tresillo(110, 60)));
         clips.Add(("3+3+2 kicks 96", Clip.Tresillo(96, 60)));

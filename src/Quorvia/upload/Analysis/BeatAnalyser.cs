@@ -17,17 +17,21 @@ public static class BeatAnalyser
     public const int ONSET_LAG_FRAMES = 0;
     private const float LOG_GAMMA = 100f;
 
+    /// <summary>Frames per block of the chord-change curve.</summary>
+    private const int BLOCK = 4;
+
     public static SongAnalysis Analyse(DecodedAudio audio, IProgress<float>? progress = null, CancellationToken ct = default)
     {
         int k = Math.Max(1, (int)Math.Round(audio.sampleRate / (double)TARGET_RATE));
         double rate = audio.sampleRate / (double)k;
-        float[] mono = MixDown(audio, k);
+        int monoLength = audio.samples.Length / Math.Max(1, audio.channels) / k;
         float frameLength = (float)(HOP / rate);
 
-        int frames = Math.Max(1, (mono.Length + HOP - 1) / HOP);
+        int frames = Math.Max(1, (monoLength + HOP - 1) / HOP);
         var flux = new float[frames];
         var rms = new float[frames];
-        Spectra(mono, frames, flux, rms, progress, ct);
+        var chroma = new float[(frames + BLOCK - 1) / BLOCK * 12];
+        Spectra(audio, k, rate, flux, rms, chroma, progress, ct);
 
         var result = new SongAnalysis { frameLength = frameLength };
         result.magnitudes = Loudness(rms);
@@ -36,7 +40,8 @@ public static class BeatAnalyser
         foreach (int o in PickOnsets(env, result.magnitudes)) result.onsets.Add(o);
         ct.ThrowIfCancellationRequested();
 
-        var beats = TrackBeats(env, frameLength, out float period);
+        var changes = ChordChanges(chroma, Math.Max(2, (int)Math.Round(0.4 / (BLOCK * frameLength))));
+        var beats = TrackBeats(env, changes, frameLength, out float period);
         for (int i = 0; i < beats.Count; i++)
         {
             float len = i + 1 < beats.Count ? beats[i + 1] - beats[i]
@@ -54,22 +59,35 @@ public static class BeatAnalyser
     public static float[] MixDown(DecodedAudio audio, int k)
     {
         int ch = Math.Max(1, audio.channels);
-        var s = audio.samples;
-        int n = s.Length / ch / k;
-        var mono = new float[n];
-        float scale = 1f / (k * ch);
-        int stride = k * ch;
-        for (int i = 0, p = 0; i < n; i++, p += stride)
-        {
-            float sum = 0;
-            for (int j = 0; j < stride; j++) sum += s[p + j];
-            mono[i] = sum * scale;
-        }
+        var mono = new float[audio.samples.Length / ch / k];
+        MixDown(audio.samples, ch, k, 0, mono);
         return mono;
     }
 
-    private static void Spectra(float[] mono, int frames, float[] flux, float[] rms, IProgress<float>? progress, CancellationToken ct)
+    /// <summary>Mono samples from index <paramref name="from"/> into <paramref name="dest"/>; zero past the end.</summary>
+    private static void MixDown(float[] s, int ch, int k, int from, Span<float> dest)
     {
+        int n = s.Length / ch / k, stride = k * ch;
+        float scale = 1f / stride;
+        for (int i = 0; i < dest.Length; i++)
+        {
+            int m = from + i;
+            if (m < 0 || m >= n) { dest[i] = 0; continue; }
+            float sum = 0;
+            for (int j = 0, p = m * stride; j < stride; j++) sum += s[p + j];
+            dest[i] = sum * scale;
+        }
+    }
+
+    /// <summary>
+    /// Per frame: the log spectral flux and the RMS level; per block of frames: the pitch-class
+    /// profile (100 Hz–2 kHz). The mono signal is made a hop at a time into a window-long buffer,
+    /// so nothing the size of the song is held beside the decoded samples.
+    /// </summary>
+    private static void Spectra(DecodedAudio audio, int k, double rate, float[] flux, float[] rms, float[] chroma,
+        IProgress<float>? progress, CancellationToken ct)
+    {
+        int frames = flux.Length, ch = Math.Max(1, audio.channels);
         var fft = new RealFft(WINDOW);
         var window = new float[WINDOW];
         double wsum2 = 0;
@@ -80,10 +98,22 @@ public static class BeatAnalyser
         }
         float norm = 4f / WINDOW;   // a full-scale sine peaks near 1
         int bins = WINDOW / 2 + 1;
+        var pitchClass = new int[bins];
+        int pcFrom = bins, pcTo = 0;
+        for (int b = 1; b < bins; b++)
+        {
+            double hz = b * rate / WINDOW;
+            pitchClass[b] = -1;
+            if (hz < 100 || hz > 2000) continue;
+            pitchClass[b] = ((int)Math.Round(12 * Math.Log2(hz / 440)) % 12 + 12) % 12;
+            pcFrom = Math.Min(pcFrom, b); pcTo = Math.Max(pcTo, b);
+        }
+        var buf = new float[WINDOW];       // mono samples of the current frame, oldest first
         var frame = new float[WINDOW];
         var mag = new float[bins];
         var prev = new float[bins];
         var cur = new float[bins];
+        MixDown(audio.samples, ch, k, -WINDOW / 2, buf);
         int reportEvery = Math.Max(1, frames / 50);
         for (int f = 0; f < frames; f++)
         {
@@ -92,12 +122,15 @@ public static class BeatAnalyser
                 ct.ThrowIfCancellationRequested();
                 progress?.Report(0.9f * f / frames);
             }
-            int start = f * HOP - WINDOW / 2;
+            if (f > 0)
+            {
+                Array.Copy(buf, HOP, buf, 0, WINDOW - HOP);
+                MixDown(audio.samples, ch, k, f * HOP + WINDOW / 2 - HOP, buf.AsSpan(WINDOW - HOP));
+            }
             double energy = 0;
             for (int i = 0; i < WINDOW; i++)
             {
-                int j = start + i;
-                float x = (uint)j < (uint)mono.Length ? mono[j] * window[i] : 0f;
+                float x = buf[i] * window[i];
                 frame[i] = x;
                 energy += x * x;
             }
@@ -112,8 +145,41 @@ public static class BeatAnalyser
                 if (d > 0) sum += d;
             }
             flux[f] = f == 0 ? 0 : sum;
+            int c0 = f / BLOCK * 12;
+            for (int b = pcFrom; b <= pcTo; b++) chroma[c0 + pitchClass[b]] += mag[b];
             (prev, cur) = (cur, prev);
         }
+    }
+
+    /// <summary>
+    /// How much the pitch-class profile changes at each block: the cosine distance between the
+    /// <paramref name="w"/> blocks before and the <paramref name="w"/> blocks after. Peaks mark chord changes.
+    /// </summary>
+    private static float[] ChordChanges(float[] chroma, int w)
+    {
+        int n = chroma.Length / 12;
+        var change = new float[n];
+        Span<double> before = stackalloc double[12], after = stackalloc double[12];
+        before.Clear(); after.Clear();
+        for (int j = 0; j < Math.Min(n, w); j++) for (int q = 0; q < 12; q++) after[q] += chroma[j * 12 + q];
+        for (int b = 0; b < n; b++)
+        {
+            if (b >= w)
+            {
+                double dot = 0, na = 0, nb = 0;
+                for (int q = 0; q < 12; q++) { dot += before[q] * after[q]; na += before[q] * before[q]; nb += after[q] * after[q]; }
+                if (b + w <= n && na > 0 && nb > 0) change[b] = (float)(1 - dot / Math.Sqrt(na * nb));
+            }
+            // Slide: block b moves from after to before.
+            for (int q = 0; q < 12; q++)
+            {
+                before[q] += chroma[b * 12 + q];
+                after[q] -= chroma[b * 12 + q];
+                if (b - w >= 0) before[q] -= chroma[(b - w) * 12 + q];
+                if (b + w < n) after[q] += chroma[(b + w) * 12 + q];
+            }
+        }
+        return change;
     }
 
     /// <summary>
@@ -260,13 +326,53 @@ public static class BeatAnalyser
 
     // ---- beats ----
 
-    /// <summary>Beat frames, by dynamic programming over the envelope with a local period.</summary>
-    public static List<int> TrackBeats(float[] env, float frameLength, out float period)
+    /// <summary>
+    /// Beat frames, by dynamic programming over the envelope with a local period. A slow pick whose
+    /// chords change on every other beat is tracked again at twice the tempo: its bar is two beats
+    /// long, which pop songs almost never are, while a fast song heard at half tempo looks just so.
+    /// </summary>
+    public static List<int> TrackBeats(float[] env, float[] chordChanges, float frameLength, out float period)
     {
         double P = EstimatePeriod(env, frameLength);
         var beats = Dp(env, frameLength, P);
+        if (60 / (P / 2 * frameLength) <= MAX_DOUBLED_BPM && ChordsOnEveryOtherBeat(beats, chordChanges))
+        {
+            P /= 2;
+            beats = Dp(env, frameLength, P);
+        }
         period = (float)P;
         return beats;
+    }
+
+    private const double MAX_DOUBLED_BPM = 215;
+
+    /// <summary>
+    /// Whether chord changes fall on beats 1 and 3 of each four but not on 2 and 4: the change at
+    /// each beat (the best of ±1 block) is averaged by the beat's place in a group of four.
+    /// </summary>
+    private static bool ChordsOnEveryOtherBeat(List<int> beats, float[] changes)
+    {
+        if (beats.Count < 16 || changes.Length == 0) return false;
+        Span<double> sum = stackalloc double[4];
+        Span<int> count = stackalloc int[4];
+        sum.Clear(); count.Clear();
+        for (int i = 0; i < beats.Count; i++)
+        {
+            int b = beats[i] / BLOCK;
+            float v = 0;
+            for (int j = Math.Max(0, b - 1); j <= Math.Min(changes.Length - 1, b + 1); j++) v = Math.Max(v, changes[j]);
+            sum[i % 4] += v;
+            count[i % 4]++;
+        }
+        int top = 0;
+        for (int r = 0; r < 4; r++) { sum[r] /= Math.Max(1, count[r]); if (sum[r] > sum[top]) top = r; }
+        double mean = 0;
+        foreach (var c in changes) mean += c;
+        mean /= changes.Length;
+        if (sum[top] < 1.3 * mean || sum[top] <= 0) return false;   // no chord changes to speak of
+        double opposite = sum[(top + 2) % 4] / sum[top];
+        double side = Math.Max(sum[(top + 1) % 4], sum[(top + 3) % 4]) / sum[top];
+        return opposite >= 0.5 && opposite - side >= 0.12;
     }
 
     private static List<int> Dp(float[] env, float frameLength, double P)
