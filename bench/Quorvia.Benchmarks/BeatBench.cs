@@ -34,7 +34,8 @@ public static class BeatBench
         var cases = new List<Case>();
         cases.AddRange(GameSongs(repo));
         cases.AddRange(Synthetic(work));
-        cases.AddRange(FastSongs.Make(work).Select(s => new Case(s.name, s.path, s.beats, s.bpm)));
+        cases.AddRange(BandSongs.Make(work).Select(s => new Case(s.name, s.path, s.beats, s.bpm)));
+        if (args.Contains("--memory")) { MemoryBench.Run(work); return 0; }
         if (only != null) cases = cases.Where(c => c.name.Contains(only, StringComparison.OrdinalIgnoreCase)).ToList();
 
         Console.WriteLine($"{"file",-44} {"true",6} | {"ours F",6} {"bpm",6} {"err%",6} {"ms",6} | {"aubio F",7} {"bpm",6} {"err%",6} {"ms",6}");
@@ -76,6 +77,7 @@ public static class BeatBench
             oursMs, seconds, seconds * 1000 / oursMs, aubMs, aubMs > 0 ? seconds * 1000 / aubMs : double.NaN));
 
         if (only == null) Speed(work, repo, aubio);
+        if (only == null || args.Contains("--memory")) MemoryBench.Run(work);
         return 0;
     }
 

@@ -40,8 +40,7 @@ public static class BeatAnalyser
         foreach (int o in PickOnsets(env, result.magnitudes)) result.onsets.Add(o);
         ct.ThrowIfCancellationRequested();
 
-        var changes = ChordChanges(chroma, Math.Max(2, (int)Math.Round(0.4 / (BLOCK * frameLength))));
-        var beats = TrackBeats(env, changes, frameLength, out float period);
+        var beats = TrackBeats(env, chroma, frameLength, out float period);
         for (int i = 0; i < beats.Count; i++)
         {
             float len = i + 1 < beats.Count ? beats[i + 1] - beats[i]
@@ -152,37 +151,6 @@ public static class BeatAnalyser
     }
 
     /// <summary>
-    /// How much the pitch-class profile changes at each block: the cosine distance between the
-    /// <paramref name="w"/> blocks before and the <paramref name="w"/> blocks after. Peaks mark chord changes.
-    /// </summary>
-    private static float[] ChordChanges(float[] chroma, int w)
-    {
-        int n = chroma.Length / 12;
-        var change = new float[n];
-        Span<double> before = stackalloc double[12], after = stackalloc double[12];
-        before.Clear(); after.Clear();
-        for (int j = 0; j < Math.Min(n, w); j++) for (int q = 0; q < 12; q++) after[q] += chroma[j * 12 + q];
-        for (int b = 0; b < n; b++)
-        {
-            if (b >= w)
-            {
-                double dot = 0, na = 0, nb = 0;
-                for (int q = 0; q < 12; q++) { dot += before[q] * after[q]; na += before[q] * before[q]; nb += after[q] * after[q]; }
-                if (b + w <= n && na > 0 && nb > 0) change[b] = (float)(1 - dot / Math.Sqrt(na * nb));
-            }
-            // Slide: block b moves from after to before.
-            for (int q = 0; q < 12; q++)
-            {
-                before[q] += chroma[b * 12 + q];
-                after[q] -= chroma[b * 12 + q];
-                if (b - w >= 0) before[q] -= chroma[(b - w) * 12 + q];
-                if (b + w < n) after[q] += chroma[(b + w) * 12 + q];
-            }
-        }
-        return change;
-    }
-
-    /// <summary>
     /// Frame loudness where 1.0 is the line between quiet and music: 30 dB under the song's median
     /// level, but never above −45 dBFS, so a loud master keeps its soft passages.
     /// </summary>
@@ -282,16 +250,22 @@ public static class BeatAnalyser
         return s;
     }
 
-    /// <summary>The song's beat period in frames.</summary>
-    public static double EstimatePeriod(float[] env, float frameLength)
+    /// <summary>The envelope's autocorrelation up to four periods of the slowest tempo.</summary>
+    private static float[] TempoAutocorrelation(float[] env, float frameLength)
     {
-        double lagOf(double bpm) => 60.0 / (bpm * frameLength);
-        double minLag = lagOf(220), maxLag = lagOf(50);
-        int acLen = (int)Math.Ceiling(4 * maxLag) + 3;
-        var ac = Autocorrelation(env, 0, env.Length, Math.Min(acLen, Math.Max(2, env.Length - 1)));
-        if (ac.Length < minLag + 2) return lagOf(120);
+        int acLen = (int)Math.Ceiling(4 * LagOf(MIN_BPM, frameLength)) + 3;
+        return Autocorrelation(env, 0, env.Length, Math.Min(acLen, Math.Max(2, env.Length - 1)));
+    }
 
-        double best = lagOf(120), bestScore = double.MinValue;
+    private const double MIN_BPM = 50, MAX_BPM = 220;
+    private static double LagOf(double bpm, float frameLength) => 60.0 / (bpm * frameLength);
+
+    /// <summary>The strongest beat period of the envelope, with a broad preference for tempi near 120 bpm.</summary>
+    private static double PickPeriod(float[] ac, float frameLength)
+    {
+        double minLag = LagOf(MAX_BPM, frameLength), maxLag = LagOf(MIN_BPM, frameLength);
+        if (ac.Length < minLag + 2) return LagOf(120, frameLength);
+        double best = LagOf(120, frameLength), bestScore = double.MinValue;
         for (double L = minLag; L <= maxLag; L += 0.1)
         {
             double bpm = 60 / (L * frameLength);
@@ -299,16 +273,16 @@ public static class BeatAnalyser
             double score = Comb(ac, L) * Math.Exp(-0.5 * oct * oct);
             if (score > bestScore) { bestScore = score; best = L; }
         }
-        best = Refine(ac, best);
-        // Metrical level: a pick whose half period is strong too is really the faster tempo; the
-        // bar is mistaken for the beat most often below 80 bpm, so the bar is lower there.
-        double half = best / 2, halfRatio = Near(ac, half) / Math.Max(1e-9, Near(ac, best));
-        double slowBpm = 60 / (best * frameLength);
-        if (2 * slowBpm <= 210 && halfRatio >= (slowBpm < 80 ? 0.3 : 0.5)) best = Refine(ac, half);
-        double twoThirds = best * 2 / 3;
-        if (60 / (twoThirds * frameLength) <= 210 && Near(ac, 4 * twoThirds) > Near(ac, 4 * best)
-            && Near(ac, twoThirds) > 0.5f * Near(ac, best)) best = Refine(ac, twoThirds);
-        return best;
+        return Refine(ac, best);
+    }
+
+    /// <summary>Two-thirds of the period when its fourth multiple is stronger (kicks on 3+3+2 pull the pick slow).</summary>
+    private static double TwoThirds(float[] ac, double P, float frameLength)
+    {
+        double twoThirds = P * 2 / 3;
+        if (60 / (twoThirds * frameLength) <= 210 && Near(ac, 4 * twoThirds) > Near(ac, 4 * P)
+            && Near(ac, twoThirds) > 0.5f * Near(ac, P)) return Refine(ac, twoThirds);
+        return P;
     }
 
     /// <summary>Sub-frame period from the peaks at four multiples.</summary>
@@ -327,19 +301,26 @@ public static class BeatAnalyser
     // ---- beats ----
 
     /// <summary>
-    /// Beat frames, by dynamic programming over the envelope with a local period. A slow pick whose
-    /// chords change on every other beat is tracked again at twice the tempo: its bar is two beats
-    /// long, which pop songs almost never are, while a fast song heard at half tempo looks just so.
+    /// Beat frames, by dynamic programming over the envelope with a local period. A slow pick is
+    /// weighed against twice its tempo by where the chords change (see <see cref="FasterLevel"/>).
     /// </summary>
-    public static List<int> TrackBeats(float[] env, float[] chordChanges, float frameLength, out float period)
+    public static List<int> TrackBeats(float[] env, float[] chroma, float frameLength, out float period)
     {
-        double P = EstimatePeriod(env, frameLength);
-        var beats = Dp(env, frameLength, P);
-        if (60 / (P / 2 * frameLength) <= MAX_DOUBLED_BPM && ChordsOnEveryOtherBeat(beats, chordChanges))
+        var ac = TempoAutocorrelation(env, frameLength);
+        double P = PickPeriod(ac, frameLength);
+        List<int>? beats = null;
+        for (int round = 0; round < 2; round++)
         {
-            P /= 2;
+            double bpm = 60 / (P * frameLength);
+            if (2 * bpm > MAX_DOUBLED_BPM) break;
             beats = Dp(env, frameLength, P);
+            if (!FasterLevel(ac, P, bpm, beats, chroma)) break;
+            P = Refine(ac, P / 2);
+            beats = null;
         }
+        double q = TwoThirds(ac, P, frameLength);
+        if (q != P) { P = q; beats = null; }
+        beats ??= Dp(env, frameLength, P);
         period = (float)P;
         return beats;
     }
@@ -347,32 +328,60 @@ public static class BeatAnalyser
     private const double MAX_DOUBLED_BPM = 215;
 
     /// <summary>
-    /// Whether chord changes fall on beats 1 and 3 of each four but not on 2 and 4: the change at
-    /// each beat (the best of ±1 block) is averaged by the beat's place in a group of four.
+    /// Whether the beats tracked at a slow pick are really every other beat. Chords change on the
+    /// bar, and a bar of pop music holds three or four beats, almost never two: so when the chords
+    /// change on beats 1 and 3 of every four of these beats as much as on 1 itself, the bar is two
+    /// of them long and the tempo is twice the pick. Faster tempi need a little more of that
+    /// evidence. Without chord changes to go by, the envelope's strength at half the period decides
+    /// (more readily below 80 bpm, where a bar is most often taken for a beat).
     /// </summary>
-    private static bool ChordsOnEveryOtherBeat(List<int> beats, float[] changes)
+    private static bool FasterLevel(float[] ac, double P, double bpm, List<int> beats, float[] chroma)
     {
-        if (beats.Count < 16 || changes.Length == 0) return false;
+        double halfRatio = Near(ac, P / 2) / Math.Max(1e-9, Near(ac, P));
+        bool chords = ChordChangesByBeat(beats, chroma, out double contrast, out double opposite);
+        if (chords && contrast >= 1.1)
+        {
+            return opposite + 0.2 * Math.Max(0, halfRatio - 0.5) - 0.15 * Math.Log2(2 * bpm / 170) >= 0.465;
+        }
+        return halfRatio >= (bpm < 80 ? 0.3 : 0.5);
+    }
+
+    /// <summary>
+    /// The change of pitch-class profile from each beat's span to the next's, averaged by the beat's
+    /// place in a group of four: <paramref name="contrast"/> is the strongest place over the mean,
+    /// <paramref name="opposite"/> the place two beats away as a share of the strongest.
+    /// </summary>
+    private static bool ChordChangesByBeat(List<int> beats, float[] chroma, out double contrast, out double opposite)
+    {
+        contrast = 0; opposite = 0;
+        if (beats.Count < 18) return false;
         Span<double> sum = stackalloc double[4];
         Span<int> count = stackalloc int[4];
+        Span<double> prev = stackalloc double[12], cur = stackalloc double[12];
         sum.Clear(); count.Clear();
-        for (int i = 0; i < beats.Count; i++)
+        int blocks = chroma.Length / 12;
+        double all = 0; int n = 0;
+        for (int i = 0; i + 1 < beats.Count; i++)
         {
-            int b = beats[i] / BLOCK;
-            float v = 0;
-            for (int j = Math.Max(0, b - 1); j <= Math.Min(changes.Length - 1, b + 1); j++) v = Math.Max(v, changes[j]);
-            sum[i % 4] += v;
-            count[i % 4]++;
+            cur.Clear();
+            int from = Math.Min(blocks, beats[i] / BLOCK), to = Math.Min(blocks, Math.Max(from + 1, beats[i + 1] / BLOCK));
+            for (int j = from; j < to; j++) for (int q = 0; q < 12; q++) cur[q] += chroma[j * 12 + q];
+            if (i > 0)
+            {
+                double dot = 0, na = 0, nb = 0;
+                for (int q = 0; q < 12; q++) { dot += prev[q] * cur[q]; na += prev[q] * prev[q]; nb += cur[q] * cur[q]; }
+                double d = na > 0 && nb > 0 ? 1 - dot / Math.Sqrt(na * nb) : 0;
+                sum[i % 4] += d; count[i % 4]++;
+                all += d; n++;
+            }
+            cur.CopyTo(prev);
         }
         int top = 0;
         for (int r = 0; r < 4; r++) { sum[r] /= Math.Max(1, count[r]); if (sum[r] > sum[top]) top = r; }
-        double mean = 0;
-        foreach (var c in changes) mean += c;
-        mean /= changes.Length;
-        if (sum[top] < 1.3 * mean || sum[top] <= 0) return false;   // no chord changes to speak of
-        double opposite = sum[(top + 2) % 4] / sum[top];
-        double side = Math.Max(sum[(top + 1) % 4], sum[(top + 3) % 4]) / sum[top];
-        return opposite >= 0.5 && opposite - side >= 0.12;
+        if (sum[top] <= 0 || all <= 0) return false;
+        contrast = sum[top] / (all / n);
+        opposite = sum[(top + 2) % 4] / sum[top];
+        return true;
     }
 
     private static List<int> Dp(float[] env, float frameLength, double P)
