@@ -36,6 +36,11 @@ public static class BeatBench
         cases.AddRange(Synthetic(work));
         cases.AddRange(BandSongs.Make(work).Select(s => new Case(s.name, s.path, s.beats, s.bpm)));
         if (args.Contains("--memory")) { MemoryBench.Run(work); return 0; }
+        if (args.Contains("--sweep"))
+        {
+            foreach (int seeds in new[] { 7000, 123 }) BandSweep.Run(work, aubio, seeds);
+            return 0;
+        }
         if (only != null) cases = cases.Where(c => c.name.Contains(only, StringComparison.OrdinalIgnoreCase)).ToList();
 
         Console.WriteLine($"{"file",-44} {"true",6} | {"ours F",6} {"bpm",6} {"err%",6} {"ms",6} | {"aubio F",7} {"bpm",6} {"err%",6} {"ms",6}");
@@ -64,7 +69,7 @@ public static class BeatBench
                 var ab = Aubio(c.path);
                 double ams = sw.Elapsed.TotalMilliseconds;
                 aubMs += ams;
-                double af = FMeasure(c.beats, ab), abpm = MedianBpm(ab), ae = Math.Abs(abpm - c.bpm) / c.bpm * 100;
+                double af = FMeasure(c.beats, ab), abpm = MeanBpm(ab), ae = Math.Abs(abpm - c.bpm) / c.bpm * 100;
                 aubF.Add(af); if (ae <= 2) aubTempoOk++;
                 aubioCols = string.Format(Inv, "{0,7:0.000} {1,6:0.0} {2,6:0.0} {3,6:0}", af, abpm, ae, ams);
             }
@@ -99,17 +104,17 @@ public static class BeatBench
         long alloc = 0;
         for (int i = 0; i < 3; i++)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             var sw = Stopwatch.StartNew();
             var audio = decoder.Decode(mp3, out _)!;
             double dec = sw.Elapsed.TotalMilliseconds;
+            long before = GC.GetAllocatedBytesForCurrentThread();
             BeatAnalyser.Analyse(audio);
+            alloc = GC.GetAllocatedBytesForCurrentThread() - before;
             double ms = sw.Elapsed.TotalMilliseconds;
             if (ms < best) { best = ms; bestDecode = dec; }
-            alloc = GC.GetAllocatedBytesForCurrentThread() - before - audio.samples.Length * 4L;
         }
-        Console.WriteLine(string.Format(Inv, "3-minute MP3: decode + analyse {0:0} ms (decode {1:0} ms, analyse {2:0} ms); analysis allocates {3:0.0} MB beyond the decoded samples",
-            best, bestDecode, best - bestDecode, alloc / 1048576.0));
+        Console.WriteLine(string.Format(Inv, "3-minute MP3: decode + analyse {0:0} ms (decode {1:0} ms, analyse {2:0} ms); the analysis allocates {3:0.00} MB (decoded samples {4:0.0} MB)",
+            best, bestDecode, best - bestDecode, alloc / 1048576.0, decoder.Decode(mp3, out _)!.samples.Length * 4 / 1048576.0));
         if (aubio)
         {
             var sw = Stopwatch.StartNew();
@@ -170,14 +175,14 @@ public static class BeatBench
 
     private static double FMeasure(double[] truth, double[] est) => BeatScore.FMeasure(truth, est, TOLERANCE);
 
-    private static double MedianBpm(double[] beats)
+    internal static double MeanBpm(double[] beats)
     {
         if (beats.Length < 2) return 0;
         // The average over the whole run, as ours reports it.
         return 60 * (beats.Length - 1) / (beats[^1] - beats[0]);
     }
 
-    private static double[] Aubio(string path)
+    internal static double[] Aubio(string path)
     {
         var psi = new ProcessStartInfo("aubiotrack", $"-i \"{path}\"") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         using var p = Process.Start(psi)!;
