@@ -36,6 +36,7 @@ public class AnalyserTests : IDisposable
         { "four on the floor 128 (not half tempo)", () => Clip.Floor(128, 30) },
         { "swing 110 (beats not pulled early)", () => Clip.Rock(110, 30, 0.66) },
         { "3/4 at 150", () => Clip.Waltz(150, 30) },
+        { "rock at 92 (not double tempo)", () => Clip.Rock(92, 30, 0) },
         { "rock at 186 (not half tempo)", () => Clip.Rock(186, 30, 0) },
         { "four on the floor at 192 (not half tempo)", () => Clip.Floor(192, 30) },
         { "swing at 180", () => Clip.Rock(180, 30, 0.62) },
