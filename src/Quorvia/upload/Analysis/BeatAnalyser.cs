@@ -214,18 +214,21 @@ public static class BeatAnalyser
     // ---- tempo ----
 
     /// <summary>Autocorrelation of the envelope less its mean over the span, so peaks stand out of a flat floor.</summary>
-    private static float[] Autocorrelation(float[] env, int from, int to, int maxLag)
+    private static float[] Autocorrelation(float[] env, int from, int to, int maxLag) =>
+        Autocorrelation(env, from, to, new float[maxLag + 1], new float[Math.Max(0, to - from)]);
+
+    /// <summary>The same into <paramref name="ac"/> (lags 0..its length − 1), with <paramref name="x"/> as room for the span.</summary>
+    private static float[] Autocorrelation(float[] env, int from, int to, float[] ac, float[] x)
     {
-        var ac = new float[maxLag + 1];
+        int len = Math.Max(0, to - from);
         double mean = 0;
         for (int i = from; i < to; i++) mean += env[i];
-        mean /= Math.Max(1, to - from);
-        var x = new float[Math.Max(0, to - from)];
-        for (int i = 0; i < x.Length; i++) x[i] = (float)(env[from + i] - mean);
-        for (int lag = 0; lag <= maxLag; lag++)
+        mean /= Math.Max(1, len);
+        for (int i = 0; i < len; i++) x[i] = (float)(env[from + i] - mean);
+        for (int lag = 0; lag < ac.Length; lag++)
         {
             double s = 0;
-            for (int i = lag; i < x.Length; i++) s += x[i] * x[i - lag];
+            for (int i = lag; i < len; i++) s += x[i] * x[i - lag];
             ac[lag] = (float)Math.Max(0, s);
         }
         return ac;
@@ -394,12 +397,14 @@ public static class BeatAnalyser
         int step = Math.Max(1, (int)(1 / frameLength)), win = (int)(6 / frameLength);
         int count = n / step + 1;
         var local = new double[count];
+        int maxLag = (int)Math.Ceiling(4 * P * 1.38) + 2;
+        var ac = new float[maxLag + 1];
+        var span = new float[Math.Min(n, win)];
         for (int c = 0; c < count; c++)
         {
             int mid = c * step, from = Math.Clamp(mid - win / 2, 0, Math.Max(0, n - win)), to = Math.Min(n, from + win);
-            int maxLag = (int)Math.Ceiling(4 * P * 1.38) + 2;
             if (to - from < 2 * maxLag) { local[c] = P; continue; }
-            var ac = Autocorrelation(env, from, to, maxLag);
+            Autocorrelation(env, from, to, ac, span);
             double best = P, bestScore = double.MinValue;
             for (double L = P * 0.72; L <= P * 1.38; L += 0.05)
             {
