@@ -70,13 +70,42 @@ public static class MemoryBench
         foreach (var arg in Environment.GetCommandLineArgs().Skip(1).TakeWhile(x => !x.StartsWith("--"))) psi.ArgumentList.Add(arg);
         psi.ArgumentList.Add("--memory-child");
         psi.ArgumentList.Add(mp3);
-        using var p = Process.Start(psi)!;
-        Console.Write(p.StandardOutput.ReadToEnd());
-        p.WaitForExit();
+        using (var p = Process.Start(psi)!)
+        {
+            Console.Write(p.StandardOutput.ReadToEnd());
+            p.WaitForExit();
+        }
+        psi.ArgumentList.Add("--direct");
+        using (var p = Process.Start(psi)!)
+        {
+            Console.Write(p.StandardOutput.ReadToEnd());
+            p.WaitForExit();
+        }
+    }
+
+    /// <summary>
+    /// Raylib's wave of an MP3 already holds 32-bit float samples; copying them straight into the
+    /// managed array skips the second native copy that LoadWaveSamples makes.
+    /// </summary>
+    private static unsafe DecodedAudio? DecodeDirect(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        var info = Quorvia.Audio.Mp3Info.Parse(bytes);
+        var wave = Raylib_cs.Raylib.LoadWaveFromMemory(".mp3", bytes);
+        try
+        {
+            if (!Raylib_cs.Raylib.IsWaveValid(wave) || wave.SampleSize != 32) return null;
+            int ch = (int)wave.Channels;
+            long skip = Math.Min(info?.LeadingSamples ?? 0, wave.SampleCount);
+            var samples = new float[(wave.SampleCount - skip) * ch];
+            new ReadOnlySpan<float>((float*)wave.Data + skip * ch, samples.Length).CopyTo(samples);
+            return new DecodedAudio(samples, ch, (int)wave.SampleRate);
+        }
+        finally { Raylib_cs.Raylib.UnloadWave(wave); }
     }
 
     /// <summary>The child: peak resident size after start-up, after decoding, and after the analysis.</summary>
-    public static int Child(string mp3)
+    public static int Child(string mp3, bool direct)
     {
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         var decoder = new Quorvia.Desktop.AudioDecoderRaylib();
@@ -84,7 +113,8 @@ public static class MemoryBench
         BeatAnalyser.Analyse(warm);
         GC.Collect();
         long start = PeakResident();
-        var audio = decoder.Decode(mp3, out var error);
+        string? error = "the wave is not 32-bit float";
+        var audio = direct ? DecodeDirect(mp3) : decoder.Decode(mp3, out error);
         if (audio == null) { Console.WriteLine("ten-minute MP3: " + error); return 1; }
         long decoded = PeakResident();
         long samples = audio.samples.Length * 4L;
@@ -92,7 +122,7 @@ public static class MemoryBench
         long analysed = PeakResident();
         GC.KeepAlive(audio);
         Console.WriteLine(string.Format(Inv,
-            "10-minute MP3, fresh process: decoded samples {0:0.0} MB; peak resident grows {1:0.0} MB while decoding ({2:0.00}x the samples) " +
+            (direct ? "10-minute MP3, fresh process, wave samples copied directly: decoded samples" : "10-minute MP3, fresh process: decoded samples") +  " {0:0.0} MB; peak resident grows {1:0.0} MB while decoding ({2:0.00}x the samples) " +
             "and {3:0.0} MB more while analysing ({4} beats, {5:0.0} bpm)",
             samples / MB, (decoded - start) / MB, (decoded - start) / (double)samples, (analysed - decoded) / MB, a.beats.Count, a.bpm));
         return 0;
