@@ -2,11 +2,13 @@ namespace Quorvia.Upload.Analysis;
 
 /// <summary>
 /// Beats, onsets and loudness of a decoded song. The song is mixed to mono and decimated to about
-/// 11 kHz, cut into Hann frames (1024 samples, hop 256, centred on the frame time), and turned into
-/// a log-compressed spectral flux. Onsets are peaks of the flux above its local mean; the tempo is
-/// the comb of the flux's autocorrelation with a broad prior around 120 bpm and checks for the
-/// usual wrong metrical levels; beats come from dynamic programming over the flux with a local
-/// tempo that may drift. Only two spectra are held at a time.
+/// 11 kHz a hop at a time, cut into Hann frames (1024 samples, hop 256, centred on the frame time),
+/// and turned into a log-compressed spectral flux and a pitch-class profile per block of frames.
+/// Onsets are peaks of the flux above its local mean; the tempo is the comb of the flux's
+/// autocorrelation with a broad prior around 120 bpm; a slow pick is weighed against twice its
+/// tempo by where the chords change, and 3+3+2 kicks are checked for; beats come from dynamic
+/// programming over the flux with a local tempo that may drift. Beside the decoded samples only
+/// a few spectra and some numbers per frame are held.
 /// </summary>
 public static class BeatAnalyser
 {
@@ -17,7 +19,7 @@ public static class BeatAnalyser
     public const int ONSET_LAG_FRAMES = 0;
     private const float LOG_GAMMA = 100f;
 
-    /// <summary>Frames per block of the chord-change curve.</summary>
+    /// <summary>Frames per block of the pitch-class profile.</summary>
     private const int BLOCK = 4;
 
     public static SongAnalysis Analyse(DecodedAudio audio, IProgress<float>? progress = null, CancellationToken ct = default)
@@ -341,10 +343,11 @@ public static class BeatAnalyser
     private static bool FasterLevel(float[] ac, double P, double bpm, List<int> beats, float[] chroma)
     {
         double halfRatio = Near(ac, P / 2) / Math.Max(1e-9, Near(ac, P));
-        bool chords = ChordChangesByBeat(beats, chroma, out double contrast, out double opposite);
-        if (chords && contrast >= 1.1)
+        if (ChordChangesByBeat(beats, chroma, out double contrast, out double opposite) && contrast >= 1.1)
         {
-            return opposite + 0.2 * Math.Max(0, halfRatio - 0.5) - 0.15 * Math.Log2(2 * bpm / 170) >= 0.465;
+            // A strong envelope at half the period adds to what the chords say.
+            double evidence = opposite + 0.2 * Math.Max(0, halfRatio - 0.5) - 0.15 * Math.Log2(2 * bpm / 170);
+            return evidence >= 0.465;
         }
         return halfRatio >= (bpm < 80 ? 0.3 : 0.5);
     }
