@@ -121,6 +121,7 @@ public sealed unsafe class AudioRaylib : IAudioBackend, IDisposable
     }
 
     public void SetMusicPitch(int music, float pitch) { if (TryMusic(music, out var m)) Raylib.SetMusicPitch(m, pitch); }
+    public void SetMusicVolume(int music, float volume) { if (TryMusic(music, out var m)) Raylib.SetMusicVolume(m, Math.Clamp(volume, 0f, 1f)); }
     public double MusicTimePlayed(int music) => TryMusic(music, out var m) ? Raylib.GetMusicTimePlayed(m) : 0;
     public double MusicLength(int music) => TryMusic(music, out var m) ? Raylib.GetMusicTimeLength(m) : 0;
     public bool IsMusicPlaying(int music) => TryMusic(music, out var m) && Raylib.IsMusicStreamPlaying(m);

@@ -65,6 +65,9 @@ public sealed class DesktopHost : IScriptHost
         void ReleaseGpu() { renderer.Dispose(); fonts.Dispose(); }
 
         GameBoot.Start(engine, new GameOptions(m_options.dataDir, m_options.log));
+        // The stored display mode applies from here on; a full screen asked on the command line stays for this session.
+        DesktopSettings.Display = new RaylibDisplay();
+        if (!m_options.fullscreen) DesktopSettings.ApplyDisplay();
         // A demo mode: every run plays itself through the same touch routing.
         if (m_options.autoplay)
             engine.Scenes.sceneLoaded += s => { if (s.name == Gameplay.GameScene.NAME) new GameObject("AutoPlayer").AddComponent<Gameplay.AutoPlayer>(); };
@@ -182,6 +185,10 @@ public sealed class DesktopHost : IScriptHost
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) { input.PointerDown(0, mouse); m_mouseDown = true; }
         else if (m_mouseDown && Raylib.IsMouseButtonDown(MouseButton.Left)) input.PointerMove(0, mouse);
         if (m_mouseDown && Raylib.IsMouseButtonReleased(MouseButton.Left)) { input.PointerUp(0, mouse); m_mouseDown = false; }
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.Scroll(wheel);
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) input.TextInput(char.ConvertFromUtf32(c));
 
         // Touch points beyond the first (which the mouse already stands for) are fingers of their own.
         int count = Raylib.GetTouchPointCount();
@@ -208,7 +215,7 @@ public sealed class DesktopHost : IScriptHost
             var key = (KeyboardKey)k;
             var code = Map(key);
             if (code == KeyCode.None) continue;
-            if (key == KeyboardKey.F11) { Raylib.ToggleFullscreen(); continue; }
+            if (key == KeyboardKey.F11) { DesktopSettings.SetFullscreen(!DesktopSettings.IsFullscreenNow); continue; }
             m_heldKeys.Add(key);
             input.KeyDown(code);
         }
@@ -233,6 +240,11 @@ public sealed class DesktopHost : IScriptHost
         KeyboardKey.Right => KeyCode.Right,
         KeyboardKey.F11 => KeyCode.F11,
         KeyboardKey.F12 => KeyCode.F12,
+        KeyboardKey.LeftShift => KeyCode.LeftShift,
+        KeyboardKey.RightShift => KeyCode.RightShift,
+        KeyboardKey.Delete => KeyCode.Delete,
+        KeyboardKey.Home => KeyCode.Home,
+        KeyboardKey.End => KeyCode.End,
         >= KeyboardKey.A and <= KeyboardKey.Z => KeyCode.A + (k - KeyboardKey.A),
         >= KeyboardKey.Zero and <= KeyboardKey.Nine => KeyCode.Alpha0 + (k - KeyboardKey.Zero),
         _ => KeyCode.None,

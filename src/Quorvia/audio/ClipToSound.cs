@@ -36,6 +36,7 @@ public sealed class ClipToSound : ISongPlayer
     private double m_devLast;              // the device clock as last read (decoded seconds)
     private bool m_devMoved;               // it has moved since the song was last started
     private double m_step = DEFAULT_STEP;  // size of one device step, in song seconds
+    private float m_volume = AudioServices.MusicVolume;
 
     public ClipToSound(IAudioBackend backend, Func<double>? now = null)
     {
@@ -78,6 +79,7 @@ public sealed class ClipToSound : ISongPlayer
             m_tail = info?.TrailingSeconds ?? 0;
         }
         m_rawLength = m_backend.MusicLength(m_music);
+        if (m_volume != 1f) m_backend.SetMusicVolume(m_music, m_volume);
         Debug.Log("Creat success");
         Debug.Log($"Song {clipPath}: decoder delay {Math.Round(DecoderDelay * 1000, 1)} ms, length {Math.Round(Length, 3)} s");
         return true;
@@ -93,11 +95,20 @@ public sealed class ClipToSound : ISongPlayer
         if (m_music == 0) return false;
         DecoderDelay = 0; m_tail = 0;
         m_rawLength = m_backend.MusicLength(m_music);
+        if (m_volume != 1f) m_backend.SetMusicVolume(m_music, m_volume);
         Debug.Log("LoadSound success");
         return true;
     }
 
     public void ReleaseSong() => Release();
+
+    public float Volume => m_volume;
+
+    public void SetVolume(float volume)
+    {
+        m_volume = Math.Clamp(volume, 0f, 1f);
+        if (m_music != 0) m_backend.SetMusicVolume(m_music, m_volume);
+    }
 
     /// <summary>Stops and lets go of the song.</summary>
     public void Release()

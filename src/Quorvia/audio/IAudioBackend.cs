@@ -29,6 +29,8 @@ public interface IAudioBackend
     void UnloadMusic(int music);
     /// <summary>Playback rate: tempo and tone change together.</summary>
     void SetMusicPitch(int music, float pitch);
+    /// <summary>Loudness of the song, 0..1; a device without the control ignores it.</summary>
+    void SetMusicVolume(int music, float volume) { }
     /// <summary>Decoded seconds played so far; moves in steps of one device buffer.</summary>
     double MusicTimePlayed(int music);
     /// <summary>Decoded length in seconds.</summary>
@@ -122,6 +124,7 @@ public sealed class NullAudioBackend : IAudioBackend
     public void StopMusic(int music) => Change(music, "StopMusic", m => (m.name, m.length, false, 0));
     public void UnloadMusic(int music) { if (m_music.Remove(music)) Record("UnloadMusic"); }
     public void SetMusicPitch(int music, float pitch) => Change(music, $"SetMusicPitch {pitch:0.###}", m => m);
+    public void SetMusicVolume(int music, float volume) => Change(music, $"SetMusicVolume {volume:0.###}", m => m);
 
     /// <summary>The position last sought: no device plays it on.</summary>
     public double MusicTimePlayed(int music) => m_music.TryGetValue(music, out var m) ? m.position : 0;

@@ -12,12 +12,23 @@ public interface ISongPlayer : ISongTransport
     void ReleaseSong();
     /// <summary>Length of the loaded song in seconds, 0 when none.</summary>
     double Length { get; }
+    /// <summary>Loudness of songs, 0..1, from now on; a player without sound ignores it.</summary>
+    void SetVolume(float volume) { }
 }
 
 /// <summary>Where the game finds its audio: the song player the catalogue loads songs into.</summary>
 public static class AudioServices
 {
     public static ISongPlayer SongPlayer = new SilentSongPlayer();
+
+    /// <summary>The player's music volume, 0..1; a player installed later starts at it.</summary>
+    public static float MusicVolume { get; private set; } = 1f;
+
+    public static void SetMusicVolume(float volume)
+    {
+        MusicVolume = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 1f;
+        SongPlayer.SetVolume(MusicVolume);
+    }
 }
 
 /// <summary>

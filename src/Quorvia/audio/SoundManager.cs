@@ -42,8 +42,11 @@ public sealed class SoundManager : SingletonMono<SoundManager>
     /// <summary>The device effects play on; the desktop installs the real one before start-up.</summary>
     public static IAudioBackend Backend = new NullAudioBackend();
 
-    /// <summary>0.8 × the "Sound" setting; 0 is muted.</summary>
+    /// <summary>0.8 × the "Sound" setting × <see cref="EffectVolume"/>; 0 is muted.</summary>
     public static float Volume;
+
+    /// <summary>The player's effect volume, 0..1 (the desktop settings set it).</summary>
+    public static float EffectVolume = 1f;
 
     private static int s_initializedIn = -1;
     /// <summary>True from the service's first frame on.</summary>
@@ -87,7 +90,7 @@ public sealed class SoundManager : SingletonMono<SoundManager>
 
     /// <summary>Volume from the stored "Sound" setting (the settings screen calls this after changing it).</summary>
     public static void ApplySoundSetting() =>
-        Volume = PlayerPrefs.GetInt(PlayerPrefDefine.SOUND, PlayerPrefDefine.DEFAULT_SOUND) * SOUND_VOLUME;
+        Volume = PlayerPrefs.GetInt(PlayerPrefDefine.SOUND, PlayerPrefDefine.DEFAULT_SOUND) * SOUND_VOLUME * Math.Clamp(EffectVolume, 0f, 1f);
 
     /// <summary>A new theme: its button tune, named by its "songButtonSound".</summary>
     private void ChangeSoundButton(object? theme)

@@ -26,6 +26,7 @@ public static class GameBoot
         MainThreadDispatcher.ClearQueue();
         if (options.log) GameLog.OpenFile(Path.Combine(engine.App.persistentDataPath, "log.txt"));
         GameInitializer.keepLogOn |= options.log;
+        DesktopSettings.ApplyAll();
 
         GameInitializer.Register(engine.Scenes);
         HomeScreen.Register(engine.Scenes);
@@ -76,8 +77,11 @@ public static class GameBoot
         GameInitializer.SetService("GameAnalyser", static () => GameAnalyser.Instance.Initialize());
         GameInitializer.SetService("AdsController", static () => AdsController.Instance.Initialize());
         AdsController.reportQuest = static c => RunEnvironment.ReportQuest(c);
+        Quorvia.Online.Platform.OnlinePlatform.InstallFromSettings(Application.persistentDataPath);
         Quorvia.Progression.ProgressionServices.Connect();
         Quorvia.Progression.Rewards.RewardServices.Connect();
+        Quorvia.Online.OnlineServices.Connect();
+        Quorvia.Themes.ThemeServices.Connect();
         UI.Results.GameResultController.saveQuests = static () => Quorvia.Progression.Achievements.AchievementHelper.Instance.SaveAchievementData();
         // The game manager reads the back key itself.
         SceneHelper.handlesBackKey = false;

@@ -209,6 +209,13 @@ public sealed class Transform
     public Transform root { get { var t = this; while (t.parent != null) t = t.parent; return t; } }
     public string name => gameObject.name;
 
+    /// <summary>Whether this is <paramref name="ancestor"/> or lies under it.</summary>
+    public bool IsChildOf(Transform ancestor)
+    {
+        for (var t = this; t != null; t = t.parent) if (t == ancestor) return true;
+        return false;
+    }
+
     public void SetParent(Transform? newParent, bool worldPositionStays = false)
     {
         if (newParent == parent) return;

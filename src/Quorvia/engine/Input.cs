@@ -12,6 +12,7 @@ public enum KeyCode
     None, Escape, Backspace, Return, Space, Tab, Up, Down, Left, Right,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9, F11, F12,
+    LeftShift, RightShift, Delete, Home, End,
 }
 
 /// <summary>
@@ -33,13 +34,19 @@ public sealed class TouchInput
 
     /// <summary>Finger ids of the column keys (D F J K press fingers 10, 11, 12, 13).</summary>
     public const int COLUMN_FINGER_BASE = 10;
+    /// <summary>The keys of the four columns; the player may rebind them.</summary>
     public static readonly KeyCode[] ColumnKeys = { KeyCode.D, KeyCode.F, KeyCode.J, KeyCode.K };
+    /// <summary>The rebindable back key; Escape always goes back as well.</summary>
+    public static KeyCode BackKey = KeyCode.Backspace;
 
     private readonly Engine m_engine;
     private readonly object m_lock = new();
     // Hosts fill one pair of queues while the frame works through the other.
     private List<RawEvent> m_raw = new(), m_rawWork = new();
     private List<(KeyCode key, bool down)> m_rawKeys = new(), m_rawKeysWork = new();
+    private readonly System.Text.StringBuilder m_rawText = new();
+    private float m_rawScroll;
+    private bool m_backThisFrame;
     private readonly Dictionary<int, Finger> m_fingers = new();
     private readonly Stack<Finger> m_spareFingers = new();
     private readonly List<int> m_goneFingers = new();
@@ -64,8 +71,19 @@ public sealed class TouchInput
     public bool GetKeyDown(KeyCode k) => m_down.Contains(k);
     public bool GetKey(KeyCode k) => m_held.Contains(k);
     public bool GetKeyUp(KeyCode k) => m_up.Contains(k);
-    /// <summary>The device's back key this frame (Escape or Backspace on the desktop).</summary>
-    public bool backPressed => m_down.Contains(KeyCode.Escape) || m_down.Contains(KeyCode.Backspace);
+    /// <summary>
+    /// The device's back key this frame (Escape or <see cref="BackKey"/> on the desktop). While a text
+    /// field takes the keyboard, Backspace edits and Escape only leaves the field.
+    /// </summary>
+    public bool backPressed => m_backThisFrame;
+
+    /// <summary>Characters typed this frame (no control characters).</summary>
+    public string inputString { get; private set; } = "";
+    /// <summary>Mouse wheel notches this frame; positive turns away from the player (scrolls up).</summary>
+    public float mouseScrollDelta { get; private set; }
+    /// <summary>Set by a focused text field: keys type instead of pressing columns or going back.</summary>
+    public bool textEditing;
+    public bool shiftHeld => m_held.Contains(KeyCode.LeftShift) || m_held.Contains(KeyCode.RightShift);
 
     // Raw events, from any thread of the host.
     public void PointerDown(int finger, Vector2 canvasPos) { lock (m_lock) m_raw.Add(new(RawKind.Down, finger, canvasPos)); }
@@ -74,6 +92,8 @@ public sealed class TouchInput
     public void PointerCancel(int finger) { lock (m_lock) m_raw.Add(new(RawKind.Cancel, finger, default)); }
     public void KeyDown(KeyCode key) { lock (m_lock) m_rawKeys.Add((key, true)); }
     public void KeyUp(KeyCode key) { lock (m_lock) m_rawKeys.Add((key, false)); }
+    public void TextInput(string text) { lock (m_lock) m_rawText.Append(text); }
+    public void Scroll(float notches) { lock (m_lock) m_rawScroll += notches; }
 
     internal void BeginFrame()
     {
@@ -83,7 +103,13 @@ public sealed class TouchInput
         {
             raw = m_raw; m_raw = m_rawWork; m_rawWork = raw;
             keys = m_rawKeys; m_rawKeys = m_rawKeysWork; m_rawKeysWork = keys;
+            // Text and the wheel are rare: a string only on frames with typing.
+            inputString = m_rawText.Length == 0 ? "" : Printable(m_rawText);
+            m_rawText.Clear();
+            mouseScrollDelta = m_rawScroll;
+            m_rawScroll = 0;
         }
+        bool editing = textEditing;
 
         // Fingers that ended last frame are gone; an end held back from last frame lands now.
         foreach (var (id, f) in m_fingers)
@@ -109,7 +135,7 @@ public sealed class TouchInput
         // Column keys press after the pointer events of the frame.
         foreach (var (key, down) in keys)
         {
-            int col = Array.IndexOf(ColumnKeys, key);
+            int col = down && editing ? -1 : Array.IndexOf(ColumnKeys, key);
             if (down)
             {
                 if (m_held.Contains(key) && !m_releaseNextFrame.Contains(key)) continue; // auto-repeat
@@ -129,6 +155,7 @@ public sealed class TouchInput
             }
         }
         keys.Clear();
+        m_backThisFrame = !editing && (m_down.Contains(KeyCode.Escape) || m_down.Contains(BackKey));
 
         foreach (var e in raw) Apply(e);
         raw.Clear();
@@ -146,6 +173,12 @@ public sealed class TouchInput
             touches[j] = t;
         }
         m_touches = touches;
+    }
+
+    private static string Printable(System.Text.StringBuilder sb)
+    {
+        for (int i = sb.Length - 1; i >= 0; i--) if (char.IsControl(sb[i])) sb.Remove(i, 1);
+        return sb.ToString();
     }
 
     private Finger NewFinger(Vector2 pos)
@@ -198,4 +231,8 @@ public static class Input
     public static bool GetKey(KeyCode k) => I.GetKey(k);
     public static bool GetKeyUp(KeyCode k) => I.GetKeyUp(k);
     public static bool backPressed => I.backPressed;
+    public static string inputString => I.inputString;
+    public static float mouseScrollDelta => I.mouseScrollDelta;
+    /// <summary>The mouse pointer on the canvas, or null when it is outside.</summary>
+    public static Vector2? mousePosition => I.pointerPosition;
 }

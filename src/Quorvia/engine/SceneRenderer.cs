@@ -51,6 +51,7 @@ public static class SceneRenderer
                 it.g.Draw(r, it.n.quad, it.n.alpha, it.n.scale);
             }
             if (clip != null) r.SetClip(null);
+            engine.UI.DrawFocus(r, nodes);
         }
         finally
         {

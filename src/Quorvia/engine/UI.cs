@@ -91,6 +91,11 @@ public sealed class EventSystem
     private readonly List<Target> m_targets = new();
     private bool m_targetsReady;
     private readonly List<int> m_goneFingers = new();
+    private Selectable? m_focused;
+    private readonly List<(Selectable sel, Rect rect)> m_focusables = new();
+
+    /// <summary>The colour of the keyboard focus ring.</summary>
+    public static Color focusColor = Color.FromHex("#3FE0FF");
 
     /// <summary>Below zero when <paramref name="a"/> lies above <paramref name="b"/>: higher canvas, then sorting order, then later in the hierarchy.</summary>
     private static int TopmostFirst(in Target a, in Target b) =>
@@ -105,9 +110,25 @@ public sealed class EventSystem
 
     public Selectable? hovered => m_hovered;
 
+    /// <summary>The widget the keyboard acts on (Tab and the arrows move it, Enter or Space clicks it).</summary>
+    public Selectable? focused => m_focused is { IsAlive: true, isActiveAndEnabled: true } f ? f : null;
+    /// <summary>The ring shows only after a key moved the focus; the pointer hides it.</summary>
+    public bool focusVisible { get; private set; }
+
+    public void SetFocus(Selectable? target, bool visible = true)
+    {
+        m_focused = target;
+        focusVisible = visible && target != null;
+        if (target == null) return;
+        for (var t = target.transform.parent; t != null; t = t.parent)
+            foreach (var c in t.gameObject.m_components)
+                if (c is IScrollHost host && !c.m_destroyed) host.ScrollIntoView(target.transform);
+    }
+
     internal void Process()
     {
         var input = m_engine.Input;
+        ProcessKeys(input);
         int count = input.touchCount;
         if (count == 0 && m_pressed.Count == 0 && input.pointerPosition == null && m_hovered == null) return;
         m_targetsReady = false;
@@ -169,6 +190,111 @@ public sealed class EventSystem
             m_hovered = hover;
         }
         if (m_hovered != null) m_hovered.isHovered = m_hovered.interactable;
+    }
+
+    private void ProcessKeys(TouchInput input)
+    {
+        if (input.textEditing) return;
+        bool tab = input.GetKeyDown(KeyCode.Tab);
+        var dir = input.GetKeyDown(KeyCode.Up) ? new Vector2(0, -1) : input.GetKeyDown(KeyCode.Down) ? new Vector2(0, 1)
+            : input.GetKeyDown(KeyCode.Left) ? new Vector2(-1, 0) : input.GetKeyDown(KeyCode.Right) ? new Vector2(1, 0) : Vector2.Zero;
+        bool activate = input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.Space);
+        for (int i = 0; i < input.touchCount; i++)
+            if (input.GetTouch(i).phase == TouchPhase.Began && input.GetTouch(i).fingerId < TouchInput.COLUMN_FINGER_BASE) focusVisible = false;
+        if (!tab && dir == Vector2.Zero && !activate) return;
+        // A focused slider takes Left and Right for itself.
+        if (dir.X != 0 && focusVisible && focused is Slider slider) { slider.StepBy(dir.X); return; }
+
+        m_targetsReady = false;
+        try
+        {
+            GatherFocusables();
+            var current = focused;
+            int at = current == null ? -1 : m_focusables.FindIndex(f => f.sel == current);
+            if (activate)
+            {
+                if (at < 0 || !focusVisible) return;
+                if (current is InputField field) field.Focus();
+                else if (current is Button b) b.Click();
+                return;
+            }
+            if (m_focusables.Count == 0) return;
+            Selectable next;
+            if (at < 0) next = m_focusables[0].sel; // the first key shows the ring where reading starts
+            else if (tab)
+            {
+                int step = input.shiftHeld ? -1 : 1;
+                next = m_focusables[(at + step + m_focusables.Count) % m_focusables.Count].sel;
+            }
+            else next = Nearest(m_focusables[at].rect.center, dir) ?? current!;
+            SetFocus(next);
+        }
+        finally
+        {
+            m_targets.Clear();
+            m_nodes.Clear();
+            m_focusables.Clear();
+            m_targetsReady = false;
+        }
+    }
+
+    /// <summary>Widgets the keyboard can reach: enabled, on screen, and not covered (a popup hides what is under it).</summary>
+    private void GatherFocusables()
+    {
+        CollectTargets();
+        foreach (var t in m_targets)
+        {
+            var sel = t.g.GetComponentInParent<Selectable>();
+            if (sel == null || !sel.interactable || !sel.isActiveAndEnabled) continue;
+            if (sel.targetGraphic != null && sel.targetGraphic != t.g) continue;
+            if (m_focusables.Exists(f => f.sel == sel)) continue;
+            var r = t.n.quad.bounds;
+            if (t.n.clip is { } clip)
+            {
+                float x0 = MathF.Max(r.x, clip.x), y0 = MathF.Max(r.y, clip.y), x1 = MathF.Min(r.xMax, clip.xMax), y1 = MathF.Min(r.yMax, clip.yMax);
+                if (x1 - x0 < 8 || y1 - y0 < 8) continue;
+                r = new Rect(x0, y0, x1 - x0, y1 - y0);
+            }
+            if (HitGraphic(r.center)?.GetComponentInParent<Selectable>() != sel) continue;
+            m_focusables.Add((sel, r));
+        }
+        // Reading order: rows from the top, then left to right.
+        m_focusables.Sort(static (a, b) => MathF.Abs(a.rect.center.Y - b.rect.center.Y) > 24
+            ? a.rect.center.Y.CompareTo(b.rect.center.Y) : a.rect.center.X.CompareTo(b.rect.center.X));
+    }
+
+    private Selectable? Nearest(Vector2 from, Vector2 dir)
+    {
+        Selectable? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var (sel, rect) in m_focusables)
+        {
+            var d = rect.center - from;
+            float along = Vector2.Dot(d, dir);
+            if (along <= 1) continue;
+            float across = MathF.Abs(dir.X != 0 ? d.Y : d.X);
+            float score = along + 2 * across;
+            if (score < bestScore) { bestScore = score; best = sel; }
+        }
+        return best;
+    }
+
+    /// <summary>Draws the focus ring around the focused widget (after everything else).</summary>
+    internal void DrawFocus(IRenderer r, List<NodeOnCanvas> nodes)
+    {
+        if (!focusVisible || focused is not { } f) return;
+        foreach (var n in nodes)
+        {
+            if (n.node != f.gameObject) continue;
+            var b = n.quad.bounds;
+            const float gap = 6, w = 6;
+            var c = focusColor;
+            r.DrawRect(new Quad(new Vector2(b.center.X, b.y - gap - w / 2), new Vector2(b.width + 2 * (gap + w), w), 0), c, 0);
+            r.DrawRect(new Quad(new Vector2(b.center.X, b.yMax + gap + w / 2), new Vector2(b.width + 2 * (gap + w), w), 0), c, 0);
+            r.DrawRect(new Quad(new Vector2(b.x - gap - w / 2, b.center.Y), new Vector2(w, b.height + 2 * gap), 0), c, 0);
+            r.DrawRect(new Quad(new Vector2(b.xMax + gap + w / 2, b.center.Y), new Vector2(w, b.height + 2 * gap), 0), c, 0);
+            return;
+        }
     }
 
     private static bool HasFinger(TouchInput input, int count, int id)

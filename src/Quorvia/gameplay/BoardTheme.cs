@@ -27,6 +27,19 @@ public sealed class BoardTheme
 
     public static BoardTheme Current = new();
 
+    /// <summary>Pools of the theme's own effects, once the game scene made them; null uses the shared pool.</summary>
+    public string? poolTouchNormal, poolTouchLong, poolCompletedLong, poolCompletedTouch;
+
+    /// <summary>The pool an effect is taken from: the theme's own when it has one.</summary>
+    public string PoolFor(string effect) => effect switch
+    {
+        TileEffects.CIRCLE_HIT or TileEffects.BROKEN or NoteSimple.EFFECT_MUSICNOTES => poolTouchNormal ?? effect,
+        TileEffects.LONG_TAP => poolTouchLong ?? effect,
+        TileEffects.COMPLETED_LONG => poolCompletedLong ?? effect,
+        TileEffects.COMPLETED_TOUCH => poolCompletedTouch ?? effect,
+        _ => effect,
+    };
+
     public bool HasPictures => pictures != null;
     /// <summary>Frames of the tap effect, worked out once (the per-tap path allocates nothing).</summary>
     private IReadOnlyList<string> m_hitFrames = Array.Empty<string>();
@@ -70,12 +83,10 @@ public sealed class BoardTheme
         return theme;
     }
 
-    /// <summary>The stored in-game theme if it may be played, else the first (free) one.</summary>
+    /// <summary>The stored in-game theme if it may be played (free or bought), else the first one.</summary>
     public static BoardTheme FromSettings()
     {
         var themes = ThemesInGameDataModel.LoadAll();
-        int index = PlayerPrefs.GetInt(PlayerPrefDefine.CURENT_THEMES_INGAME, 0);
-        if (index < 0 || index >= themes.Count || !themes[index].IsFree) index = 0;
-        return FromTable(themes, index);
+        return FromTable(themes, Themes.ThemesInGameController.SceneStartIndex(themes));
     }
 }

@@ -59,7 +59,8 @@ public static class GameScene
         NoteBig.WarmUp();
         TileEffects.EnsurePools();
 
-        UIMainGameController.Build();
+        var hud = UIMainGameController.Build();
+        Themes.ThemesInGameController.Create(hud.themeSelector.transform, bgs, bgCtl);
         controllers.AddComponent<MainGameSceneManager>();
     }
 

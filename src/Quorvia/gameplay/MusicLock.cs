@@ -1,3 +1,4 @@
+using Quorvia.Audio;
 using Quorvia.Engine;
 
 namespace Quorvia.Gameplay;
@@ -11,12 +12,18 @@ namespace Quorvia.Gameplay;
 /// clock says it should be. Everywhere else (big-tile stops, before the audio starts, after it ends,
 /// songs without audio) the board moves by speed × frame time as usual, and the lock takes up
 /// again from wherever the board then is.
+///
+/// The clock is the song as heard: the transport's time less the player's audio offset. Tiles
+/// are drawn and tapped against that one value, so a late device (positive offset) makes the
+/// board wait at a start until the heard song reaches the anchor.
 /// </summary>
 public sealed class MusicLock
 {
     private bool m_anchored;
     private double m_anchorSongTime, m_anchorScroll;
     private bool m_wasLocked;
+    /// <summary>Longest the board waits for the heard song (the largest audio offset, seconds).</summary>
+    private const double MAX_WAIT = 0.3 + 1e-6;
 
     /// <summary>Frames the lock moved the board.</summary>
     public int lockedFrames { get; private set; }
@@ -28,10 +35,13 @@ public sealed class MusicLock
         lockedFrames = 0;
     }
 
+    /// <summary>The song time the board follows: what the player hears now.</summary>
+    public static double HeardSongTime(ISongTransport transport) => transport.SongTime - RunEnvironment.AudioOffset;
+
     public static float ScrollPerSongSecond(QuorviaGamePlay run) =>
         QuorviaGamePlay.DEFAULT_SIZE_TILE_Y * 1.2f / QuorviaGamePlay.SECOND_PER_TILE * run.BoardScaleY;
 
-    /// <summary>The song started (or resumed) at <paramref name="songTime"/> with the board where it is now.</summary>
+    /// <summary>The song started (or resumed) at <paramref name="songTime"/> with the board where it is now (the board shows that time).</summary>
     public void Anchor(QuorviaGamePlay run, float songTime)
     {
         m_anchored = true;
@@ -52,13 +62,14 @@ public sealed class MusicLock
         if (canLock)
         {
             double k = ScrollPerSongSecond(run);
+            double clock = HeardSongTime(transport);
             if (!m_wasLocked)
             {
                 // Taking up again after a stop: start from where the board and the song are now.
-                m_anchorSongTime = transport.SongTime;
+                m_anchorSongTime = clock;
                 m_anchorScroll = run.totalScroll;
             }
-            double target = m_anchorScroll + k * (transport.SongTime - m_anchorSongTime);
+            double target = m_anchorScroll + k * (clock - m_anchorSongTime);
             double d = target - run.totalScroll;
             // Behind the clock by more than a few frames' worth (a long frame): catch up over several frames.
             double bound = Math.Max(4.0 * integrated, 0.25);
@@ -67,9 +78,15 @@ public sealed class MusicLock
                 scroll = (float)Math.Min(d, bound);
                 lockedFrames++;
             }
+            else if (clock < m_anchorSongTime && m_anchorSongTime - clock <= MAX_WAIT)
+            {
+                // The song is not heard yet where the board stands: hold the board until it is.
+                scroll = 0;
+                lockedFrames++;
+            }
             else
             {
-                m_anchorSongTime = transport.SongTime;
+                m_anchorSongTime = clock;
                 m_anchorScroll = run.totalScroll + integrated;
             }
         }

@@ -15,4 +15,6 @@ public partial class QuorviaGamePlay
 
     /// <summary>Seconds of song per ordinary tile; every load sets it.</summary>
     public static float SECOND_PER_TILE = 0.5f;
+    /// <summary>Width of a long tile's tail picture; the in-game theme sets it.</summary>
+    public static float SIZE_TAIL_X = DEFAULT_SIZE_TILE_X;
 }

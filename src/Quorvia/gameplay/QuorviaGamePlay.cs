@@ -580,13 +580,8 @@ public partial class QuorviaGamePlay : MonoBehaviour
             ghost = MakeWrongGhost(tile, x);
             noteWrong = ghost;
         }
-        for (int i = 0; i < 5; i++)
-        {
-            ghost?.gameObject.SetActive(false);
-            yield return new WaitForSeconds(0.08f);
-            ghost?.gameObject.SetActive(true);
-            yield return new WaitForSeconds(0.08f);
-        }
+        if (ghost != null) yield return FailBlink(ghost);
+        else yield return new WaitForSeconds(FAIL_BLINK_SECONDS);
         if (ghost != null) GameObject.Destroy(ghost.gameObject);
         CurrentGameStage = GameStage.GameOver;
         this.PostEvent(EventID.OnGameOver);
@@ -625,15 +620,39 @@ public partial class QuorviaGamePlay : MonoBehaviour
         Tween.MoveLocal(board, new Vector2(board.localPosition.X, targetY), 0.3f).SetEase(Ease.OutQuad);
         t.TintBody(Color.white with { a = 0.4f });
         noteWrong = t;
-        for (int i = 0; i < 5; i++)
-        {
-            t.gameObject.SetActive(false);
-            yield return new WaitForSeconds(0.08f);
-            t.gameObject.SetActive(true);
-            yield return new WaitForSeconds(0.08f);
-        }
+        yield return FailBlink(t);
         CurrentGameStage = GameStage.GameOver;
         this.PostEvent(EventID.OnGameOver);
+    }
+
+    /// <summary>Length of the fail blink, either way it is shown.</summary>
+    public const float FAIL_BLINK_SECONDS = 0.8f;
+
+    /// <summary>
+    /// The failed tile blinks five times (hidden 0.08 s, shown 0.08 s). With reduced flashing it
+    /// stays shown and dims gently twice instead, in the same time.
+    /// </summary>
+    private IEnumerator FailBlink(NoteSimple t)
+    {
+        if (!RunEnvironment.ReducedFlashing)
+        {
+            for (int i = 0; i < 5; i++)
+            {
+                t.gameObject.SetActive(false);
+                yield return new WaitForSeconds(0.08f);
+                t.gameObject.SetActive(true);
+                yield return new WaitForSeconds(0.08f);
+            }
+            yield break;
+        }
+        float depth = Core.DesktopSettings.REDUCED_FLASH_ALPHA;
+        for (float at = 0; at < FAIL_BLINK_SECONDS; at += Time.deltaTime)
+        {
+            if (!t.IsAlive) yield break;
+            t.transform.alpha = 1 - depth * 0.5f * (1 - MathF.Cos(at / (FAIL_BLINK_SECONDS / 2) * 2 * MathF.PI));
+            yield return null;
+        }
+        if (t.IsAlive) t.transform.alpha = 1;
     }
 
     public void ProcessEndGame()

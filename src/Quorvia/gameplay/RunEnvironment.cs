@@ -23,6 +23,10 @@ public static class RunEnvironment
     public static int ScoreToDropBonus;
 
     public static ISongTransport Transport = new SilentSongTransport();
+    /// <summary>Seconds the heard song lags its clock (output and input latency): the board and the taps follow the song as heard.</summary>
+    public static float AudioOffset;
+    /// <summary>Softer fail blink and effects for players sensitive to flashing.</summary>
+    public static bool ReducedFlashing;
 
     /// <summary>Quest progress by counter name ("PLAY_SONG", "MISS_TILE", "PICK_BONUS").</summary>
     public static Action<string> ReportQuest = _ => { };
@@ -52,6 +56,8 @@ public static class RunEnvironment
         CurrentChart = null;
         BonusChance = 0; MaxBonusPerGame = 0; ScoreToDropBonus = 0;
         Transport = new SilentSongTransport();
+        AudioOffset = 0;
+        ReducedFlashing = false;
         ReportQuest = _ => { };
         PlayEffect = _ => { };
         BestStarOfSong = _ => 0;

@@ -373,6 +373,18 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IHighScoreSo
         return false;
     }
 
+    /// <summary>
+    /// Records a played song as the player's own (an advert trial keeps it unlocked). Each name
+    /// is kept once, so the unlocked count stays the number of songs.
+    /// </summary>
+    public bool AddSongBought(SongDataModel song)
+    {
+        if (M.listSongBought.Contains(song.Name)) return false;
+        M.listSongBought.Add(song.Name);
+        Changed();
+        return true;
+    }
+
     public bool IsFavoriteSong(SongDataModel song) => M.listSongFavorite.Contains(song.Name);
 
     /// <summary>Toggles a favourite; true when the song is now one.</summary>

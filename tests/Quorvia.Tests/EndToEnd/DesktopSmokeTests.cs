@@ -122,13 +122,16 @@ public class DesktopSmokeTests : IDisposable
         Assert.Matches("\"CheckUserConsentAds\"\\s*:\\s*1", settings);
         Assert.Equal(10, Directory.GetFiles(Path.Combine(Data, "Music")).Length);
 
-        // Second start: home at once, no terms.
+        // Second start: home at once with the day's gift, no terms.
         var homeShot = Path.Combine(m_dir, "shots", "home.png");
         var homeDump = Path.Combine(m_dir, "home.json");
         Play(Write("second.txt", $"""
             waitfor Home 60
-            waitfor btnSong_1 10
-            wait 0.3
+            waitfor UI_PopUp_DailyReward 10
+            wait 0.6
+            click btnClosePopUp
+            waitfor btnTabHome 10
+            wait 0.5
             screenshot {homeShot}
             dump {homeDump}
             quit
@@ -140,9 +143,10 @@ public class DesktopSmokeTests : IDisposable
         // The catalogue lists its songs (those in view are on screen).
         Assert.True(home.RootElement.GetProperty("nodes").EnumerateArray().Count(n => n.GetProperty("name").GetString()!.StartsWith("btnSong_")) >= 5);
         var homePic = new Shot(homeShot);
-        var row = Rect(home, "imgPlay");
-        var play = homePic.Pixel(row[0] + 12, row[1] + row[3] / 2);
-        Assert.True(IsPink(play), $"play button pixel {play}");
+        // The selected home tab is lit in pink.
+        var tab = Rect(home, "imgBtnOn");
+        var lit = homePic.Pixel(tab[0] + tab[2] / 2, tab[1] + 14);
+        Assert.True(IsPink(lit), $"selected tab pixel {lit}");
         // Beside the list, the theme background shows as shipped.
         var bg = ImageResult.FromMemory(File.ReadAllBytes(RepoFilesPath("content", "Themes", "Themes_Macdinh", "BG.png")), ColorComponents.RedGreenBlue);
         var expected = MeanOf(bg, 4, 1400, 50, 1700);

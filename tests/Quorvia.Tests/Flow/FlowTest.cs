@@ -71,6 +71,14 @@ public abstract class FlowTest : EngineTest
         PlayerPrefs.SetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1);
         PlayerPrefs.SetInt(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1);
         PlayerPrefs.SetInt(PlayerPrefDefine.FIRST_TIME_PLAY_GAME, 1);
+        QuietHome();
+    }
+
+    /// <summary>The home screen opens nothing by itself: today's gift was shown, the wheel too.</summary>
+    protected static void QuietHome()
+    {
+        PlayerPrefs.SetString(PlayerPrefDefine.DAILY_REWARD_IS_SHOW, DateText.Format(DateTime.Now));
+        Quorvia.UI.Home.UIMenuHomeController.IsShowedWheelFortune = true;
     }
 
     public override void Dispose()

@@ -19,7 +19,8 @@ public sealed class ScriptFailure(int line, string message) : Exception($"line {
 /// <summary>
 /// Plays a test script, one command a line, once per frame before the engine steps:
 /// <c>wait S</c>, <c>tap X Y</c>, <c>down/move/up X Y [FINGER]</c>, <c>key NAME</c>,
-/// <c>screenshot PATH</c>, <c>waitfor NAME [SECONDS]</c>, <c>click NAME</c>, <c>dump PATH</c>, <c>quit</c>.
+/// <c>type TEXT</c>, <c>wheel NOTCHES</c>, <c>screenshot PATH</c>, <c>waitfor NAME [SECONDS]</c>,
+/// <c>click NAME</c>, <c>dump PATH</c>, <c>quit</c>.
 /// Coordinates are on the 1080×1920 canvas. Taps and keys are held for two frames.
 /// </summary>
 public sealed class ScriptRunner
@@ -76,14 +77,14 @@ public sealed class ScriptRunner
     {
         int need = a[0] switch
         {
-            "wait" or "key" or "screenshot" or "waitfor" or "click" or "dump" => 1,
+            "wait" or "key" or "screenshot" or "waitfor" or "click" or "dump" or "type" or "wheel" => 1,
             "tap" => 2, "down" or "move" or "up" => 2,
             "quit" => 0,
             _ => throw new ScriptFailure(line, $"unknown command '{a[0]}'"),
         };
         if (a.Length - 1 < need) throw new ScriptFailure(line, $"'{a[0]}' needs {need} argument(s)");
         if (a[0] is "tap" or "down" or "move" or "up") { Num(line, a[1]); Num(line, a[2]); }
-        if (a[0] == "wait") Num(line, a[1]);
+        if (a[0] is "wait" or "wheel") Num(line, a[1]);
         if (a[0] == "key" && ParseKey(a[1]) == KeyCode.None) throw new ScriptFailure(line, $"unknown key '{a[1]}'");
     }
 
@@ -97,6 +98,7 @@ public sealed class ScriptRunner
         "ENTER" or "RETURN" => KeyCode.Return,
         "SPACE" => KeyCode.Space,
         "TAB" => KeyCode.Tab,
+        "SHIFT" => KeyCode.LeftShift,
         "UP" => KeyCode.Up, "DOWN" => KeyCode.Down, "LEFT" => KeyCode.Left, "RIGHT" => KeyCode.Right,
         var s when s.Length == 1 && s[0] is >= 'A' and <= 'Z' => Enum.Parse<KeyCode>(s),
         var s when s.Length == 1 && s[0] is >= '0' and <= '9' => KeyCode.Alpha0 + (s[0] - '0'),
@@ -145,6 +147,17 @@ public sealed class ScriptRunner
                     WaitFrames(HOLD_FRAMES + 1);
                     break;
                 }
+            case "type":
+                // Types the rest of the line into the focused text field.
+                input.TextInput(string.Join(' ', a.Skip(1)));
+                WaitFrames(1);
+                break;
+            case "wheel":
+                // wheel NOTCHES [X Y]: the pointer moves there first.
+                if (a.Length > 3) input.pointerPosition = new Vector2(Num(line, a[2]), Num(line, a[3]));
+                input.Scroll(Num(line, a[1]));
+                WaitFrames(1);
+                break;
             case "screenshot":
                 m_host.Screenshot(string.Join(' ', a.Skip(1)));
                 WaitFrames(1);

@@ -53,7 +53,7 @@ public sealed class NoteMulti : NoteSimple
         TileArt.Picture(m_tail, pics?.TailLong, theme.longAccent);
         m_head.transform.size = pics != null ? new Vector2(2.7f, 2.0f) : new Vector2(0.8f, 0.8f);
         m_headGlow.transform.size = pics != null ? new Vector2(2.7f, 2.7f) : new Vector2(1.5f, 1.5f);
-        m_tail.transform.size = pics != null ? new Vector2(2.7f, 2.4f) : new Vector2(1.6f, 0.16f);
+        m_tail.transform.size = pics != null ? new Vector2(QuorviaGamePlay.SIZE_TAIL_X, 2.4f) : new Vector2(1.6f, 0.16f);
         m_head.gameObject.SetActive(false);
         m_headGlow.gameObject.SetActive(false);
         m_tail.gameObject.SetActive(false);

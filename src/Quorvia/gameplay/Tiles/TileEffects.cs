@@ -30,7 +30,7 @@ public static class TileEffects
         pools.CreatePool(CATEGORY, BIG_TAP, () => Make(BIG_TAP, EffectLife.Kind.Ring), 16, 100);
     }
 
-    private static GameObject Make(string name, EffectLife.Kind kind)
+    internal static GameObject Make(string name, EffectLife.Kind kind)
     {
         var go = new GameObject(name);
         var life = go.AddComponent<EffectLife>();
@@ -52,7 +52,7 @@ public static class TileEffects
     /// <summary>Shows an effect at a board point; nothing when its pool is missing or full.</summary>
     public static void Spawn(string name, Vector2 worldPos, Color color)
     {
-        var go = Engine.Engine.Current.Pools.Spawn(name);
+        var go = Engine.Engine.Current.Pools.Spawn(BoardTheme.Current.PoolFor(name));
         if (go == null) return;
         go.transform.position = worldPos;
         var frames = BoardTheme.Current.FramesOf(name);

@@ -156,7 +156,7 @@ public interface ISocialSdk
 /// The ports in force. Until a backend installs itself everything is the offline stand-in: no
 /// network, so the cloud services stay unstarted and the game runs on the local profile.
 /// </summary>
-public static class OnlinePlatform
+public static partial class OnlinePlatform
 {
     public static ICloudApp App { get; private set; } = Offline.Instance;
     public static INetworkReachability Network { get; private set; } = Offline.Instance;
@@ -168,11 +168,21 @@ public static class OnlinePlatform
     public static void Install(ICloudApp app, INetworkReachability network, IRealtimeDatabase database,
         ICloudAuth auth, IRemoteConfig remoteConfig, ISocialSdk social)
     {
+        var old = Database;
         App = app; Network = network; Database = database; Auth = auth; RemoteConfig = remoteConfig; Social = social;
+        if (!ReferenceEquals(old, database)) (old as IDisposable)?.Dispose();
     }
 
+    /// <summary>Back to the offline stand-in, with the sign-in hooks at their defaults.</summary>
     public static void ResetToDefaults()
     {
+        ClearPorts();
+        LocalSocialSdk.ResetHooks();
+    }
+
+    private static void ClearPorts()
+    {
+        (Database as IDisposable)?.Dispose();
         App = Offline.Instance; Network = Offline.Instance;
         Database = null; Auth = null; RemoteConfig = null; Social = null;
     }

@@ -142,6 +142,7 @@ public sealed class UIPopUpDailyReward : UIPopUp
     {
         imgRays1.gameObject.SetActive(on);
         imgRays2.gameObject.SetActive(on);
+        imgRays1.transform.alpha = imgRays2.transform.alpha = Quorvia.Core.DesktopSettings.FlashAlpha;
     }
 
     public void OnButtonClaim()

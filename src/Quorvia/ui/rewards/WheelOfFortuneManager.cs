@@ -41,16 +41,6 @@ public sealed class WheelOfFortuneManager : UIPopUp
     /// <summary>The home screen's wheel widget redraws itself through this.</summary>
     public static Action? RefreshHomeWidget;
 
-    private static bool s_openedAutomatically;
-
-    /// <summary>The home screen opens the wheel by itself once a process, while no spin was used today.</summary>
-    public static bool CheckShowWheelFortune()
-    {
-        if (s_openedAutomatically || RewardHooks.SpinsLeft() < RewardHooks.MaxDailySpins()) return false;
-        s_openedAutomatically = true;
-        return true;
-    }
-
     public WheelSpin spin = null!;
     public readonly List<UIWheelFortuneItem> listItemReward = new();
     public Transform wheel = null!;
@@ -170,6 +160,7 @@ public sealed class WheelOfFortuneManager : UIPopUp
         {
             imgRays1.gameObject.SetActive(true);
             imgRays2.gameObject.SetActive(true);
+            imgRays1.transform.alpha = imgRays2.transform.alpha = Quorvia.Core.DesktopSettings.FlashAlpha;
             isShowItemRewarded = true;
             countTimeShowItem = 0;
             m_tap.SetActive(true);

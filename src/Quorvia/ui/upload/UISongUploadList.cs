@@ -9,7 +9,7 @@ namespace Quorvia.UI.Upload;
 /// A vertical list of rows inside a masked view: drag or the arrow keys scroll it, rows wholly
 /// outside the view are switched off (not drawn, not found, not clicked).
 /// </summary>
-public sealed class RowScroller : MonoBehaviour
+public sealed class RowScroller : MonoBehaviour, IScrollHost
 {
     private const float DRAG_SLOP = 24;
     public Transform content = null!;
@@ -56,8 +56,28 @@ public sealed class RowScroller : MonoBehaviour
                 if (dragged) ScrollTo(scroll - t.deltaPosition.Y);
             }
         }
-        if (Input.GetKeyDown(KeyCode.Down)) ScrollTo(scroll + rowHeight);
-        if (Input.GetKeyDown(KeyCode.Up)) ScrollTo(scroll - rowHeight);
+        float wheel = Input.mouseScrollDelta;
+        if (wheel != 0 && Input.mousePosition is { } p && Contains(p)) ScrollTo(scroll - wheel * rowHeight * 0.6f);
+    }
+
+    private bool Contains(Vector2 p)
+    {
+        var c = transform.position;
+        var s = transform.size * transform.lossyScale;
+        return MathF.Abs(p.X - c.X) <= s.X / 2 && MathF.Abs(p.Y - c.Y) <= s.Y / 2;
+    }
+
+    /// <summary>Keyboard focus on a row brings it, and the row after it, into view.</summary>
+    public void ScrollIntoView(Transform item)
+    {
+        foreach (var row in rows)
+        {
+            if (!item.IsChildOf(row.transform)) continue;
+            float y = row.transform.localPosition.Y - scroll, half = viewHeight / 2;
+            if (y - rowHeight * 1.5f < -half) ScrollTo(scroll + (y - rowHeight * 1.5f + half));
+            else if (y + rowHeight * 1.5f > half) ScrollTo(scroll + (y + rowHeight * 1.5f - half));
+            return;
+        }
     }
 
     public static RowScroller Build(Transform parent, string name, Vector2 pos, Vector2 size, float rowHeight)

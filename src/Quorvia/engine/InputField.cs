@@ -1,0 +1,134 @@
+using System.Numerics;
+
+namespace Quorvia.Engine;
+
+/// <summary>
+/// A one-line text field. A click focuses it; while focused, typed characters go into
+/// <see cref="text"/>, Backspace deletes, Enter ends the edit and Escape leaves it. One field
+/// holds the keyboard at a time; a press elsewhere leaves it too.
+/// </summary>
+public sealed class InputField : Selectable
+{
+    private static InputField? s_focused;
+
+    public Text textComponent = null!;
+    public string placeholder = "";
+    public Color textColor = Color.white, placeholderColor = new(1, 1, 1, 0.45f);
+    public int characterLimit = 40;
+    public event Action<string>? onValueChanged;
+    public event Action<string>? onEndEdit;
+
+    private string m_text = "";
+    private float m_blink;
+
+    public string text
+    {
+        get => m_text;
+        set
+        {
+            value ??= "";
+            if (characterLimit > 0 && value.Length > characterLimit) value = value[..characterLimit];
+            if (value == m_text) return;
+            m_text = value;
+            Redraw();
+            onValueChanged?.Invoke(m_text);
+        }
+    }
+
+    public bool isFocused => s_focused == this && IsAlive;
+
+    /// <summary>A field with a rounded dark back and its text child.</summary>
+    public static InputField Create(Transform parent, string name, Vector2 pos, Vector2 size, float fontSize = 44, string placeholder = "")
+    {
+        var go = new GameObject(name, parent);
+        go.transform.localPosition = pos;
+        go.transform.size = size;
+        var back = go.AddComponent<Image>();
+        back.color = new Color(0, 0, 0, 0.35f);
+        back.cornerRadius = MathF.Min(size.Y / 2, 28);
+        var t = new GameObject("txt" + name, go.transform).AddComponent<Text>();
+        t.transform.size = new Vector2(size.X - 48, size.Y);
+        t.fontSize = fontSize;
+        t.alignment = TextAlign.MiddleLeft;
+        var field = go.AddComponent<InputField>();
+        field.textComponent = t;
+        field.placeholder = placeholder;
+        field.Redraw();
+        return field;
+    }
+
+    public void Focus()
+    {
+        if (isFocused) return;
+        if (s_focused != null && s_focused.IsAlive) s_focused.Blur(false);
+        s_focused = this;
+        Engine.Current.Input.textEditing = true;
+        m_blink = 0;
+        Redraw();
+    }
+
+    /// <summary>Leaves the field; <paramref name="endEdit"/> reports the text to <see cref="onEndEdit"/>.</summary>
+    public void Blur(bool endEdit = true)
+    {
+        if (s_focused != this) return;
+        s_focused = null;
+        Engine.Current.Input.textEditing = false;
+        Redraw();
+        if (endEdit) onEndEdit?.Invoke(m_text);
+    }
+
+    internal override void OnPointerClick() => Focus();
+
+    protected override void OnDisable() => Blur(false);
+    protected override void OnDestroy() => Blur(false);
+
+    protected internal override void Update()
+    {
+        if (!isFocused) return;
+        var input = Engine.Current.Input;
+        input.textEditing = true;
+        for (int i = 0; i < input.touchCount; i++)
+        {
+            var t = input.GetTouch(i);
+            if (t.phase == TouchPhase.Began && !Contains(t.position)) { Blur(); return; }
+        }
+        if (input.GetKeyDown(KeyCode.Escape)) { Blur(false); return; }
+        if (input.GetKeyDown(KeyCode.Return)) { Blur(); return; }
+        string typed = input.inputString;
+        if (input.GetKeyDown(KeyCode.Backspace) && m_text.Length > 0)
+        {
+            int cut = m_text.Length >= 2 && char.IsLowSurrogate(m_text[^1]) ? 2 : 1;
+            text = m_text[..^cut];
+        }
+        if (typed.Length > 0) text = m_text + typed;
+        m_blink += Time.unscaledDeltaTime;
+        if (m_blink >= 0.5f) { m_blink -= 0.5f; m_caretOn = !m_caretOn; Redraw(); }
+    }
+
+    private bool m_caretOn = true;
+
+    private bool Contains(Vector2 p)
+    {
+        var c = transform.position;
+        var s = transform.size * transform.lossyScale;
+        return MathF.Abs(p.X - c.X) <= s.X / 2 && MathF.Abs(p.Y - c.Y) <= s.Y / 2;
+    }
+
+    private void Redraw()
+    {
+        if (textComponent == null) return;
+        bool focused = isFocused;
+        if (m_text.Length == 0 && !focused)
+        {
+            textComponent.text = placeholder;
+            textComponent.color = placeholderColor;
+        }
+        else
+        {
+            textComponent.text = focused && m_caretOn ? m_text + "|" : m_text;
+            textComponent.color = textColor;
+        }
+    }
+
+    public override string ToString() => m_text;
+}

@@ -1,0 +1,37 @@
+using Quorvia.Ads;
+using Quorvia.Catalogue;
+using Quorvia.Progression;
+using Quorvia.Progression.Rewards;
+using Quorvia.Upload;
+
+namespace Quorvia.Online;
+
+/// <summary>The profile's view of the cloud: the cloud controller and the social sign-in.</summary>
+public sealed class OnlineProfileCloud : IProfileCloud
+{
+    public CloudUser? CurrentUser => FirebaseController.HasInstance ? FirebaseController.Instance.CurrentUser : null;
+    public string SocialUserId => FacebookController.Instance.UserID;
+
+    public void Initialize()
+    {
+        FirebaseController.Instance.Initialize();
+        FacebookController.Instance.Initialize();
+    }
+
+    public void SaveUserData(string json) => FirebaseController.Instance.SaveUserData(json);
+}
+
+/// <summary>Puts the online services behind the hooks of the profile, analytics, rewards and the game manager.</summary>
+public static class OnlineServices
+{
+    public static void Connect()
+    {
+        ProfileManager.Cloud = new OnlineProfileCloud();
+        GameAnalyser.cloudReady = static () => FirebaseController.SafeUseFirebase;
+        RewardHooks.StartSocialSignIn = static () => FacebookController.Instance.SignIn();
+        GameManager.isSocialLoggedIn = static () => FacebookController.Instance.IsLogged;
+        // The local sign-in asks the player for the name of their account.
+        Quorvia.Online.Platform.LocalSocialSdk.AskDisplayName = static answer => Quorvia.UI.Online.UIPopUpAskName.Ask(answer);
+        SongUploader.clearCloudInitCallbacks = static () => { if (FirebaseController.HasInstance) FirebaseController.Instance.ClearInitCallbacks(); };
+    }
+}

@@ -1,0 +1,162 @@
+using System.Text.Json;
+using Quorvia.Tests.Content;
+using Xunit.Abstractions;
+
+namespace Quorvia.Tests.EndToEnd;
+
+/// <summary>
+/// The menus in the real window: home, the music tab and its search, a song started from the
+/// search and left again (the wheel opens by itself on that return), the settings panel, the language chooser and a home theme.
+/// Screenshots stay in the test output folder for a look by eye.
+/// </summary>
+public class DesktopMenuWalkTests : IDisposable
+{
+    private readonly string m_dir = Path.Combine(Path.GetTempPath(), "lk-walk-" + Guid.NewGuid().ToString("N")[..10]);
+    private readonly string m_shots = Path.Combine(AppContext.BaseDirectory, "screenshots", "menu-walk");
+    private readonly ITestOutputHelper m_out;
+
+    public DesktopMenuWalkTests(ITestOutputHelper output)
+    {
+        m_out = output;
+        Directory.CreateDirectory(m_dir);
+        Directory.CreateDirectory(m_shots);
+    }
+
+    public void Dispose() { try { Directory.Delete(m_dir, true); } catch (IOException) { } }
+
+    private string Data => Path.Combine(m_dir, "data");
+    private string Shot(string name) => Path.Combine(m_shots, name + ".png");
+    private string Dump(string name) => Path.Combine(m_dir, name + ".json");
+
+    private void Play(string script)
+    {
+        var file = Path.Combine(m_dir, "script-" + Guid.NewGuid().ToString("N")[..6] + ".txt");
+        File.WriteAllText(file, script);
+        var r = DesktopProcess.Run(new[] { "--data-dir", Data, "--window", "540x960", "--script", file }, underXvfb: true, TimeSpan.FromSeconds(240));
+        Assert.True(r.exitCode == 0, $"exit {r.exitCode}\n{r.stderr}");
+    }
+
+    private static JsonElement[] Nodes(string dump) =>
+        JsonDocument.Parse(File.ReadAllText(dump)).RootElement.GetProperty("nodes").EnumerateArray().ToArray();
+
+    private static float[] Rect(JsonElement[] nodes, string name) =>
+        nodes.First(n => n.GetProperty("name").GetString() == name).GetProperty("rect").EnumerateArray().Select(v => v.GetSingle()).ToArray();
+
+    private static double Distance((double r, double g, double b) a, (double r, double g, double b) b) =>
+        Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b);
+
+    private static IEnumerable<string> Texts(JsonElement[] nodes) =>
+        nodes.Where(n => n.TryGetProperty("text", out _)).Select(n => n.GetProperty("text").GetString() ?? "");
+
+    [Fact]
+    public void Home_music_search_a_run_and_back_then_settings_language_and_a_theme()
+    {
+        // The first start asks the terms and plays the first song; the walk starts at the next one.
+        Play("""
+            waitfor UIPopupGameTerm 60
+            click btnAccept
+            waitfor GamePlay 60
+            quit
+            """);
+        Play($"""
+            waitfor Home 60
+            waitfor UI_PopUp_DailyReward 10
+            click btnClosePopUp
+            waitfor btnTabHome 10
+            wait 0.5
+            screenshot {Shot("1-home")}
+            click btnTabMusic
+            waitfor inputSearch 5
+            wait 0.6
+            screenshot {Shot("2-music")}
+            dump {Dump("music")}
+            click inputSearch
+            type CANDY
+            wait 0.3
+            screenshot {Shot("3-search")}
+            dump {Dump("search")}
+            click btnSong_2
+            waitfor GamePlay 60
+            waitfor Start 20
+            wait 0.5
+            screenshot {Shot("4-run")}
+            dump {Dump("run")}
+            click btnExit
+            waitfor Home 60
+            waitfor UI_PopUp_WheelFortune 10
+            click btnClosePopUp
+            wait 0.5
+            click btnSetting
+            waitfor btnLanguage 5
+            wait 0.5
+            screenshot {Shot("5-settings")}
+            click btnLanguage
+            waitfor btnLanguage_ko 5
+            click btnLanguage_ko
+            wait 0.5
+            screenshot {Shot("6-language")}
+            dump {Dump("language")}
+            key ESC
+            wait 0.5
+            key ESC
+            wait 0.5
+            click btnTabOnline
+            waitfor btnThemes 5
+            wait 0.6
+            screenshot {Shot("7-online")}
+            click btnThemes
+            waitfor btnTheme_3 5
+            click btnTheme_3
+            wait 0.5
+            key ESC
+            wait 0.6
+            screenshot {Shot("8-theme")}
+            dump {Dump("theme")}
+            quit
+            """);
+
+        // Home: the home tab is lit.
+        var home = new Screenshot(Shot("1-home"));
+        Assert.True(home.img.Width == 540 && home.img.Height == 960);
+
+        // Music tab: its own button is the lit one now, with the search field and sub-lists.
+        var music = Nodes(Dump("music"));
+        var lit = Rect(music, "imgBtnOn");
+        var tabMusic = Rect(music, "btnTabMusic");
+        Assert.InRange(lit[0] + lit[2] / 2, tabMusic[0], tabMusic[0] + tabMusic[2]);
+        Assert.True(Screenshot.IsPink(new Screenshot(Shot("2-music")).Pixel(lit[0] + lit[2] / 2, lit[1] + 14)));
+        Assert.Contains(music, n => n.GetProperty("name").GetString() == "btnListShop");
+
+        // Upper-case search finds the one song whose name holds it.
+        var rows = Nodes(Dump("search")).Select(n => n.GetProperty("name").GetString()!).Where(n => n.StartsWith("btnSong_")).Distinct().ToArray();
+        Assert.Equal(new[] { "btnSong_2" }, rows);
+
+        // The run of that song waits on its start tile.
+        var run = Nodes(Dump("run"));
+        Assert.Contains("Candy Neon Wish", Texts(run));
+
+        // Korean relabels the panel behind the chooser too.
+        var texts = Texts(Nodes(Dump("language"))).ToArray();
+        Assert.Contains(texts, t => t.Any(c => c is >= '\uAC00' and <= '\uD7A3'));
+        Assert.DoesNotContain("Settings", texts);
+
+        // Theme 3's background replaces the default one behind the profile panel: the picture
+        // shows through the gaps between the cards, closer to theme 3 than to the default.
+        (int, int, int, int)[] gaps = { (440, 1148, 640, 1166), (4, 1400, 40, 1700), (1044, 1400, 1076, 1700) };
+        string cho = RepoFiles.PathOf("content", "Themes", "Themes_Cho", "BG.png");
+        string standard = RepoFiles.PathOf("content", "Themes", "Themes_Macdinh", "BG.png");
+        var before = new Screenshot(Shot("7-online"));
+        var after = new Screenshot(Shot("8-theme"));
+        double toCho = 0, toStandard = 0, changed = 0;
+        foreach (var (x0, y0, x1, y1) in gaps)
+        {
+            var seen = after.Mean(x0, y0, x1, y1);
+            toCho += Distance(seen, Screenshot.MeanOfPicture(cho, x0, y0, x1, y1));
+            toStandard += Distance(seen, Screenshot.MeanOfPicture(standard, x0, y0, x1, y1));
+            changed += Distance(seen, before.Mean(x0, y0, x1, y1));
+        }
+        m_out.WriteLine($"theme gaps: to theme 3 {toCho:0.0}, to the default {toStandard:0.0}, change {changed:0.0}; screenshots in {m_shots}");
+        Assert.True(toCho < toStandard, $"after the pick the background is closer to the default ({toStandard:0.0}) than to theme 3 ({toCho:0.0})");
+        Assert.True(changed > 15, $"the background barely changed ({changed:0.0})");
+    }
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Quorvia.Core;
+using Quorvia.Online;
+using Quorvia.Online.Platform;
+using Quorvia.Progression;
+using Quorvia.Tests.Online.Platform;
+using Quorvia.UI;
+using Quorvia.UI.Online;
+
+namespace Quorvia.Tests.Online;
+
+/// <summary>The hosted database over a loopback server that refuses, talks nonsense or says nothing.</summary>
+public sealed class HostedFlowTests : OnlineTest
+{
+    private readonly FakeRealtimeServer m_server = new();
+
+    public HostedFlowTests() => useSettingsBackend = true;
+
+    public override void Dispose()
+    {
+        m_server.Dispose();
+        base.Dispose();
+    }
+
+    public static TheoryData<string> Answers => new() { "401", "500", "garbage", "stall" };
+
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public void A_bad_leaderboard_answer_leaves_the_cached_board_and_the_signed_in_player_playing(string answer)
+    {
+        var cache = new JsonArray(FirebaseDatabaseHelper.ToNode(new UserScore { Id = "old", Name = "Old Friend", Crown = 12 }));
+        SaveStore.Write(UILeaderboardViewController.CACHE_ENTRY, cache.ToJsonString(), true);
+        GameBoot.Start(engine, new GameOptions(dataFolder));
+        OnlinePlatform.InstallHosted(dataFolder, m_server.BaseUrl, TimeSpan.FromSeconds(2));
+        Assert.True(host.RunUntil(() => ActiveScene == "Home", 20));
+        Until(() => FirebaseController.Instance.isInit, "the cloud start-up");
+        Until(() => FacebookController.Instance.IsInitialized, "the sign-in kit");
+        int homeLoads = 0;
+        engine.Scenes.sceneLoaded += s => { if (s.name == "Home") homeLoads++; };
+
+        // The first sign-in stores the record on the server.
+        FacebookController.Instance.SignIn();
+        Until(() => Visible(UIPopUpAskName.NAME), "the name question");
+        engine.Input.TextInput("Hana");
+        host.Frame();
+        Click("btnOkName");
+        Until(() => homeLoads > 0, "the reload", 30);
+        var id = FacebookController.Instance.UserID;
+        Until(() => m_server.Tree?["User"]?[id] != null, "the record on the server");
+        var token = OnlinePlatform.Social!.CurrentAccessToken!.TokenString;
+
+        m_server.answer = r => !r.Target.Contains("Leaders", StringComparison.Ordinal) || r.Method != "GET" ? null : answer switch
+        {
+            "401" => FakeRealtimeServer.Http(401, "Unauthorized", "{\"error\":\"Permission denied " + token + "\"}"),
+            "500" => FakeRealtimeServer.Http(500, "Internal Server Error", "{\"error\":\"boom\"}"),
+            "garbage" => FakeRealtimeServer.Http(200, "OK", "<html>not json</html>", "text/html"),
+            _ => FakeRealtimeServer.Stall,
+        };
+        host.RunFrames(5);
+        UILeaderboardController.Open();
+        host.RunFrames(30);
+        var board = UIPopUpManager.Instance.listPopUp.OfType<UILeaderboardController>().Single().leaderboardTotal;
+        Assert.Equal("Old Friend", board.listView.RowAt(0)!.GetComponent<UILeaderboardUser>()!.txtName.text);
+        if (answer != "stall") Until(() => Logged("Get faulted"), "the failed read");
+        host.RunFor(LoadingScreen.MAX_TIME_LOADING + 1);
+        Assert.False(LoadingScreen.Instance.isLoading);
+        Assert.Equal("Old Friend", board.listView.RowAt(0)!.GetComponent<UILeaderboardUser>()!.txtName.text);
+        Assert.Equal("Hana", Model.name);
+        Assert.NotNull(FirebaseController.Instance.CurrentUser);
+        Assert.DoesNotContain(log.ToArray(), l => l.text.Contains(token, StringComparison.Ordinal));
+    }
+}
