@@ -36,6 +36,7 @@ public static class BeatBench
         cases.AddRange(Synthetic(work));
         cases.AddRange(BandSongs.Make(work).Select(s => new Case(s.name, s.path, s.beats, s.bpm)));
         if (args.Contains("--memory")) { MemoryBench.Run(work); return 0; }
+        if (args.Contains("--speed")) { Speed(work, repo, aubio); return 0; }
         if (args.Contains("--sweep"))
         {
             foreach (int seeds in new[] { 7000, 123 }) BandSweep.Run(work, aubio, seeds);
