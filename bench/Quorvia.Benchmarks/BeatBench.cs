@@ -101,6 +101,9 @@ public static class BeatBench
             File.Delete(wav);
         }
         var decoder = AnalysisServices.Decoder!;
+        // Enough calls for the JIT to finish optimising, as after the table.
+        var warm = new DecodedAudio(Clip.Rock(120, 12, 0).samples, 1, Clip.RATE);
+        for (int i = 0; i < 40; i++) BeatAnalyser.Analyse(warm);
         double best = double.MaxValue, bestDecode = 0;
         long alloc = 0;
         for (int i = 0; i < 3; i++)
