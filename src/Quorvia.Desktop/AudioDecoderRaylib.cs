@@ -81,10 +81,17 @@ public sealed class AudioDecoderRaylib : IAudioDecoder
             var samples = new float[(frames - skip) * ch];
             unsafe
             {
-                float* p = Raylib.LoadWaveSamples(wave);
-                if (p == null) { error = "The file does not decode as audio."; return null; }
-                try { new ReadOnlySpan<float>(p + skip * ch, samples.Length).CopyTo(samples); }
-                finally { Raylib.UnloadWaveSamples(p); }
+                // MP3 and Ogg waves already hold 32-bit floats: copy them once instead of through
+                // a second native float copy (a 10-minute song would hold three copies at the peak).
+                if (wave.SampleSize == 32 && wave.Data != null)
+                    new ReadOnlySpan<float>((float*)wave.Data + skip * ch, samples.Length).CopyTo(samples);
+                else
+                {
+                    float* p = Raylib.LoadWaveSamples(wave);
+                    if (p == null) { error = "The file does not decode as audio."; return null; }
+                    try { new ReadOnlySpan<float>(p + skip * ch, samples.Length).CopyTo(samples); }
+                    finally { Raylib.UnloadWaveSamples(p); }
+                }
             }
             if (samples.Length == 0) { error = "The song holds no audio."; return null; }
             return new DecodedAudio(samples, ch, rate);
