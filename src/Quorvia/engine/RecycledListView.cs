@@ -175,7 +175,7 @@ public sealed class RecycledListView : MonoBehaviour, IScrollHost
             if (t.fingerId != 0) continue;
             if (t.phase == TouchPhase.Began)
             {
-                m_tracking = Contains(t.position);
+                m_tracking = Contains(t.position) && Engine.Current.UI.IsTopmostWithin(transform, t.position);
                 dragged = false; m_dragDistance = 0; m_velocity = 0;
                 if (m_tracking) m_smooth = false;
             }
@@ -193,7 +193,7 @@ public sealed class RecycledListView : MonoBehaviour, IScrollHost
             else if (t.phase is TouchPhase.Ended or TouchPhase.Canceled) m_tracking = false;
         }
         float wheel = input.mouseScrollDelta;
-        if (wheel != 0 && input.pointerPosition is { } p && Contains(p))
+        if (wheel != 0 && input.pointerPosition is { } p && Contains(p) && Engine.Current.UI.IsTopmostWithin(transform, p))
             ScrollTo((m_smooth ? m_targetScroll : scroll) - wheel * WHEEL_STEP, true);
 
         float step = Time.unscaledDeltaTime;

@@ -297,6 +297,22 @@ public sealed class EventSystem
         }
     }
 
+    /// <summary>
+    /// True when the topmost widget at the canvas point belongs to <paramref name="root"/>: a list
+    /// under an open popup or panel sees false and leaves the drag or wheel alone.
+    /// </summary>
+    public bool IsTopmostWithin(Transform root, Vector2 p)
+    {
+        m_targetsReady = false;
+        try { return HitGraphic(p) is { } hit && (hit.transform == root || hit.transform.IsChildOf(root)); }
+        finally
+        {
+            m_targets.Clear();
+            m_nodes.Clear();
+            m_targetsReady = false;
+        }
+    }
+
     private static bool HasFinger(TouchInput input, int count, int id)
     {
         for (int i = 0; i < count; i++) if (input.GetTouch(i).fingerId == id) return true;
