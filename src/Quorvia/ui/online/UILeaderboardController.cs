@@ -29,6 +29,7 @@ public sealed class UILeaderboardController : UIPopUp
     public readonly List<GameObject> tabView = new();
     public readonly List<Image> imgTab = new();
     private readonly List<Button> m_tabButtons = new();
+    private bool m_spinnerShown;
     public Color colorActive = UIKit.Pink, colorDisable = UIKit.Violet;
     public int currentIndex = -1;
     public UILeaderboardViewController leaderboardTotal = null!;
@@ -79,6 +80,15 @@ public sealed class UILeaderboardController : UIPopUp
         FirebaseController.Instance.GetLeaderboard();
         isGetLeaderBoardData = true;
         LoadingScreen.Instance.OnLoadingScreen(false);
+        m_spinnerShown = true;
+    }
+
+    /// <summary>Closing the ranking takes its spinner away, so it never blocks the screen below.</summary>
+    public override void ClosePopUp(bool hasSound, bool closeByButtonBack)
+    {
+        base.ClosePopUp(hasSound, closeByButtonBack);
+        if (m_spinnerShown && LoadingScreen.HasInstance && LoadingScreen.Instance.isLoading) LoadingScreen.Instance.OffLoadingScreen(false, false);
+        m_spinnerShown = false;
     }
 
     protected override void OnDisable()
@@ -121,6 +131,7 @@ public sealed class UILeaderboardController : UIPopUp
     // Posted from the cloud's reply; the work runs on the main thread.
     private void OnLeaderboardTotal(object? result) => MainThreadDispatcher.Enqueue(() =>
     {
+        m_spinnerShown = false;
         Debug.LogError("done load");
         LoadingScreen.Instance.OffLoadingScreen(false, false);
         if (leaderboardTotal.IsAlive) leaderboardTotal.GetLeaderboard(result);
