@@ -26,10 +26,10 @@ public sealed class UIAchievementItem : MonoBehaviour
         model = m;
         var helper = AchievementHelper.Instance;
         imgIcon.sprite = owner.IconFor(m.icon);
-        txtTitle.text = Lang.Get(m.title);
+        Quorvia.UI.SongList.TextFit.Set(txtTitle, Lang.Get(m.title), 42, 30);
         // Descriptions name the target ("Get 3 stars on {0} songs"): it is the first condition's.
         int target = m.listConditions is { Count: > 0 } c && c[0] != null ? c[0].targetValue : 0;
-        txtDescription.text = Lang.Format(m.description, target);
+        Quorvia.UI.SongList.TextFit.Set(txtDescription, Lang.Format(m.description, target), 32, 24);
         var first = m.listReward is { Count: > 0 } ? m.listReward[0] : null;
         imgReward.gameObject.SetActive(first != null);
         if (first != null)
@@ -169,8 +169,8 @@ public sealed class UIAchievementController : UIPopUp
         item.owner = this;
         UIKit.Panel(go.transform, "imgBack", Vector2.Zero, new Vector2(920, 290), UIKit.Violet, 30);
         item.imgIcon = UIKit.Picture(go.transform, "imgIcon", new Vector2(-370, 0), new Vector2(130, 130), IconSet[0].sprite);
-        item.txtTitle = UIKit.Label(go.transform, "txtTitle", new Vector2(-40, -95), new Vector2(480, 60), "", 42, Color.white, TextAlign.MiddleLeft);
-        item.txtDescription = UIKit.Label(go.transform, "txtDescription", new Vector2(-40, -30), new Vector2(480, 60), "", 32, UIKit.Text2, TextAlign.MiddleLeft);
+        item.txtTitle = UIKit.Label(go.transform, "txtTitle", new Vector2(-60, -95), new Vector2(440, 60), "", 42, Color.white, TextAlign.MiddleLeft);
+        item.txtDescription = UIKit.Label(go.transform, "txtDescription", new Vector2(-20, -30), new Vector2(520, 60), "", 32, UIKit.Text2, TextAlign.MiddleLeft);
         item.progressBar = UIKit.Node(go.transform, "progressBar", new Vector2(-40, 60), new Vector2(420, 40));
         UIKit.Panel(item.progressBar.transform, "imgBar", Vector2.Zero, new Vector2(420, 40), UIKit.BackTop, 20);
         item.imgProgress = UIKit.Panel(item.progressBar.transform, "imgFill", Vector2.Zero, new Vector2(0, 40), UIKit.Cyan, 20);

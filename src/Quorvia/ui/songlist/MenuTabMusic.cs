@@ -51,6 +51,7 @@ public sealed class MenuTabMusic : MonoBehaviour, IAuthorFilterTarget
         // Sub-tab buttons: a segmented strip.
         UIKit.Panel(t, "imgTabStrip", new Vector2(0, top + 62), new Vector2(width + 16, 120), UIKit.BackTop.WithAlpha(0.6f), 62);
         string[] names = { "btnListShop", "btnListFavorite", "btnListUpload" };
+        string[] terms = { "SONGS", "FAVORITES", "MY_SONGS" };
         string[] labels = { Lang.Get("SONGS"), Lang.Get("FAVORITES"), Lang.Get("MY_SONGS") };
         string[] icons = { "UI/music_note", "UI/favorite_on", "UI/upload" };
         float w = width / 3;
@@ -63,6 +64,8 @@ public sealed class MenuTabMusic : MonoBehaviour, IAuthorFilterTarget
             var label = b.transform.GetChild(0).gameObject.GetComponent<Text>()!;
             label.transform.localPosition = new Vector2(26, 0);
             label.transform.size = new Vector2(w - 100, 90);
+            string term = terms[i];
+            LocalizedText.BindFitted(label, () => Lang.Get(term), 28);
             UIKit.Picture(b.transform, "img" + names[i], new Vector2(-w / 2 + 58, 0), new Vector2(54), icons[i]);
             tab.btnChangeTab.Add(b);
             tab.txtButtonName.Add(label);
@@ -84,7 +87,11 @@ public sealed class MenuTabMusic : MonoBehaviour, IAuthorFilterTarget
         tab.txtAuthor = tab.btnAuthor.transform.GetChild(0).gameObject.GetComponent<Text>()!;
         tab.txtAuthor.transform.localPosition = new Vector2(0, 16);
         tab.txtAuthor.transform.size = new Vector2(authorW - 32, 54);
-        UIKit.Label(tab.btnAuthor.transform, "txtAuthorCaption", new Vector2(0, -28), new Vector2(authorW - 32, 34), Lang.Get("ARTIST"), 24, UIKit.Text2);
+        LocalizedText.Label(tab.btnAuthor.transform, "txtAuthorCaption", new Vector2(0, -28), new Vector2(authorW - 32, 34), "ARTIST", 24, UIKit.Text2);
+        // The placeholder follows the language too.
+        var placeholder = tab.inputSearch.gameObject.AddComponent<LocalizedPlaceholder>();
+        placeholder.field = tab.inputSearch;
+        placeholder.term = "SEARCH_SONG";
         tab.sortByAuthor = go.AddComponent<SortByAuthor>();
         tab.sortByAuthor.songList = tab;
         // The artists of the songs the shop list holds (it lists the shipped and level songs too).
