@@ -13,6 +13,8 @@ public class Selectable : MonoBehaviour
     public Color hoverTint = new(1.08f, 1.08f, 1.12f);
     public Color pressedTint = new(0.82f, 0.8f, 0.88f);
     public Color disabledTint = new(0.55f, 0.55f, 0.6f, 0.8f);
+    /// <summary>How far a hovered widget moves towards white: a tint alone hardly shows on saturated or dark colours.</summary>
+    public float hoverLift = 0.14f;
     /// <summary>The graphic tinted by the state; the first graphic of the object when unset.</summary>
     public Graphic? targetGraphic;
 
@@ -34,8 +36,11 @@ public class Selectable : MonoBehaviour
         if (targetGraphic == null) return;
         if (!m_hasBase) { m_baseColor = targetGraphic.color; m_hasBase = true; }
         var tint = !interactable ? disabledTint : isPressed ? pressedTint : isHovered ? hoverTint : normalTint;
-        targetGraphic.color = new Color(MathF.Min(1, m_baseColor.r * tint.r), MathF.Min(1, m_baseColor.g * tint.g),
+        var c = new Color(MathF.Min(1, m_baseColor.r * tint.r), MathF.Min(1, m_baseColor.g * tint.g),
             MathF.Min(1, m_baseColor.b * tint.b), m_baseColor.a * tint.a);
+        if (isHovered && !isPressed && interactable && hoverLift > 0)
+            c = new Color(c.r + (1 - c.r) * hoverLift, c.g + (1 - c.g) * hoverLift, c.b + (1 - c.b) * hoverLift, c.a);
+        targetGraphic.color = c;
         // A small press punch: down to 0.94 while held, then back; other scale changes are left alone.
         float target = isPressed && interactable ? 0.94f : 1f;
         if (target != 1f && m_punch == 1f) m_baseScale = transform.localScale;
