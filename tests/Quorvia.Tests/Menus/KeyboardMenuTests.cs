@@ -68,6 +68,8 @@ public class KeyboardMenuTests : EngineTest
         { "btnQuest", "UI_PopUp_Achievement", new[] { "btnClosePopUp", "btnTab0", "btnTab1", "btnClaim" } },
         { "btnLife", "UI_PopUp_Life", new[] { "btnClosePopUp" } },
         { "btnCoin", "UI_PopUp_CoinBalance", new[] { "btnClosePopUp" } },
+        { "btnLeaderboard", "UI_PopUp_Leaderboard", new[] { "btnClosePopUp", "btnTab0", "btnTab1", "btnLeaderboardLogin" } },
+        { "btnDailyGift", "UI_PopUp_DailyReward", new[] { "btnClosePopUp", "btnClaim" } },
     };
 
     [Theory, MemberData(nameof(Panels))]

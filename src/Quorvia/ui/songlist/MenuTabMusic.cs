@@ -273,6 +273,8 @@ public sealed class UIPopUpAuthorFilter : UIPopUp
     public const float ROW = 128;
 
     public Transform content = null!;
+    /// <summary>Scrolls the options when a long catalogue has more artists than the card holds.</summary>
+    public RowScroller scroller = null!;
     public readonly List<Button> options = new();
     private MenuTabMusic? m_tab;
     private readonly List<string> m_authors = new();
@@ -287,7 +289,8 @@ public sealed class UIPopUpAuthorFilter : UIPopUp
     private static UIPopUp Build(Transform parent)
     {
         var (popup, card) = BuildFrame<UIPopUpAuthorFilter>(parent, Template.name, new Vector2(820, 1320), Lang.Get("ARTIST"), closeButton: true);
-        popup.content = UIKit.Node(card, "Options", new Vector2(0, 80), new Vector2(700, 1080)).transform;
+        popup.scroller = RowScroller.Build(card, "Options", new Vector2(0, 80), new Vector2(720, 1080), ROW);
+        popup.content = popup.scroller.content;
         return popup;
     }
 
@@ -303,14 +306,15 @@ public sealed class UIPopUpAuthorFilter : UIPopUp
             UIKit.Picture(b.transform, "imgDisc", new Vector2(-270, 0), new Vector2(88), Quorvia.Themes.DataMusicBand.DEFAULT_CD);
             options.Add(b);
         }
-        float y0 = -content.size.Y / 2 + ROW / 2;
+        scroller.rows.Clear();
         for (int i = 0; i < options.Count; i++)
         {
             var b = options[i];
             bool shown = i < m_authors.Count;
             b.gameObject.SetActive(shown);
             if (!shown) continue;
-            b.transform.localPosition = new Vector2(0, y0 + i * ROW);
+            scroller.rows.Add(b.gameObject);
+            b.transform.localPosition = new Vector2(0, scroller.RowY(i));
             bool all = m_authors[i] == SortByAuthor.ALL;
             var label = b.transform.GetChild(0).gameObject.GetComponent<Text>()!;
             label.text = all ? Lang.Get("ALL") : m_authors[i];
@@ -322,6 +326,7 @@ public sealed class UIPopUpAuthorFilter : UIPopUp
             img.color = selected ? UIKit.Pink : UIKit.Violet;
             b.SetBaseColor(img.color);
         }
+        scroller.ScrollTo(0);
     }
 
     private void OnOption(int i)
