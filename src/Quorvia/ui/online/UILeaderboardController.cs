@@ -81,14 +81,23 @@ public sealed class UILeaderboardController : UIPopUp
         isGetLeaderBoardData = true;
         LoadingScreen.Instance.OnLoadingScreen(false);
         m_spinnerShown = true;
+        // An empty ranking gets no answer at all: the cached one shows after a short wait.
+        Tween.Delay(SPINNER_SECONDS, HideSpinner, this);
+    }
+
+    public const float SPINNER_SECONDS = 3f;
+
+    private void HideSpinner()
+    {
+        if (m_spinnerShown && LoadingScreen.HasInstance && LoadingScreen.Instance.isLoading) LoadingScreen.Instance.OffLoadingScreen(false, false);
+        m_spinnerShown = false;
     }
 
     /// <summary>Closing the ranking takes its spinner away, so it never blocks the screen below.</summary>
     public override void ClosePopUp(bool hasSound, bool closeByButtonBack)
     {
         base.ClosePopUp(hasSound, closeByButtonBack);
-        if (m_spinnerShown && LoadingScreen.HasInstance && LoadingScreen.Instance.isLoading) LoadingScreen.Instance.OffLoadingScreen(false, false);
-        m_spinnerShown = false;
+        HideSpinner();
     }
 
     protected override void OnDisable()

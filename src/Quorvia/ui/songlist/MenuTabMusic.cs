@@ -62,8 +62,8 @@ public sealed class MenuTabMusic : MonoBehaviour, IAuthorFilterTarget
                 () => tab.OnButtonChangeListSong(index), 40);
             b.playSound = false; // the tab plays it, unless muted
             var label = b.transform.GetChild(0).gameObject.GetComponent<Text>()!;
-            label.transform.localPosition = new Vector2(26, 0);
-            label.transform.size = new Vector2(w - 100, 90);
+            label.transform.localPosition = new Vector2(34, 0);
+            label.transform.size = new Vector2(w - 120, 90); // clear of the icon on the left
             string term = terms[i];
             LocalizedText.BindFitted(label, () => Lang.Get(term), 28);
             UIKit.Picture(b.transform, "img" + names[i], new Vector2(-w / 2 + 58, 0), new Vector2(54), icons[i]);
