@@ -102,9 +102,10 @@ public sealed class RecycledListView : MonoBehaviour, IScrollHost
         {
             if (live.row.transform != item && !item.IsChildOf(live.row.transform)) continue;
             float top = index * rowHeight, bottom = top + rowHeight + 2 * PAD;
-            // Keep one more row visible beyond the focused one, so arrows can reach it.
-            if (top - rowHeight < scroll) ScrollTo(top - rowHeight, true);
-            else if (bottom + rowHeight > scroll + viewSize.Y) ScrollTo(bottom + rowHeight - viewSize.Y, true);
+            // Keep one more row visible beyond the focused one, so arrows can reach it. The jump is
+            // immediate: a key pressed again before a smooth scroll ends would miss the next row.
+            if (top - rowHeight < scroll) ScrollTo(top - rowHeight);
+            else if (bottom + rowHeight > scroll + viewSize.Y) ScrollTo(bottom + rowHeight - viewSize.Y);
             return;
         }
     }

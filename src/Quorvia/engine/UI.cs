@@ -291,8 +291,13 @@ public sealed class EventSystem
         foreach (var n in nodes)
         {
             if (n.node != f.gameObject) continue;
-            var b = n.quad.bounds;
             const float gap = 6, w = 6;
+            // Kept inside the canvas: a widget at the edge still shows all four sides of its ring.
+            var q = n.quad.bounds;
+            float inset = gap + w;
+            float x0 = MathF.Max(q.x, inset), y0 = MathF.Max(q.y, inset);
+            float x1 = MathF.Min(q.xMax, BoardCamera.CANVAS_WIDTH - inset), y1 = MathF.Min(q.yMax, BoardCamera.CANVAS_HEIGHT - inset);
+            var b = x1 > x0 && y1 > y0 ? new Rect(x0, y0, x1 - x0, y1 - y0) : q;
             var c = focusColor;
             r.DrawRect(new Quad(new Vector2(b.center.X, b.y - gap - w / 2), new Vector2(b.width + 2 * (gap + w), w), 0), c, 0);
             r.DrawRect(new Quad(new Vector2(b.center.X, b.yMax + gap + w / 2), new Vector2(b.width + 2 * (gap + w), w), 0), c, 0);

@@ -17,9 +17,9 @@ public class CoveredListTests : EngineTest
         m_canvas = c.transform;
     });
 
-    private static GameObject Row()
+    private static GameObject Row(string name = "row")
     {
-        var go = new GameObject("row");
+        var go = new GameObject(name);
         go.transform.size = new Vector2(900, 90);
         go.AddComponent<Image>();
         go.AddComponent<Button>();
@@ -32,13 +32,13 @@ public class CoveredListTests : EngineTest
         if (kind == "recycled")
         {
             var list = RecycledListView.Create(m_canvas, "List", new Vector2(540, 960), new Vector2(1000, 1000), 100);
-            list.Setup(60, _ => Row(), null, static (_, _) => { });
+            list.Setup(60, _ => Row(), null, static (i, row) => row.name = "row" + i);
             return () => list.scroll;
         }
         var rows = RowScroller.Build(m_canvas, "List", new Vector2(540, 960), new Vector2(1000, 1000), 100);
         for (int i = 0; i < 60; i++)
         {
-            var row = Row();
+            var row = Row("row" + i);
             row.transform.SetParent(rows.content, false);
             row.transform.localPosition = new Vector2(0, rows.RowY(i));
             rows.rows.Add(row);
@@ -93,5 +93,27 @@ public class CoveredListTests : EngineTest
         host.Frame();
         Drag(-400);
         Assert.True(scroll() > byWheel + 200, $"{kind}: the drag did not scroll once the panel closed ({scroll()})");
+    }
+
+    [Theory, MemberData(nameof(Kinds))]
+    public void Quick_arrow_presses_walk_down_the_rows_and_never_jump_to_a_button_below_the_list(string kind)
+    {
+        MakeList(kind);
+        var below = Row("btnBelow"); // a tab bar under the list
+        below.transform.SetParent(m_canvas, false);
+        below.transform.localPosition = new Vector2(540, 1600);
+        host.Frame();
+        host.PressKey(KeyCode.Tab);
+        for (int i = 0; i < 12 && engine.UI.focused?.name != "row0"; i++) host.PressKey(KeyCode.Tab);
+        Assert.Equal("row0", engine.UI.focused?.name);
+        for (int i = 1; i <= 20; i++)
+        {
+            // As fast as a held key repeats: one frame down, one up.
+            engine.Input.KeyDown(KeyCode.Down);
+            host.Frame();
+            engine.Input.KeyUp(KeyCode.Down);
+            host.Frame();
+            Assert.Equal("row" + i, engine.UI.focused?.name);
+        }
     }
 }
