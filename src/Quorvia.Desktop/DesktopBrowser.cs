@@ -32,7 +32,7 @@ internal static class DesktopBrowser
         if (opener == null) { NoBrowser(address, "no xdg-open"); return; }
         try
         {
-            var psi = new ProcessStartInfo(opener) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            var psi = new ProcessStartInfo(opener) { UseShellExecute = false };
             psi.ArgumentList.Add(address);
             var process = Process.Start(psi);
             if (process == null) { NoBrowser(address, "xdg-open did not start"); return; }
@@ -44,11 +44,6 @@ internal static class DesktopBrowser
                 // xdg-open ends at once; a failure means no browser took the page.
                 if (code != 0) MainThreadDispatcher.Enqueue(() => NoBrowser(address, "xdg-open ended with " + code));
             };
-            // Nothing reads its output: drain it so a chatty opener never blocks.
-            process.OutputDataReceived += static (_, _) => { };
-            process.ErrorDataReceived += static (_, _) => { };
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
