@@ -65,6 +65,7 @@ public sealed class DesktopHost : IScriptHost
         void ReleaseGpu() { renderer.Dispose(); fonts.Dispose(); }
 
         GameBoot.Start(engine, new GameOptions(m_options.dataDir, m_options.log));
+        DesktopBrowser.Install();
         // The stored display mode applies from here on; a full screen asked on the command line stays for this session.
         DesktopSettings.Display = new RaylibDisplay();
         if (!m_options.fullscreen) DesktopSettings.ApplyDisplay();

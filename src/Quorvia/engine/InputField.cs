@@ -57,6 +57,13 @@ public sealed class InputField : Selectable
         return field;
     }
 
+    /// <summary>Changes the grey text shown while the field is empty (a language change).</summary>
+    public void SetPlaceholder(string text)
+    {
+        placeholder = text;
+        Redraw();
+    }
+
     public void Focus()
     {
         if (isFocused) return;

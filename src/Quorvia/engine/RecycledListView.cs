@@ -102,9 +102,10 @@ public sealed class RecycledListView : MonoBehaviour, IScrollHost
         {
             if (live.row.transform != item && !item.IsChildOf(live.row.transform)) continue;
             float top = index * rowHeight, bottom = top + rowHeight + 2 * PAD;
-            // Keep one more row visible beyond the focused one, so arrows can reach it.
-            if (top - rowHeight < scroll) ScrollTo(top - rowHeight, true);
-            else if (bottom + rowHeight > scroll + viewSize.Y) ScrollTo(bottom + rowHeight - viewSize.Y, true);
+            // Keep one more row visible beyond the focused one, so arrows can reach it. The jump is
+            // immediate: a key pressed again before a smooth scroll ends would miss the next row.
+            if (top - rowHeight < scroll) ScrollTo(top - rowHeight);
+            else if (bottom + rowHeight > scroll + viewSize.Y) ScrollTo(bottom + rowHeight - viewSize.Y);
             return;
         }
     }
@@ -175,7 +176,7 @@ public sealed class RecycledListView : MonoBehaviour, IScrollHost
             if (t.fingerId != 0) continue;
             if (t.phase == TouchPhase.Began)
             {
-                m_tracking = Contains(t.position);
+                m_tracking = Contains(t.position) && Engine.Current.UI.IsTopmostWithin(transform, t.position);
                 dragged = false; m_dragDistance = 0; m_velocity = 0;
                 if (m_tracking) m_smooth = false;
             }
@@ -193,7 +194,7 @@ public sealed class RecycledListView : MonoBehaviour, IScrollHost
             else if (t.phase is TouchPhase.Ended or TouchPhase.Canceled) m_tracking = false;
         }
         float wheel = input.mouseScrollDelta;
-        if (wheel != 0 && input.pointerPosition is { } p && Contains(p))
+        if (wheel != 0 && input.pointerPosition is { } p && Contains(p) && Engine.Current.UI.IsTopmostWithin(transform, p))
             ScrollTo((m_smooth ? m_targetScroll : scroll) - wheel * WHEEL_STEP, true);
 
         float step = Time.unscaledDeltaTime;

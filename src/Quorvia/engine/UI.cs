@@ -13,6 +13,8 @@ public class Selectable : MonoBehaviour
     public Color hoverTint = new(1.08f, 1.08f, 1.12f);
     public Color pressedTint = new(0.82f, 0.8f, 0.88f);
     public Color disabledTint = new(0.55f, 0.55f, 0.6f, 0.8f);
+    /// <summary>How far a hovered widget moves towards white: a tint alone hardly shows on saturated or dark colours.</summary>
+    public float hoverLift = 0.14f;
     /// <summary>The graphic tinted by the state; the first graphic of the object when unset.</summary>
     public Graphic? targetGraphic;
 
@@ -34,8 +36,11 @@ public class Selectable : MonoBehaviour
         if (targetGraphic == null) return;
         if (!m_hasBase) { m_baseColor = targetGraphic.color; m_hasBase = true; }
         var tint = !interactable ? disabledTint : isPressed ? pressedTint : isHovered ? hoverTint : normalTint;
-        targetGraphic.color = new Color(MathF.Min(1, m_baseColor.r * tint.r), MathF.Min(1, m_baseColor.g * tint.g),
+        var c = new Color(MathF.Min(1, m_baseColor.r * tint.r), MathF.Min(1, m_baseColor.g * tint.g),
             MathF.Min(1, m_baseColor.b * tint.b), m_baseColor.a * tint.a);
+        if (isHovered && !isPressed && interactable && hoverLift > 0)
+            c = new Color(c.r + (1 - c.r) * hoverLift, c.g + (1 - c.g) * hoverLift, c.b + (1 - c.b) * hoverLift, c.a);
+        targetGraphic.color = c;
         // A small press punch: down to 0.94 while held, then back; other scale changes are left alone.
         float target = isPressed && interactable ? 0.94f : 1f;
         if (target != 1f && m_punch == 1f) m_baseScale = transform.localScale;
@@ -286,14 +291,35 @@ public sealed class EventSystem
         foreach (var n in nodes)
         {
             if (n.node != f.gameObject) continue;
-            var b = n.quad.bounds;
             const float gap = 6, w = 6;
+            // Kept inside the canvas: a widget at the edge still shows all four sides of its ring.
+            var q = n.quad.bounds;
+            float inset = gap + w;
+            float x0 = MathF.Max(q.x, inset), y0 = MathF.Max(q.y, inset);
+            float x1 = MathF.Min(q.xMax, BoardCamera.CANVAS_WIDTH - inset), y1 = MathF.Min(q.yMax, BoardCamera.CANVAS_HEIGHT - inset);
+            var b = x1 > x0 && y1 > y0 ? new Rect(x0, y0, x1 - x0, y1 - y0) : q;
             var c = focusColor;
             r.DrawRect(new Quad(new Vector2(b.center.X, b.y - gap - w / 2), new Vector2(b.width + 2 * (gap + w), w), 0), c, 0);
             r.DrawRect(new Quad(new Vector2(b.center.X, b.yMax + gap + w / 2), new Vector2(b.width + 2 * (gap + w), w), 0), c, 0);
             r.DrawRect(new Quad(new Vector2(b.x - gap - w / 2, b.center.Y), new Vector2(w, b.height + 2 * gap), 0), c, 0);
             r.DrawRect(new Quad(new Vector2(b.xMax + gap + w / 2, b.center.Y), new Vector2(w, b.height + 2 * gap), 0), c, 0);
             return;
+        }
+    }
+
+    /// <summary>
+    /// True when the topmost widget at the canvas point belongs to <paramref name="root"/>: a list
+    /// under an open popup or panel sees false and leaves the drag or wheel alone.
+    /// </summary>
+    public bool IsTopmostWithin(Transform root, Vector2 p)
+    {
+        m_targetsReady = false;
+        try { return HitGraphic(p) is { } hit && (hit.transform == root || hit.transform.IsChildOf(root)); }
+        finally
+        {
+            m_targets.Clear();
+            m_nodes.Clear();
+            m_targetsReady = false;
         }
     }
 

@@ -74,6 +74,7 @@ public sealed class QuestScreenTests : RewardScreenTest
     {
         var s = OpenScreen();
         var item = s.tabViews[0].items.Single(i => i.model.ID == "watchAds");
+        s.tabViews[0].scroller.ScrollIntoView(item.transform); // rows out of view are off
         item.btnClaim.Click();
         Assert.Equal(1, diamonds);
         Assert.Equal(1, AchievementHelper.Instance.achievementManager.GetPropertyValue("viewAds"));
@@ -84,6 +85,7 @@ public sealed class QuestScreenTests : RewardScreenTest
         Assert.Equal(1, diamonds);
 
         var other = s.tabViews[0].items.Single(i => i.model.ID == "dailyCrown");
+        s.tabViews[0].scroller.ScrollIntoView(other.transform);
         other.btnClaim.Click();
         Assert.Single(notices);
     }

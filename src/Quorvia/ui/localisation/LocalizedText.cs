@@ -12,6 +12,8 @@ public sealed class LocalizedText : MonoBehaviour
 {
     public Text? target;
     public Func<string>? source;
+    /// <summary>When set, a text too wide for one line shrinks towards the floor, then ends in "...".</summary>
+    public float fitSize, fitMinSize;
     private Localization? m_listening;
     private Action<string>? m_onChanged;
 
@@ -26,6 +28,15 @@ public sealed class LocalizedText : MonoBehaviour
         l.source = source;
         l.Refresh();
         return text;
+    }
+
+    /// <summary>Binds a one-line label that shrinks to its box in every language (Vietnamese runs long).</summary>
+    public static Text BindFitted(Text text, Func<string> source, float minSize)
+    {
+        var l = text.GetComponent<LocalizedText>() ?? text.gameObject.AddComponent<LocalizedText>();
+        l.fitSize = l.fitSize > 0 ? l.fitSize : text.fontSize;
+        l.fitMinSize = minSize;
+        return Bind(text, source);
     }
 
     /// <summary>A label showing a term.</summary>
@@ -43,8 +54,37 @@ public sealed class LocalizedText : MonoBehaviour
 
     public void Refresh()
     {
-        if (target != null && source != null) target.text = source();
+        if (target == null || source == null) return;
+        if (fitSize > 0) SongList.TextFit.Set(target, source(), fitSize, fitMinSize);
+        else target.text = source();
     }
+
+    protected override void OnEnable()
+    {
+        Refresh();
+        m_onChanged ??= _ => Refresh();
+        m_listening = Lang.Current;
+        m_listening.LanguageChanged += m_onChanged;
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_listening != null && m_onChanged != null) m_listening.LanguageChanged -= m_onChanged;
+        m_listening = null;
+    }
+
+    protected override void OnDestroy() => OnDisable();
+}
+
+/// <summary>Keeps a text field's placeholder in the current language.</summary>
+public sealed class LocalizedPlaceholder : MonoBehaviour
+{
+    public InputField field = null!;
+    public string term = "";
+    private Localization? m_listening;
+    private Action<string>? m_onChanged;
+
+    private void Refresh() { if (field != null && term.Length > 0) field.SetPlaceholder(Lang.Get(term)); }
 
     protected override void OnEnable()
     {

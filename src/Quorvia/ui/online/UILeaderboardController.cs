@@ -29,6 +29,7 @@ public sealed class UILeaderboardController : UIPopUp
     public readonly List<GameObject> tabView = new();
     public readonly List<Image> imgTab = new();
     private readonly List<Button> m_tabButtons = new();
+    private bool m_spinnerShown;
     public Color colorActive = UIKit.Pink, colorDisable = UIKit.Violet;
     public int currentIndex = -1;
     public UILeaderboardViewController leaderboardTotal = null!;
@@ -79,6 +80,24 @@ public sealed class UILeaderboardController : UIPopUp
         FirebaseController.Instance.GetLeaderboard();
         isGetLeaderBoardData = true;
         LoadingScreen.Instance.OnLoadingScreen(false);
+        m_spinnerShown = true;
+        // An empty ranking gets no answer at all: the cached one shows after a short wait.
+        Tween.Delay(SPINNER_SECONDS, HideSpinner, this);
+    }
+
+    public const float SPINNER_SECONDS = 3f;
+
+    private void HideSpinner()
+    {
+        if (m_spinnerShown && LoadingScreen.HasInstance && LoadingScreen.Instance.isLoading) LoadingScreen.Instance.OffLoadingScreen(false, false);
+        m_spinnerShown = false;
+    }
+
+    /// <summary>Closing the ranking takes its spinner away, so it never blocks the screen below.</summary>
+    public override void ClosePopUp(bool hasSound, bool closeByButtonBack)
+    {
+        base.ClosePopUp(hasSound, closeByButtonBack);
+        HideSpinner();
     }
 
     protected override void OnDisable()
@@ -121,6 +140,7 @@ public sealed class UILeaderboardController : UIPopUp
     // Posted from the cloud's reply; the work runs on the main thread.
     private void OnLeaderboardTotal(object? result) => MainThreadDispatcher.Enqueue(() =>
     {
+        m_spinnerShown = false;
         Debug.LogError("done load");
         LoadingScreen.Instance.OffLoadingScreen(false, false);
         if (leaderboardTotal.IsAlive) leaderboardTotal.GetLeaderboard(result);

@@ -186,6 +186,9 @@ public sealed class GameResultController : MonoBehaviour
         StoreRecords();
         yield return new WaitForSeconds(0.5f);
 
+        // Home goes under the popups the rewards open (level-up, free diamonds): the back key closes those first.
+        m_backHome = OnButtonHome;
+        FlowHooks.AddButtonBackAction(m_backHome);
         PayRewards();
         for (int i = 0; i < resultButtons.Length; i++)
             Tween.MoveLocal(resultButtons[i], resultButtons[i].localPosition + new Vector2(SLIDE, 0), 0.5f).SetEase(Ease.OutQuad).SetDelay(0.3f * i);
@@ -193,8 +196,6 @@ public sealed class GameResultController : MonoBehaviour
 
         bool levelUpOpen = UIPopUpManager.HasInstance && UIPopUpManager.Instance.listPopUp.Exists(p => p is UIPopUpLevelUp && p.IsAlive && p.gameObject.activeSelf);
         if (!levelUpOpen) ConsiderFreeDiamond();
-        m_backHome = OnButtonHome;
-        FlowHooks.AddButtonBackAction(m_backHome);
         isSequenceDone = true;
     }
 

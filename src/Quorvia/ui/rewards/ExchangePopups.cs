@@ -26,9 +26,14 @@ public sealed class UIExchangeItem : MonoBehaviour
         UIKit.Picture(root.transform, "imgSource", new Vector2(-310, 0), new Vector2(90, 90), Pictures[(int)source.Type]);
         item.txtSource = UIKit.Label(root.transform, "txtSource", new Vector2(-190, 0), new Vector2(140, 70), "", 44, Color.white);
         UIKit.Picture(root.transform, "imgTarget", new Vector2(-20, 0), new Vector2(90, 90), Pictures[(int)target.Type]);
-        item.txtTarget = UIKit.Label(root.transform, "txtTarget", new Vector2(100, 0), new Vector2(160, 70), "", 44, UIKit.Gold);
+        item.txtTarget = UIKit.Label(root.transform, "txtTarget", new Vector2(92, 0), new Vector2(140, 70), "", 44, UIKit.Gold);
         string label = source.Type == ExchangeEnum.Coin ? source.Value.ToString() : source.Type == ExchangeEnum.Ads ? Lang.Get("WATCH_VIDEO") : Lang.Get("EXCHANGE");
         item.btnTake = UIKit.TextButton(root.transform, "btnTake", new Vector2(270, 0), new Vector2(200, 100), label, UIKit.Pink, item.OnExchange, 36);
+        if (item.btnTake.transform.Find("txtbtnTake")?.gameObject.GetComponent<Text>() is { } take)
+        {
+            take.transform.size = new Vector2(176, take.transform.size.Y);
+            SongList.TextFit.Set(take, label, 36, 24); // "Watch video" and its translations stay inside the button
+        }
         item.SetLabels();
         return item;
     }
@@ -62,12 +67,12 @@ public class UIPopUpCurrencyExchange : UIPopUp
 
     protected static T Build<T>(Transform parent, string name, bool coin, (ExchangeItem source, ExchangeItem target)[] offers) where T : UIPopUpCurrencyExchange, new()
     {
-        var (ui, c) = BuildFrame<T>(parent, name, new Vector2(900, 560 + offers.Length * 170), Lang.Get(coin ? "GET_COINS" : "GET_DIAMONDS"), true);
+        var (ui, c) = BuildFrame<T>(parent, name, new Vector2(900, 420 + offers.Length * 170), Lang.Get(coin ? "GET_COINS" : "GET_DIAMONDS"), true);
         ui.isCoin = coin;
-        UIKit.Picture(c, "imgCurrency", new Vector2(-120, -(280 + offers.Length * 85) + 230), new Vector2(120, 120), coin ? "UI/coin" : "UI/diamond");
-        ui.txtBalance = UIKit.Label(c, "txtBalance", new Vector2(80, -(280 + offers.Length * 85) + 230), new Vector2(300, 100), "", 80, coin ? UIKit.Gold : UIKit.Cyan);
+        UIKit.Picture(c, "imgCurrency", new Vector2(-120, -(210 + offers.Length * 85) + 230), new Vector2(120, 120), coin ? "UI/coin" : "UI/diamond");
+        ui.txtBalance = UIKit.Label(c, "txtBalance", new Vector2(80, -(210 + offers.Length * 85) + 230), new Vector2(300, 100), "", 80, coin ? UIKit.Gold : UIKit.Cyan);
         for (int i = 0; i < offers.Length; i++)
-            ui.offers.Add(UIExchangeItem.Create(c, "offer" + i, new Vector2(0, -(280 + offers.Length * 85) + 380 + i * 170), offers[i].source, offers[i].target));
+            ui.offers.Add(UIExchangeItem.Create(c, "offer" + i, new Vector2(0, -(210 + offers.Length * 85) + 380 + i * 170), offers[i].source, offers[i].target));
         return ui;
     }
 

@@ -10,7 +10,7 @@ namespace Quorvia.UI.Rewards;
 /// <summary>One quest or achievement row: icon, texts, first reward, progress and the claim button.</summary>
 public sealed class UIAchievementItem : MonoBehaviour
 {
-    public static readonly Color CLAIMABLE = new(28 / 255f, 150 / 255f, 1f, 1f), LOCKED = new(191 / 255f, 191 / 255f, 191 / 255f, 1f);
+    public static readonly Color CLAIMABLE = new(28 / 255f, 150 / 255f, 1f, 1f), LOCKED = Color.FromHex("#5B5080");
     public static readonly string[] RewardPictures = { "UI/diamond", "UI/coin", "UI/life" };
 
     public AchievementModel model = null!;
@@ -26,8 +26,10 @@ public sealed class UIAchievementItem : MonoBehaviour
         model = m;
         var helper = AchievementHelper.Instance;
         imgIcon.sprite = owner.IconFor(m.icon);
-        txtTitle.text = Lang.Get(m.title);
-        txtDescription.text = Lang.Get(m.description);
+        Quorvia.UI.SongList.TextFit.Set(txtTitle, Lang.Get(m.title), 42, 30);
+        // Descriptions name the target ("Get 3 stars on {0} songs"): it is the first condition's.
+        int target = m.listConditions is { Count: > 0 } c && c[0] != null ? c[0].targetValue : 0;
+        Quorvia.UI.SongList.TextFit.Set(txtDescription, Lang.Format(m.description, target), 32, 24);
         var first = m.listReward is { Count: > 0 } ? m.listReward[0] : null;
         imgReward.gameObject.SetActive(first != null);
         if (first != null)
@@ -82,6 +84,8 @@ public sealed class UIAchievementListItem : MonoBehaviour
     public AchievementType type;
     public UIAchievementController owner = null!;
     public Transform content = null!;
+    /// <summary>The masked view that scrolls the rows (wheel, drag, keyboard focus).</summary>
+    public Quorvia.UI.Upload.RowScroller scroller = null!;
     public readonly List<UIAchievementItem> items = new();
     public float contentHeight;
 
@@ -90,11 +94,18 @@ public sealed class UIAchievementListItem : MonoBehaviour
         var list = AchievementHelper.Instance.GetListAchievements(type);
         if (items.Count == 0)
         {
-            for (int i = 0; i < list.Count; i++) items.Add(owner.CreateItem(content, i));
+            for (int i = 0; i < list.Count; i++)
+            {
+                var item = owner.CreateItem(content, i);
+                item.transform.localPosition = new Vector2(0, scroller.RowY(i));
+                scroller.rows.Add(item.gameObject);
+                items.Add(item);
+            }
             contentHeight = list.Count * ITEM_HEIGHT + EXTRA_HEIGHT;
             content.size = new Vector2(content.size.X, contentHeight);
         }
         for (int i = 0; i < items.Count && i < list.Count; i++) items[i].Bind(list[i]);
+        scroller.ScrollTo(scroller.scroll);
     }
 }
 
@@ -136,13 +147,15 @@ public sealed class UIAchievementController : UIPopUp
         for (int i = 0; i < tabs.Length; i++)
         {
             int index = i;
-            var tab = UIKit.TextButton(c, "btnTab" + i, new Vector2(-230 + 460 * i, -620), new Vector2(440, 110), Lang.Get(tabs[i].Item2), TAB_NORMAL, () => ui.OnTab(index), 44);
+            var tab = UIKit.TextButton(c, "btnTab" + i, new Vector2(-230 + 460 * i, -600), new Vector2(440, 100), Lang.Get(tabs[i].Item2), TAB_NORMAL, () => ui.OnTab(index), 44);
             ui.tabImages.Add(tab.GetComponent<Image>()!);
-            var view = UIKit.Node(c, "view" + i, new Vector2(0, 80), new Vector2(960, 1280));
+            var scroller = Quorvia.UI.Upload.RowScroller.Build(c, "view" + i, new Vector2(0, 105), new Vector2(960, 1230), UIAchievementListItem.ITEM_HEIGHT);
+            var view = scroller.gameObject;
             var list = view.AddComponent<UIAchievementListItem>();
             list.type = tabs[i].Item1;
             list.owner = ui;
-            list.content = UIKit.Node(view.transform, "content", new Vector2(0, 0), new Vector2(960, 0)).transform;
+            list.scroller = scroller;
+            list.content = scroller.content;
             view.SetActive(false);
             ui.tabViews.Add(list);
         }
@@ -156,16 +169,17 @@ public sealed class UIAchievementController : UIPopUp
         item.owner = this;
         UIKit.Panel(go.transform, "imgBack", Vector2.Zero, new Vector2(920, 290), UIKit.Violet, 30);
         item.imgIcon = UIKit.Picture(go.transform, "imgIcon", new Vector2(-370, 0), new Vector2(130, 130), IconSet[0].sprite);
-        item.txtTitle = UIKit.Label(go.transform, "txtTitle", new Vector2(-40, -95), new Vector2(480, 60), "", 42, Color.white, TextAlign.MiddleLeft);
-        item.txtDescription = UIKit.Label(go.transform, "txtDescription", new Vector2(-40, -30), new Vector2(480, 60), "", 32, UIKit.Text2, TextAlign.MiddleLeft);
+        item.txtTitle = UIKit.Label(go.transform, "txtTitle", new Vector2(-60, -95), new Vector2(440, 60), "", 42, Color.white, TextAlign.MiddleLeft);
+        item.txtDescription = UIKit.Label(go.transform, "txtDescription", new Vector2(-20, -30), new Vector2(520, 60), "", 32, UIKit.Text2, TextAlign.MiddleLeft);
         item.progressBar = UIKit.Node(go.transform, "progressBar", new Vector2(-40, 60), new Vector2(420, 40));
         UIKit.Panel(item.progressBar.transform, "imgBar", Vector2.Zero, new Vector2(420, 40), UIKit.BackTop, 20);
         item.imgProgress = UIKit.Panel(item.progressBar.transform, "imgFill", Vector2.Zero, new Vector2(0, 40), UIKit.Cyan, 20);
         item.txtProgress = UIKit.Label(item.progressBar.transform, "txtProgress", Vector2.Zero, new Vector2(420, 40), "", 30, Color.white);
         item.imgReward = UIKit.Picture(go.transform, "imgReward", new Vector2(270, -70), new Vector2(70, 70), "UI/coin");
         item.txtReward = UIKit.Label(go.transform, "txtReward", new Vector2(360, -70), new Vector2(120, 60), "", 40, UIKit.Gold);
-        item.imgLock = UIKit.Picture(go.transform, "imgLock", new Vector2(410, 60), new Vector2(50, 50), "UI/lock");
         item.btnClaim = UIKit.TextButton(go.transform, "btnClaim", new Vector2(310, 60), new Vector2(220, 90), Lang.Get("CLAIM"), UIAchievementItem.LOCKED, item.OnButtonClaim, 38);
+        // On the button, left of its text, so the button never hides it.
+        item.imgLock = UIKit.Picture(go.transform, "imgLock", new Vector2(228, 60), new Vector2(40, 40), "UI/lock");
         item.btnClaim.playSound = false; // the item plays it itself
         return item;
     }

@@ -45,13 +45,13 @@ public sealed class UIPopUpDesktopSettings : UIPopUp
         popup.sliderOffset.wholeNumbers = true;
         popup.btnCalibrate = LocalizedText.TextButton(card, "btnCalibrate", new Vector2(0, y += 150), new Vector2(640, 120), "CALIBRATE", UIKit.Pink, static () => { }, 48);
 
-        LocalizedText.Label(card, "txtKeys", new Vector2(0, y += 130), new Vector2(880, 70), "KEY_BINDINGS", 48, UIKit.Text2);
-        y += 120;
+        LocalizedText.Label(card, "txtKeys", new Vector2(0, y += 115), new Vector2(880, 70), "KEY_BINDINGS", 48, UIKit.Text2);
+        y += 135; // clear of the heading: the lane names sit above the key buttons
         for (int c = 0; c < 4; c++)
         {
             float x = -330 + 220 * c;
             int lane = c + 1;
-            LocalizedText.Bind(UIKit.Label(card, "txtKeyColumn" + c, new Vector2(x, y - 86), new Vector2(200, 50), "", 34, UIKit.Text2), () => Lang.Format("KEY_COLUMN", lane));
+            LocalizedText.Bind(UIKit.Label(card, "txtKeyColumn" + c, new Vector2(x, y - 82), new Vector2(200, 44), "", 34, UIKit.Text2), () => Lang.Format("KEY_COLUMN", lane));
             popup.btnKey[c] = UIKit.TextButton(card, "btnKey_" + c, new Vector2(x, y), new Vector2(190, 120), "", UIKit.Violet, static () => { }, 44);
         }
         y += 150;

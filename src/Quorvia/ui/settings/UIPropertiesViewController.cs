@@ -64,11 +64,11 @@ public sealed class UIPropertiesViewController : MonoBehaviour
         ui.sliderLevelProcess.filled = true; ui.sliderLevelProcess.fillMethod = FillMethod.Horizontal; ui.sliderLevelProcess.fillAmount = 0;
 
         // Totals.
-        ui.txtStar = Total(b, "Star", new Vector2(-245, top + 640), "UI/star", "TOTAL_STARS");
-        ui.txtCrown = Total(b, "Crown", new Vector2(245, top + 640), "UI/crown", "TOTAL_CROWNS");
+        ui.txtStar = Total(b, "Star", new Vector2(-245, top + 632), "UI/star", "TOTAL_STARS");
+        ui.txtCrown = Total(b, "Crown", new Vector2(245, top + 632), "UI/crown", "TOTAL_CROWNS");
 
         // Sign-in area, then the leaderboard and the themes.
-        var area = UIKit.Node(b, "areaProfileLogin", new Vector2(0, top + 820), new Vector2(960, 130));
+        var area = UIKit.Node(b, "areaProfileLogin", new Vector2(0, top + 814), new Vector2(960, 130));
         ui.btnLoginFB = LocalizedText.TextButton(area.transform, "btnProfileLogin", Vector2.Zero, new Vector2(900, 120), "LOGIN_FACEBOOK", Color.FromHex("#3B5BDB"), static () => { }, 44);
         ui.btnLogoutFB = LocalizedText.TextButton(area.transform, "btnProfileLogout", Vector2.Zero, new Vector2(900, 120), "LOGOUT", UIKit.Violet, static () => { }, 44);
         UIFacebook.Attach(area, new[] { ui.btnLoginFB }, ui.btnLogoutFB);
@@ -79,7 +79,7 @@ public sealed class UIPropertiesViewController : MonoBehaviour
 
     private static Text Total(Transform b, string name, Vector2 pos, string icon, string term)
     {
-        UIKit.Panel(b, "img" + name + "Card", pos, new Vector2(470, 220), UIKit.CardTop.WithAlpha(0.92f), 40, UIKit.CardBottom.WithAlpha(0.92f));
+        UIKit.Panel(b, "img" + name + "Card", pos, new Vector2(470, 204), UIKit.CardTop.WithAlpha(0.92f), 40, UIKit.CardBottom.WithAlpha(0.92f));
         UIKit.Picture(b, "img" + name, pos + new Vector2(-150, 10), new Vector2(110), icon);
         LocalizedText.Label(b, "txt" + name + "Title", pos + new Vector2(60, -50), new Vector2(300, 56), term, 32, UIKit.Text2);
         return UIKit.Label(b, "txt" + name, pos + new Vector2(60, 25), new Vector2(300, 100), "0", 72, UIKit.Gold);

@@ -139,7 +139,13 @@ public sealed class UISettingViewController : MonoBehaviour
 
     public void OnButtonMoreGame() => GameManager.Instance.OpenMoregame();
     public void OnButtonRateUs() => GameManager.Instance.OpenRate();
-    public void OnButtonInviteFriends() => FacebookController.Instance.InviteFriends();
+    /// <summary>No friend picker on the desktop: the notice gives the store address to pass on.</summary>
+    public void OnButtonInviteFriends()
+    {
+        FacebookController.Instance.InviteFriends();
+        if (UIPopUpManager.HasInstance)
+            UIPopUpManager.Instance.CreateNotificationPopUp(GameText.Get("INVITE_FRIENDS"), GameText.Format("INVITE_SHARE", GameManager.Instance.GameConfigData.GameURL), null, plainText: true);
+    }
     public void OnButtonLoginFB() => FacebookController.Instance.SignIn();
     public void OnButtonLogoutFB() => FacebookController.Instance.SignOut();
 }

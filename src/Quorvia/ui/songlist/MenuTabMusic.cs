@@ -51,6 +51,7 @@ public sealed class MenuTabMusic : MonoBehaviour, IAuthorFilterTarget
         // Sub-tab buttons: a segmented strip.
         UIKit.Panel(t, "imgTabStrip", new Vector2(0, top + 62), new Vector2(width + 16, 120), UIKit.BackTop.WithAlpha(0.6f), 62);
         string[] names = { "btnListShop", "btnListFavorite", "btnListUpload" };
+        string[] terms = { "SONGS", "FAVORITES", "MY_SONGS" };
         string[] labels = { Lang.Get("SONGS"), Lang.Get("FAVORITES"), Lang.Get("MY_SONGS") };
         string[] icons = { "UI/music_note", "UI/favorite_on", "UI/upload" };
         float w = width / 3;
@@ -61,8 +62,10 @@ public sealed class MenuTabMusic : MonoBehaviour, IAuthorFilterTarget
                 () => tab.OnButtonChangeListSong(index), 40);
             b.playSound = false; // the tab plays it, unless muted
             var label = b.transform.GetChild(0).gameObject.GetComponent<Text>()!;
-            label.transform.localPosition = new Vector2(26, 0);
-            label.transform.size = new Vector2(w - 100, 90);
+            label.transform.localPosition = new Vector2(34, 0);
+            label.transform.size = new Vector2(w - 120, 90); // clear of the icon on the left
+            string term = terms[i];
+            LocalizedText.BindFitted(label, () => Lang.Get(term), 28);
             UIKit.Picture(b.transform, "img" + names[i], new Vector2(-w / 2 + 58, 0), new Vector2(54), icons[i]);
             tab.btnChangeTab.Add(b);
             tab.txtButtonName.Add(label);
@@ -84,7 +87,11 @@ public sealed class MenuTabMusic : MonoBehaviour, IAuthorFilterTarget
         tab.txtAuthor = tab.btnAuthor.transform.GetChild(0).gameObject.GetComponent<Text>()!;
         tab.txtAuthor.transform.localPosition = new Vector2(0, 16);
         tab.txtAuthor.transform.size = new Vector2(authorW - 32, 54);
-        UIKit.Label(tab.btnAuthor.transform, "txtAuthorCaption", new Vector2(0, -28), new Vector2(authorW - 32, 34), Lang.Get("ARTIST"), 24, UIKit.Text2);
+        LocalizedText.Label(tab.btnAuthor.transform, "txtAuthorCaption", new Vector2(0, -28), new Vector2(authorW - 32, 34), "ARTIST", 24, UIKit.Text2);
+        // The placeholder follows the language too.
+        var placeholder = tab.inputSearch.gameObject.AddComponent<LocalizedPlaceholder>();
+        placeholder.field = tab.inputSearch;
+        placeholder.term = "SEARCH_SONG";
         tab.sortByAuthor = go.AddComponent<SortByAuthor>();
         tab.sortByAuthor.songList = tab;
         // The artists of the songs the shop list holds (it lists the shipped and level songs too).
@@ -266,6 +273,8 @@ public sealed class UIPopUpAuthorFilter : UIPopUp
     public const float ROW = 128;
 
     public Transform content = null!;
+    /// <summary>Scrolls the options when a long catalogue has more artists than the card holds.</summary>
+    public RowScroller scroller = null!;
     public readonly List<Button> options = new();
     private MenuTabMusic? m_tab;
     private readonly List<string> m_authors = new();
@@ -280,7 +289,8 @@ public sealed class UIPopUpAuthorFilter : UIPopUp
     private static UIPopUp Build(Transform parent)
     {
         var (popup, card) = BuildFrame<UIPopUpAuthorFilter>(parent, Template.name, new Vector2(820, 1320), Lang.Get("ARTIST"), closeButton: true);
-        popup.content = UIKit.Node(card, "Options", new Vector2(0, 80), new Vector2(700, 1080)).transform;
+        popup.scroller = RowScroller.Build(card, "Options", new Vector2(0, 80), new Vector2(720, 1080), ROW);
+        popup.content = popup.scroller.content;
         return popup;
     }
 
@@ -296,14 +306,15 @@ public sealed class UIPopUpAuthorFilter : UIPopUp
             UIKit.Picture(b.transform, "imgDisc", new Vector2(-270, 0), new Vector2(88), Quorvia.Themes.DataMusicBand.DEFAULT_CD);
             options.Add(b);
         }
-        float y0 = -content.size.Y / 2 + ROW / 2;
+        scroller.rows.Clear();
         for (int i = 0; i < options.Count; i++)
         {
             var b = options[i];
             bool shown = i < m_authors.Count;
             b.gameObject.SetActive(shown);
             if (!shown) continue;
-            b.transform.localPosition = new Vector2(0, y0 + i * ROW);
+            scroller.rows.Add(b.gameObject);
+            b.transform.localPosition = new Vector2(0, scroller.RowY(i));
             bool all = m_authors[i] == SortByAuthor.ALL;
             var label = b.transform.GetChild(0).gameObject.GetComponent<Text>()!;
             label.text = all ? Lang.Get("ALL") : m_authors[i];
@@ -315,6 +326,7 @@ public sealed class UIPopUpAuthorFilter : UIPopUp
             img.color = selected ? UIKit.Pink : UIKit.Violet;
             b.SetBaseColor(img.color);
         }
+        scroller.ScrollTo(0);
     }
 
     private void OnOption(int i)

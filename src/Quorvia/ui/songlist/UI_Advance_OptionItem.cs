@@ -22,8 +22,11 @@ public sealed class UI_Advance_OptionItem : MonoBehaviour
 
         // Short form: one wide button.
         var small = UIKit.Node(t, "boardItem0", Vector2.Zero, new Vector2(SongRowLook.WIDTH, SongRowLook.HEIGHT));
-        UIKit.TextButton(small.transform, "btnUploadOwnSong", Vector2.Zero, new Vector2(SongRowLook.WIDTH - 40, 140),
-            "+ " + Lang.Get("UPLOAD_SONG"), UIKit.Pink, item.OnButtonUpload, 48).playSound = false; // the upload handler plays it
+        var wide = UIKit.TextButton(small.transform, "btnUploadOwnSong", Vector2.Zero, new Vector2(SongRowLook.WIDTH - 40, 140),
+            "+ " + Lang.Get("UPLOAD_SONG"), UIKit.Pink, item.OnButtonUpload, 48);
+        wide.playSound = false; // the upload handler plays it
+        if (wide.transform.Find("txtbtnUploadOwnSong")?.gameObject.GetComponent<Text>() is { } wideLabel)
+            LocalizedText.Bind(wideLabel, static () => "+ " + Lang.Get("UPLOAD_SONG"));
         item.boardItem[0] = small;
 
         // Banner: a neon card with a note, a line of text and the upload button.
@@ -34,10 +37,11 @@ public sealed class UI_Advance_OptionItem : MonoBehaviour
         var glow = UIKit.Picture(banner.transform, "imgGlow", new Vector2(-370, 0), new Vector2(220), "UI/Fx/glow");
         glow.color = UIKit.Pink.WithAlpha(0.7f);
         UIKit.Picture(banner.transform, "imgNote", new Vector2(-370, 0), new Vector2(120), "UI/music_note");
-        var title = UIKit.Label(banner.transform, "txtTitle", new Vector2(-40, -36), new Vector2(400, 60), Lang.Get("UPLOAD_OWN_MUSIC"), 44, Color.white, TextAlign.MiddleLeft);
+        var title = UIKit.Label(banner.transform, "txtTitle", new Vector2(-50, -36), new Vector2(380, 60), "", 44, Color.white, TextAlign.MiddleLeft);
         title.outline = 2; title.outlineColor = UIKit.BackTop;
-        UIKit.Label(banner.transform, "txtText", new Vector2(-40, 30), new Vector2(400, 70), Lang.Get("UPLOAD_OWN_MUSIC_TEXT"), 30, UIKit.Text2, TextAlign.MiddleLeft, wrap: true);
-        item.btnUpload = UIKit.TextButton(banner.transform, "btnUploadOwnSong", new Vector2(330, 0), new Vector2(240, 110), Lang.Get("UPLOAD"), UIKit.Pink, item.OnButtonUpload, 42);
+        LocalizedText.BindFitted(title, static () => Lang.Get("UPLOAD_OWN_MUSIC"), 30);
+        LocalizedText.Label(banner.transform, "txtText", new Vector2(-50, 30), new Vector2(380, 70), "UPLOAD_OWN_MUSIC_TEXT", 30, UIKit.Text2, TextAlign.MiddleLeft, wrap: true);
+        item.btnUpload = LocalizedText.TextButton(banner.transform, "btnUploadOwnSong", new Vector2(330, 0), new Vector2(240, 110), "UPLOAD", UIKit.Pink, item.OnButtonUpload, 42);
         item.btnUpload.playSound = false;
         item.boardItem[1] = banner;
         item.SetUp(0);

@@ -70,11 +70,12 @@ public sealed class UIPopUpThemes : UIPopUp
             UIKit.Panel(go.transform, "imgIconRing", new Vector2(0, 112), new Vector2(104, 104), UIKit.CardTop, 52);
             UIKit.Picture(go.transform, "imgIcon", new Vector2(0, 112), new Vector2(92, 92), theme.IconBG);
         }
-        var name = UIKit.Label(go.transform, "txtName", new Vector2(0, 190), new Vector2(CardSize.X - 12, 56), NameOf(theme), 30, Color.white);
+        var name = UIKit.Label(go.transform, "txtName", new Vector2(0, 190), new Vector2(CardSize.X - 12, 56), "", 30, Color.white);
         name.outline = 2; name.outlineColor = UIKit.BackTop;
+        LocalizedText.BindFitted(name, () => NameOf(theme), 22);
 
         var tag = UIKit.Panel(go.transform, "imgInUse", new Vector2(0, -190), new Vector2(150, 50), UIKit.Pink, 25).gameObject;
-        UIKit.Label(tag.transform, "txtInUse", Vector2.Zero, new Vector2(144, 46), Lang.Get("IN_USE"), 28, Color.white);
+        LocalizedText.BindFitted(UIKit.Label(tag.transform, "txtInUse", Vector2.Zero, new Vector2(144, 46), "", 28, Color.white), static () => Lang.Get("IN_USE"), 20);
         tag.SetActive(false);
         inUseTags.Add(tag);
     }

@@ -19,6 +19,7 @@ public sealed class RowScroller : MonoBehaviour, IScrollHost
     /// <summary>The current press turned into a drag (rows ignore it as a click).</summary>
     public bool dragged { get; private set; }
     private float m_dragDistance;
+    private bool m_tracking;
 
     public float MaxScroll => MathF.Max(0, rows.Count * rowHeight + 20 - viewHeight);
 
@@ -48,8 +49,14 @@ public sealed class RowScroller : MonoBehaviour, IScrollHost
         {
             var t = Input.GetTouch(i);
             if (t.fingerId != 0) continue;
-            if (t.phase == TouchPhase.Began) { dragged = false; m_dragDistance = 0; }
-            else if (t.phase == TouchPhase.Moved)
+            if (t.phase == TouchPhase.Began)
+            {
+                // Only a press on the list itself drags it, never one on a popup above it.
+                m_tracking = Contains(t.position) && Quorvia.Engine.Engine.Current.UI.IsTopmostWithin(transform, t.position);
+                dragged = false; m_dragDistance = 0;
+            }
+            else if (t.phase is TouchPhase.Ended or TouchPhase.Canceled) m_tracking = false;
+            else if (t.phase == TouchPhase.Moved && m_tracking)
             {
                 m_dragDistance += MathF.Abs(t.deltaPosition.Y);
                 if (m_dragDistance > DRAG_SLOP) dragged = true;
@@ -57,7 +64,7 @@ public sealed class RowScroller : MonoBehaviour, IScrollHost
             }
         }
         float wheel = Input.mouseScrollDelta;
-        if (wheel != 0 && Input.mousePosition is { } p && Contains(p)) ScrollTo(scroll - wheel * rowHeight * 0.6f);
+        if (wheel != 0 && Input.mousePosition is { } p && Contains(p) && Quorvia.Engine.Engine.Current.UI.IsTopmostWithin(transform, p)) ScrollTo(scroll - wheel * rowHeight * 0.6f);
     }
 
     private bool Contains(Vector2 p)
@@ -84,6 +91,10 @@ public sealed class RowScroller : MonoBehaviour, IScrollHost
     {
         var view = UIKit.Node(parent, name, pos, size);
         view.AddComponent<RectMask>();
+        // A clear back so presses between rows still start a drag.
+        var back = view.AddComponent<Image>();
+        back.color = new Color(0, 0, 0, 0);
+        back.raycastTarget = true;
         var s = view.AddComponent<RowScroller>();
         s.content = UIKit.Node(view.transform, "Content", Vector2.Zero, Vector2.Zero).transform;
         s.viewHeight = size.Y;
