@@ -78,11 +78,19 @@ public class DesktopRewardTests : IDisposable
         var off = Nodes(s.Dump("4-sound-off"));
         Assert.Equal("On", Text(on, "txtSoundStatus"));
         Assert.Equal("Off", Text(off, "txtSoundStatus"));
+        // The speaker loses its sound waves: the icon's pixels change, not only the label.
         var icon = Rect(off, "imgSound");
-        var a = new Screenshot(s.Shot("3-sound-on")).Mean(icon[0], icon[1], icon[0] + icon[2], icon[1] + icon[3]);
-        var b = new Screenshot(s.Shot("4-sound-off")).Mean(icon[0], icon[1], icon[0] + icon[2], icon[1] + icon[3]);
-        m_out.WriteLine($"sound icon on {a}, off {b}");
-        Assert.True(Distance(a, b) > 10, $"the icon did not change: on {a}, off {b}");
+        var a = new Screenshot(s.Shot("3-sound-on"));
+        var b = new Screenshot(s.Shot("4-sound-off"));
+        int changed = 0;
+        for (float y = icon[1]; y < icon[1] + icon[3]; y += 2)
+            for (float x = icon[0]; x < icon[0] + icon[2]; x += 2)
+            {
+                var p = a.Pixel(x, y); var q = b.Pixel(x, y);
+                if (Math.Abs(p.r - q.r) + Math.Abs(p.g - q.g) + Math.Abs(p.b - q.b) > 120) changed++;
+            }
+        m_out.WriteLine($"sound icon: {changed} pixels changed");
+        Assert.True(changed > 15, $"the icon did not change ({changed} pixels)");
         Assert.Matches(new Regex("\"Sound\"\\s*:\\s*0\\b"), File.ReadAllText(Path.Combine(s.Data, "settings.json")));
     }
 }
