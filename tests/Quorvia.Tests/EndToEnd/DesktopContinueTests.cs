@@ -79,6 +79,7 @@ public class DesktopContinueTests : IDisposable
         var quests = Nodes(s.Dump("4-quests"));
         Assert.Equal("Never Give Up", Text(quests, "item3/txtTitle"));
         Assert.Equal("1/1", Text(quests, "item3/progressBar/txtProgress"));
+        Assert.All(Named(quests, "txtDescription"), n => Assert.DoesNotContain("{", n.GetProperty("text").GetString()));
         int livesBefore = Number(quests, "txtLife");
         var claimed = Nodes(s.Dump("5-claimed"));
         Assert.Equal(livesBefore + 2, Number(claimed, "txtLife"));

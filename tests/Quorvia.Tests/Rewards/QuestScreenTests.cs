@@ -55,6 +55,18 @@ public sealed class QuestScreenTests : RewardScreenTest
     }
 
     [Fact]
+    public void Descriptions_ShowTheirTargets_WithNoPlaceholderLeft()
+    {
+        var s = OpenScreen();
+        s.OnTab(1);
+        var texts = s.tabViews.SelectMany(v => v.items).Select(i => i.txtDescription.text).ToList();
+        Assert.NotEmpty(texts);
+        Assert.All(texts, t => Assert.DoesNotContain("{", t));
+        Assert.Equal("Get 3 stars on 3 songs today", s.tabViews[0].items[0].txtDescription.text);
+        Assert.Contains("Get 3 stars on 25 songs and 3 crowns on 5 songs", texts);
+    }
+
+    [Fact]
     public void ClaimingAnUnlockedQuest_PaysOnce_AndHidesTheButton()
     {
         AchievementHelper.Instance.LogAchievement("song3StarDaily", 3, false);

@@ -27,7 +27,7 @@ public sealed class UIAchievementItem : MonoBehaviour
         var helper = AchievementHelper.Instance;
         imgIcon.sprite = owner.IconFor(m.icon);
         txtTitle.text = Lang.Get(m.title);
-        txtDescription.text = Lang.Get(m.description);
+        txtDescription.text = Describe(m);
         var first = m.listReward is { Count: > 0 } ? m.listReward[0] : null;
         imgReward.gameObject.SetActive(first != null);
         if (first != null)
@@ -51,6 +51,16 @@ public sealed class UIAchievementItem : MonoBehaviour
             imgLock.gameObject.SetActive(false);
         }
         else btnClaim.GetComponent<Image>()!.color = m.isUnlocked ? CLAIMABLE : LOCKED;
+    }
+
+    /// <summary>The description with its numbers: "{0}", "{1}" are the targets of the conditions in order.</summary>
+    public static string Describe(AchievementModel m)
+    {
+        var conditions = m.listConditions;
+        if (conditions == null || conditions.Count == 0) return Lang.Get(m.description);
+        var targets = new object?[conditions.Count];
+        for (int i = 0; i < targets.Length; i++) targets[i] = conditions[i]?.targetValue ?? 0;
+        return Lang.Format(m.description, targets);
     }
 
     public void OnButtonClaim()
