@@ -75,4 +75,69 @@ public class DesktopUploadTests : IDisposable
         // The analysed chart is kept in the data folder.
         Assert.NotEmpty(Directory.GetFiles(s.Data, "*", SearchOption.AllDirectories).Where(f => f.Contains("Night Walk", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public void An_uploaded_song_plays_into_the_sound_server_and_the_run_keeps_to_it()
+    {
+        var server = DesktopProcess.NullSinkServer();
+        s.FirstStart();
+        var home = Path.Combine(s.dir, "home");
+        Directory.CreateDirectory(Path.Combine(home, "Music"));
+        File.Copy(RepoFiles.PathOf("content", "music", "HANEUL - Haneul Postcard.mp3"), Path.Combine(home, "Music", "Night Walk.mp3"));
+
+        // While the game runs, look for its stream on the null sink.
+        int streams = 0;
+        using var stop = new CancellationTokenSource();
+        var watcher = Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                var (code, output) = DesktopProcess.Pactl(server, "list", "short", "sink-inputs");
+                if (code == 0) streams = Math.Max(streams, output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+                await Task.Delay(200);
+            }
+        });
+        try
+        {
+            s.Play($"""
+                waitfor Home 60
+                waitfor UI_PopUp_DailyReward 10
+                click btnClosePopUp
+                wait 0.5
+                click btnUpload
+                waitfor btnUploadSong 5
+                click btnUploadSong
+                waitfor btnSongFile_0 15
+                click btnSongFile_0
+                waitfor GamePlay 60
+                waitfor txtScore 20
+                wait 6
+                screenshot {s.Shot("4-audio-run")}
+                dump {s.Dump("4-audio-run")}
+                quit
+                """, psi =>
+                {
+                    psi.Environment["HOME"] = home;
+                    psi.Environment.Remove("XDG_MUSIC_DIR");
+                    psi.Environment["PULSE_SERVER"] = server;
+                }, "--autoplay", "--log");
+        }
+        finally
+        {
+            stop.Cancel();
+            watcher.Wait();
+        }
+
+        var log = File.ReadAllText(Path.Combine(s.Data, "log.txt"));
+        Assert.Contains("audio on", log);
+        m_out.WriteLine($"streams seen on the null sink: {streams}");
+        Assert.True(streams >= 1, "the song never reached the sound server");
+        // Six seconds into the song the self-playing run has scored: the board moved with the song.
+        var run = Nodes(s.Dump("4-audio-run"));
+        Assert.Equal("GamePlay", Scene(s.Dump("4-audio-run")));
+        int score = Number(run, "txtScore");
+        m_out.WriteLine($"score after six seconds: {score}");
+        Assert.True(score >= 3, $"score {score}");
+        Assert.False(Visible(run, "UIPopUpContinue"), "the self-playing run missed a tile");
+    }
 }
