@@ -28,11 +28,21 @@ public static class BeatBench
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         var decoder = new AudioDecoderRaylib();
         AnalysisServices.Decoder = decoder;
-        bool aubio = File.Exists("/usr/bin/aubiotrack");
+        bool aubio = File.Exists("/usr/bin/aubiotrack") && !args.Contains("--no-aubio");
+        string? only = Arg(args, "--only");
 
         var cases = new List<Case>();
         cases.AddRange(GameSongs(repo));
         cases.AddRange(Synthetic(work));
+        cases.AddRange(BandSongs.Make(work).Select(s => new Case(s.name, s.path, s.beats, s.bpm)));
+        if (args.Contains("--memory")) { MemoryBench.Run(work); return 0; }
+        if (args.Contains("--speed")) { Speed(work, repo, aubio); return 0; }
+        if (args.Contains("--sweep"))
+        {
+            foreach (int seeds in new[] { 7000, 123 }) BandSweep.Run(work, aubio, seeds);
+            return 0;
+        }
+        if (only != null) cases = cases.Where(c => c.name.Contains(only, StringComparison.OrdinalIgnoreCase)).ToList();
 
         Console.WriteLine($"{"file",-44} {"true",6} | {"ours F",6} {"bpm",6} {"err%",6} {"ms",6} | {"aubio F",7} {"bpm",6} {"err%",6} {"ms",6}");
         var oursF = new List<double>(); var aubF = new List<double>();
@@ -60,7 +70,7 @@ public static class BeatBench
                 var ab = Aubio(c.path);
                 double ams = sw.Elapsed.TotalMilliseconds;
                 aubMs += ams;
-                double af = FMeasure(c.beats, ab), abpm = MedianBpm(ab), ae = Math.Abs(abpm - c.bpm) / c.bpm * 100;
+                double af = FMeasure(c.beats, ab), abpm = MeanBpm(ab), ae = Math.Abs(abpm - c.bpm) / c.bpm * 100;
                 aubF.Add(af); if (ae <= 2) aubTempoOk++;
                 aubioCols = string.Format(Inv, "{0,7:0.000} {1,6:0.0} {2,6:0.0} {3,6:0}", af, abpm, ae, ams);
             }
@@ -72,7 +82,8 @@ public static class BeatBench
         Console.WriteLine(string.Format(Inv, "time: ours {0:0} ms for {1:0} s of audio ({2:0}x real time, decoding included), aubiotrack {3:0} ms ({4:0}x, process included)",
             oursMs, seconds, seconds * 1000 / oursMs, aubMs, aubMs > 0 ? seconds * 1000 / aubMs : double.NaN));
 
-        Speed(work, repo, aubio);
+        if (only == null) Speed(work, repo, aubio);
+        if (only == null || args.Contains("--memory")) MemoryBench.Run(work);
         return 0;
     }
 
@@ -90,21 +101,24 @@ public static class BeatBench
             File.Delete(wav);
         }
         var decoder = AnalysisServices.Decoder!;
+        // Enough calls for the JIT to finish optimising, as after the table.
+        var warm = new DecodedAudio(Clip.Rock(120, 12, 0).samples, 1, Clip.RATE);
+        for (int i = 0; i < 40; i++) BeatAnalyser.Analyse(warm);
         double best = double.MaxValue, bestDecode = 0;
         long alloc = 0;
         for (int i = 0; i < 3; i++)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             var sw = Stopwatch.StartNew();
             var audio = decoder.Decode(mp3, out _)!;
             double dec = sw.Elapsed.TotalMilliseconds;
+            long before = GC.GetAllocatedBytesForCurrentThread();
             BeatAnalyser.Analyse(audio);
+            alloc = GC.GetAllocatedBytesForCurrentThread() - before;
             double ms = sw.Elapsed.TotalMilliseconds;
             if (ms < best) { best = ms; bestDecode = dec; }
-            alloc = GC.GetAllocatedBytesForCurrentThread() - before - audio.samples.Length * 4L;
         }
-        Console.WriteLine(string.Format(Inv, "3-minute MP3: decode + analyse {0:0} ms (decode {1:0} ms, analyse {2:0} ms); analysis allocates {3:0.0} MB beyond the decoded samples",
-            best, bestDecode, best - bestDecode, alloc / 1048576.0));
+        Console.WriteLine(string.Format(Inv, "3-minute MP3: decode + analyse {0:0} ms (decode {1:0} ms, analyse {2:0} ms); the analysis allocates {3:0.00} MB (decoded samples {4:0.0} MB)",
+            best, bestDecode, best - bestDecode, alloc / 1048576.0, decoder.Decode(mp3, out _)!.samples.Length * 4 / 1048576.0));
         if (aubio)
         {
             var sw = Stopwatch.StartNew();
@@ -144,8 +158,10 @@ public static class BeatBench
         var clips = new List<(string name, Clip clip)>();
         foreach (int bpm in new[] { 90, 120, 150, 180, 190, 200 }) clips.Add(($"rock {bpm}", Clip.Rock(bpm, 60, 0)));
         clips.Add(("four on the floor 128", Clip.Floor(128, 60)));
+        clips.Add(("four on the floor 192", Clip.Floor(192, 60)));
         clips.Add(("swing 110", Clip.Rock(110, 60, swing: 0.66)));
         clips.Add(("swing 140", Clip.Rock(140, 60, swing: 0.66)));
+        clips.Add(("swing 184", Clip.Rock(184, 60, swing: 0.62)));
         clips.Add(("waltz 3/4 150", Clip.Waltz(150, 60)));
         clips.Add(("3+3+2 kicks 110", Clip.Tresillo(110, 60)));
         clips.Add(("3+3+2 kicks 96", Clip.Tresillo(96, 60)));
@@ -163,14 +179,14 @@ public static class BeatBench
 
     private static double FMeasure(double[] truth, double[] est) => BeatScore.FMeasure(truth, est, TOLERANCE);
 
-    private static double MedianBpm(double[] beats)
+    internal static double MeanBpm(double[] beats)
     {
         if (beats.Length < 2) return 0;
         // The average over the whole run, as ours reports it.
         return 60 * (beats.Length - 1) / (beats[^1] - beats[0]);
     }
 
-    private static double[] Aubio(string path)
+    internal static double[] Aubio(string path)
     {
         var psi = new ProcessStartInfo("aubiotrack", $"-i \"{path}\"") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         using var p = Process.Start(psi)!;

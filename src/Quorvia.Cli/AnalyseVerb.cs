@@ -33,6 +33,8 @@ internal static class AnalyseVerb
         return a;
     }
 
+    public static SongAnalysis? AnalyseFile(string path, TextWriter stderr) => Analyse(path, stderr, out _);
+
     public static int RunAnalyse(string path, bool json, TextWriter stdout, TextWriter stderr)
     {
         var a = Analyse(path, stderr, out long ms);

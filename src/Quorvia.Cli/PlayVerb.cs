@@ -43,8 +43,9 @@ internal static class PlayVerb
             }
             catch (ArgumentException e) { stderr.WriteLine("lk play: " + e.Message); return 64; }
         }
-        if (chartPath == null || !autoplay) { stderr.WriteLine("lk play: usage: play CHART.json --autoplay [--passes K] [--fps F] [--jitter MS] [--seed S] [--no-music] [--json]"); return 64; }
+        if (chartPath == null || !autoplay) { stderr.WriteLine("lk play: usage: play CHART.json|AUDIO --autoplay [--passes K] [--fps F] [--jitter MS] [--seed S] [--no-music] [--audio FILE] [--json]"); return 64; }
         if (!File.Exists(chartPath)) { stderr.WriteLine($"lk play: no such chart: {chartPath}"); return 66; }
+        if (AnalyseVerb.IsAudio(chartPath)) return PlayAudio(chartPath, passes, fps, jitter, seed, json, dataDir, stdout, stderr);
         var chart = SongMusicDataModel.FromJson(File.ReadAllText(chartPath));
         var (ok, message) = ChartValidator.Validate(chart);
         if (!ok) { stderr.WriteLine($"lk play: {chartPath}: {message}"); return 65; }
@@ -62,6 +63,26 @@ internal static class PlayVerb
         }
         var result = new AutoplayRun(host, new AutoplayRun.Options(passes, fps, jitter, seed, streamed: !noMusic))
             .Play(chart!, Path.GetFileNameWithoutExtension(chartPath));
+        return Report(result, json, stdout, stderr);
+    }
+
+    /// <summary>A song file: analysed as the player's own songs are, then played on its own clock.</summary>
+    private static int PlayAudio(string path, int passes, float fps, float jitter, int seed, bool json, string dataDir, TextWriter stdout, TextWriter stderr)
+    {
+        var analysis = AnalyseVerb.AnalyseFile(path, stderr);
+        if (analysis == null) return AnalyseVerb.EXIT_NOT_PLAYABLE;
+        var host = new HeadlessHost(dataDir);
+        RunEnvironment.ResetToDefaults();
+        var player = new SilentSongPlayer();
+        if (!player.LoadSong(path)) { stderr.WriteLine($"lk play: {path}: not a song file this player can read"); return 65; }
+        RunEnvironment.Transport = AudioServices.SongPlayer = player;
+        var result = new AutoplayRun(host, new AutoplayRun.Options(passes, fps, jitter, seed, streamed: false))
+            .PlayAnalysed(analysis, Path.GetFileNameWithoutExtension(path));
+        return Report(result, json, stdout, stderr);
+    }
+
+    private static int Report(AutoplayRun.Result result, bool json, TextWriter stdout, TextWriter stderr)
+    {
         if (result.refused != null) { stderr.WriteLine($"lk play: {result.refused}"); return 65; }
         if (json)
         {

@@ -10,7 +10,7 @@ const string usage = """
       tiles CHART     the tile list built from a chart (.json), with the run's seconds-per-tile
       tiles AUDIO     the same from the analysis of a song file (.mp3, .wav, .ogg)
       analyse AUDIO   beats, tempo, onsets and loudness frames of a song file, and the time taken
-      play CHART --autoplay [--passes K] [--fps F] [--jitter MS] [--seed S] [--no-music] [--audio FILE]
+      play CHART|AUDIO --autoplay [--passes K] [--fps F] [--jitter MS] [--seed S] [--no-music] [--audio FILE]
                       a whole run with a player that taps every tile, and its figures
       profile show|export FILE|import FILE   the saved profile as JSON, a backup of it, or a backup restored
     """;

@@ -34,7 +34,12 @@ public sealed class AutoplayRun
         return false;
     }
 
-    public Result Play(SongMusicDataModel chart, string name)
+    public Result Play(SongMusicDataModel chart, string name) => Run(() => SongStart.PlayChart(chart, name, m_options.streamed));
+
+    /// <summary>A run of a song file's analysis, as the player's own songs play.</summary>
+    public Result PlayAnalysed(Upload.SongAnalysis analysis, string name) => Run(() => SongStart.PlayAnalysis(analysis, name));
+
+    private Result Run(Action start)
     {
         var engine = m_host.engine;
         engine.MakeCurrent();
@@ -43,7 +48,7 @@ public sealed class AutoplayRun
         if (!engine.Scenes.IsRegistered(GameScene.NAME)) GameScene.Register(engine.Scenes);
         _ = EventDispatcher.Instance;
         Core.PlayerPrefs.SetInt(Core.PlayerPrefDefine.FIRST_TIME_PLAY_GAME, 1); // the first-play tip would hold the player
-        SongStart.PlayChart(chart, name, m_options.streamed);
+        start();
         // The scene opens at the end of a frame and loads its song at its first step.
         m_host.RunFrames(2, 1f / m_options.fps);
         var run = QuorviaGamePlay.Instance;

@@ -198,7 +198,11 @@ public partial class QuorviaGamePlay : MonoBehaviour
             bool lastDual = last != null && last.tileData.subType == TileType.Dual;
             bool itemDual = item.subType == TileType.Dual;
             float lastY = last?.transform.localPosition.Y ?? 0;
-            if (lastDual && itemDual && n - lastDualTileIndex > 1)
+            // With real audio a row is a moment of the song: two dual tiles share a row only when
+            // they fall at the same time (a chart's duet). Adjacent onset beats of an analysed song
+            // are both dual but a beat apart; one row would pull every later tile ahead of the music.
+            bool sameMoment = !RunEnvironment.PlaysRealAudio || last == null || MathF.Abs(item.startTime - last.tileData.startTime) < 0.001f;
+            if (lastDual && itemDual && n - lastDualTileIndex > 1 && sameMoment)
             {
                 // Second tile of a dual pair: two columns away, same row.
                 lastDualTileIndex = n;

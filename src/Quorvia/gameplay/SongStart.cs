@@ -21,6 +21,17 @@ public static class SongStart
         Engine.Engine.Current.Scenes.LoadScene(GameScene.INDEX);
     }
 
+    /// <summary>Opens the game scene on a song file's analysis (the transport already holds the song).</summary>
+    public static void PlayAnalysis(Upload.SongAnalysis analysis, string name)
+    {
+        RunEnvironment.PlayMode = PlayMode.SongUpload;
+        RunEnvironment.IsPlayMusic = false;
+        RunEnvironment.CurrentChart = null;
+        RunEnvironment.CurrentSong = new SongDataModel { ID = -1, Name = name, Type = 0 };
+        Charts.LevelLoader.UploadedAnalysis = analysis;
+        Engine.Engine.Current.Scenes.LoadScene(GameScene.INDEX);
+    }
+
     /// <summary>A steady practice chart: taps, long tiles, dual pairs and a big tile, at 120 BPM.</summary>
     public static SongMusicDataModel DemoChart(int beats = 96, float beat = 0.5f)
     {

@@ -36,6 +36,10 @@ public class AnalyserTests : IDisposable
         { "four on the floor 128 (not half tempo)", () => Clip.Floor(128, 30) },
         { "swing 110 (beats not pulled early)", () => Clip.Rock(110, 30, 0.66) },
         { "3/4 at 150", () => Clip.Waltz(150, 30) },
+        { "rock at 92 (not double tempo)", () => Clip.Rock(92, 30, 0) },
+        { "rock at 186 (not half tempo)", () => Clip.Rock(186, 30, 0) },
+        { "four on the floor at 192 (not half tempo)", () => Clip.Floor(192, 30) },
+        { "swing at 180", () => Clip.Rock(180, 30, 0.62) },
         { "3+3+2 kicks at 110 (not two-thirds tempo)", () => Clip.Tresillo(110, 30) },
         { "quiet intro", () => Clip.QuietIntro(120, 30) },
     };
@@ -57,6 +61,23 @@ public class AnalyserTests : IDisposable
             Assert.Equal(60 / (beats[i].length * a.frameLength), beats[i].bpm, 3);
         }
         Assert.Equal(a.magnitudes.Length, (int)Math.Ceiling(clip.samples.Length / 4.0 / BeatAnalyser.HOP));
+    }
+
+    /// <summary>The analysis holds no copy of the song: what it allocates is a small share of the samples.</summary>
+    [Fact]
+    public void The_analysis_allocates_far_less_than_the_song()
+    {
+        var clip = Clip.Rock(120, 60, 0);
+        var stereo = new float[clip.samples.Length * 2];
+        for (int i = 0; i < clip.samples.Length; i++) stereo[2 * i] = stereo[2 * i + 1] = clip.samples[i];
+        var audio = new DecodedAudio(stereo, 2, Clip.RATE);
+        BeatAnalyser.Analyse(new DecodedAudio(stereo[..(Clip.RATE * 4)], 2, Clip.RATE));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var a = BeatAnalyser.Analyse(audio);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // A mono copy at the analysis rate alone would be an eighth of the samples.
+        Assert.True(allocated < stereo.Length * 4L / 20, $"{allocated} bytes for {stereo.Length * 4L} bytes of samples");
+        Assert.InRange(a.bpm, 118, 122);
     }
 
     [Fact]
@@ -215,7 +236,7 @@ public class AnalyserTests : IDisposable
         Assert.InRange(stale.bpm, 147, 153);
 
         // Corrupt and old caches are ignored and rewritten.
-        foreach (string bad in new[] { "{ not json", File.ReadAllText(cacheFile).Replace("\"version\":1", "\"version\":0"), "" })
+        foreach (string bad in new[] { "{ not json", File.ReadAllText(cacheFile).Replace($"\"version\":{AnalysisCache.VERSION}", $"\"version\":{AnalysisCache.VERSION - 1}"), "" })
         {
             File.WriteAllText(cacheFile, bad);
             Assert.NotNull(analyser.Analyse(other, cache, null, default));

@@ -70,6 +70,8 @@ public abstract class OnlineTest : EngineTest
     /// <summary>Puts away what the home screen opens by itself (daily gift, wheel...), which would cover the buttons.</summary>
     protected void CloseHomePopups()
     {
+        // The home screen opens its popup a moment after it starts: wait for that first.
+        Until(() => Quorvia.UI.Home.UIMenuHomeController.Instance is not { } home || home.startSequenceDone, "the home start sequence");
         var mgr = UIPopUpManager.Instance;
         foreach (var p in mgr.listPopUp.ToArray())
             if (p.IsAlive && p.gameObject.activeSelf && p is not Quorvia.UI.Online.UIPopUpAccountSync) mgr.DisablePopUp(p);

@@ -2,11 +2,13 @@ namespace Quorvia.Upload.Analysis;
 
 /// <summary>
 /// Beats, onsets and loudness of a decoded song. The song is mixed to mono and decimated to about
-/// 11 kHz, cut into Hann frames (1024 samples, hop 256, centred on the frame time), and turned into
-/// a log-compressed spectral flux. Onsets are peaks of the flux above its local mean; the tempo is
-/// the comb of the flux's autocorrelation with a broad prior around 120 bpm and checks for the
-/// usual wrong metrical levels; beats come from dynamic programming over the flux with a local
-/// tempo that may drift. Only two spectra are held at a time.
+/// 11 kHz a hop at a time, cut into Hann frames (1024 samples, hop 256, centred on the frame time),
+/// and turned into a log-compressed spectral flux and a pitch-class profile per block of frames.
+/// Onsets are peaks of the flux above its local mean; the tempo is the comb of the flux's
+/// autocorrelation with a broad prior around 120 bpm; a slow pick is weighed against twice its
+/// tempo by where the chords change, and 3+3+2 kicks are checked for; beats come from dynamic
+/// programming over the flux with a local tempo that may drift. Beside the decoded samples only
+/// a few spectra and some numbers per frame are held.
 /// </summary>
 public static class BeatAnalyser
 {
@@ -17,17 +19,21 @@ public static class BeatAnalyser
     public const int ONSET_LAG_FRAMES = 0;
     private const float LOG_GAMMA = 100f;
 
+    /// <summary>Frames per block of the pitch-class profile.</summary>
+    private const int BLOCK = 4;
+
     public static SongAnalysis Analyse(DecodedAudio audio, IProgress<float>? progress = null, CancellationToken ct = default)
     {
         int k = Math.Max(1, (int)Math.Round(audio.sampleRate / (double)TARGET_RATE));
         double rate = audio.sampleRate / (double)k;
-        float[] mono = MixDown(audio, k);
+        int monoLength = audio.samples.Length / Math.Max(1, audio.channels) / k;
         float frameLength = (float)(HOP / rate);
 
-        int frames = Math.Max(1, (mono.Length + HOP - 1) / HOP);
+        int frames = Math.Max(1, (monoLength + HOP - 1) / HOP);
         var flux = new float[frames];
         var rms = new float[frames];
-        Spectra(mono, frames, flux, rms, progress, ct);
+        var chroma = new float[(frames + BLOCK - 1) / BLOCK * 12];
+        Spectra(audio, k, rate, flux, rms, chroma, progress, ct);
 
         var result = new SongAnalysis { frameLength = frameLength };
         result.magnitudes = Loudness(rms);
@@ -36,7 +42,7 @@ public static class BeatAnalyser
         foreach (int o in PickOnsets(env, result.magnitudes)) result.onsets.Add(o);
         ct.ThrowIfCancellationRequested();
 
-        var beats = TrackBeats(env, frameLength, out float period);
+        var beats = TrackBeats(env, chroma, frameLength, out float period);
         for (int i = 0; i < beats.Count; i++)
         {
             float len = i + 1 < beats.Count ? beats[i + 1] - beats[i]
@@ -54,22 +60,35 @@ public static class BeatAnalyser
     public static float[] MixDown(DecodedAudio audio, int k)
     {
         int ch = Math.Max(1, audio.channels);
-        var s = audio.samples;
-        int n = s.Length / ch / k;
-        var mono = new float[n];
-        float scale = 1f / (k * ch);
-        int stride = k * ch;
-        for (int i = 0, p = 0; i < n; i++, p += stride)
-        {
-            float sum = 0;
-            for (int j = 0; j < stride; j++) sum += s[p + j];
-            mono[i] = sum * scale;
-        }
+        var mono = new float[audio.samples.Length / ch / k];
+        MixDown(audio.samples, ch, k, 0, mono);
         return mono;
     }
 
-    private static void Spectra(float[] mono, int frames, float[] flux, float[] rms, IProgress<float>? progress, CancellationToken ct)
+    /// <summary>Mono samples from index <paramref name="from"/> into <paramref name="dest"/>; zero past the end.</summary>
+    private static void MixDown(float[] s, int ch, int k, int from, Span<float> dest)
     {
+        int n = s.Length / ch / k, stride = k * ch;
+        float scale = 1f / stride;
+        for (int i = 0; i < dest.Length; i++)
+        {
+            int m = from + i;
+            if (m < 0 || m >= n) { dest[i] = 0; continue; }
+            float sum = 0;
+            for (int j = 0, p = m * stride; j < stride; j++) sum += s[p + j];
+            dest[i] = sum * scale;
+        }
+    }
+
+    /// <summary>
+    /// Per frame: the log spectral flux and the RMS level; per block of frames: the pitch-class
+    /// profile (100 Hz–2 kHz). The mono signal is made a hop at a time into a window-long buffer,
+    /// so nothing the size of the song is held beside the decoded samples.
+    /// </summary>
+    private static void Spectra(DecodedAudio audio, int k, double rate, float[] flux, float[] rms, float[] chroma,
+        IProgress<float>? progress, CancellationToken ct)
+    {
+        int frames = flux.Length, ch = Math.Max(1, audio.channels);
         var fft = new RealFft(WINDOW);
         var window = new float[WINDOW];
         double wsum2 = 0;
@@ -80,10 +99,22 @@ public static class BeatAnalyser
         }
         float norm = 4f / WINDOW;   // a full-scale sine peaks near 1
         int bins = WINDOW / 2 + 1;
+        var pitchClass = new int[bins];
+        int pcFrom = bins, pcTo = 0;
+        for (int b = 1; b < bins; b++)
+        {
+            double hz = b * rate / WINDOW;
+            pitchClass[b] = -1;
+            if (hz < 100 || hz > 2000) continue;
+            pitchClass[b] = ((int)Math.Round(12 * Math.Log2(hz / 440)) % 12 + 12) % 12;
+            pcFrom = Math.Min(pcFrom, b); pcTo = Math.Max(pcTo, b);
+        }
+        var buf = new float[WINDOW];       // mono samples of the current frame, oldest first
         var frame = new float[WINDOW];
         var mag = new float[bins];
         var prev = new float[bins];
         var cur = new float[bins];
+        MixDown(audio.samples, ch, k, -WINDOW / 2, buf);
         int reportEvery = Math.Max(1, frames / 50);
         for (int f = 0; f < frames; f++)
         {
@@ -92,12 +123,15 @@ public static class BeatAnalyser
                 ct.ThrowIfCancellationRequested();
                 progress?.Report(0.9f * f / frames);
             }
-            int start = f * HOP - WINDOW / 2;
+            if (f > 0)
+            {
+                Array.Copy(buf, HOP, buf, 0, WINDOW - HOP);
+                MixDown(audio.samples, ch, k, f * HOP + WINDOW / 2 - HOP, buf.AsSpan(WINDOW - HOP));
+            }
             double energy = 0;
             for (int i = 0; i < WINDOW; i++)
             {
-                int j = start + i;
-                float x = (uint)j < (uint)mono.Length ? mono[j] * window[i] : 0f;
+                float x = buf[i] * window[i];
                 frame[i] = x;
                 energy += x * x;
             }
@@ -112,6 +146,8 @@ public static class BeatAnalyser
                 if (d > 0) sum += d;
             }
             flux[f] = f == 0 ? 0 : sum;
+            int c0 = f / BLOCK * 12;
+            for (int b = pcFrom; b <= pcTo; b++) chroma[c0 + pitchClass[b]] += mag[b];
             (prev, cur) = (cur, prev);
         }
     }
@@ -180,18 +216,21 @@ public static class BeatAnalyser
     // ---- tempo ----
 
     /// <summary>Autocorrelation of the envelope less its mean over the span, so peaks stand out of a flat floor.</summary>
-    private static float[] Autocorrelation(float[] env, int from, int to, int maxLag)
+    private static float[] Autocorrelation(float[] env, int from, int to, int maxLag) =>
+        Autocorrelation(env, from, to, new float[maxLag + 1], new float[Math.Max(0, to - from)]);
+
+    /// <summary>The same into <paramref name="ac"/> (lags 0..its length − 1), with <paramref name="x"/> as room for the span.</summary>
+    private static float[] Autocorrelation(float[] env, int from, int to, float[] ac, float[] x)
     {
-        var ac = new float[maxLag + 1];
+        int len = Math.Max(0, to - from);
         double mean = 0;
         for (int i = from; i < to; i++) mean += env[i];
-        mean /= Math.Max(1, to - from);
-        var x = new float[Math.Max(0, to - from)];
-        for (int i = 0; i < x.Length; i++) x[i] = (float)(env[from + i] - mean);
-        for (int lag = 0; lag <= maxLag; lag++)
+        mean /= Math.Max(1, len);
+        for (int i = 0; i < len; i++) x[i] = (float)(env[from + i] - mean);
+        for (int lag = 0; lag < ac.Length; lag++)
         {
             double s = 0;
-            for (int i = lag; i < x.Length; i++) s += x[i] * x[i - lag];
+            for (int i = lag; i < len; i++) s += x[i] * x[i - lag];
             ac[lag] = (float)Math.Max(0, s);
         }
         return ac;
@@ -216,16 +255,22 @@ public static class BeatAnalyser
         return s;
     }
 
-    /// <summary>The song's beat period in frames.</summary>
-    public static double EstimatePeriod(float[] env, float frameLength)
+    /// <summary>The envelope's autocorrelation up to four periods of the slowest tempo.</summary>
+    private static float[] TempoAutocorrelation(float[] env, float frameLength)
     {
-        double lagOf(double bpm) => 60.0 / (bpm * frameLength);
-        double minLag = lagOf(220), maxLag = lagOf(50);
-        int acLen = (int)Math.Ceiling(4 * maxLag) + 3;
-        var ac = Autocorrelation(env, 0, env.Length, Math.Min(acLen, Math.Max(2, env.Length - 1)));
-        if (ac.Length < minLag + 2) return lagOf(120);
+        int acLen = (int)Math.Ceiling(4 * LagOf(MIN_BPM, frameLength)) + 3;
+        return Autocorrelation(env, 0, env.Length, Math.Min(acLen, Math.Max(2, env.Length - 1)));
+    }
 
-        double best = lagOf(120), bestScore = double.MinValue;
+    private const double MIN_BPM = 50, MAX_BPM = 220;
+    private static double LagOf(double bpm, float frameLength) => 60.0 / (bpm * frameLength);
+
+    /// <summary>The strongest beat period of the envelope, with a broad preference for tempi near 120 bpm.</summary>
+    private static double PickPeriod(float[] ac, float frameLength)
+    {
+        double minLag = LagOf(MAX_BPM, frameLength), maxLag = LagOf(MIN_BPM, frameLength);
+        if (ac.Length < minLag + 2) return LagOf(120, frameLength);
+        double best = LagOf(120, frameLength), bestScore = double.MinValue;
         for (double L = minLag; L <= maxLag; L += 0.1)
         {
             double bpm = 60 / (L * frameLength);
@@ -233,16 +278,16 @@ public static class BeatAnalyser
             double score = Comb(ac, L) * Math.Exp(-0.5 * oct * oct);
             if (score > bestScore) { bestScore = score; best = L; }
         }
-        best = Refine(ac, best);
-        // Metrical level: a pick whose half period is strong too is really the faster tempo; the
-        // bar is mistaken for the beat most often below 80 bpm, so the bar is lower there.
-        double half = best / 2, halfRatio = Near(ac, half) / Math.Max(1e-9, Near(ac, best));
-        double slowBpm = 60 / (best * frameLength);
-        if (2 * slowBpm <= 210 && halfRatio >= (slowBpm < 80 ? 0.3 : 0.5)) best = Refine(ac, half);
-        double twoThirds = best * 2 / 3;
-        if (60 / (twoThirds * frameLength) <= 210 && Near(ac, 4 * twoThirds) > Near(ac, 4 * best)
-            && Near(ac, twoThirds) > 0.5f * Near(ac, best)) best = Refine(ac, twoThirds);
-        return best;
+        return Refine(ac, best);
+    }
+
+    /// <summary>Two-thirds of the period when its fourth multiple is stronger (kicks on 3+3+2 pull the pick slow).</summary>
+    private static double TwoThirds(float[] ac, double P, float frameLength)
+    {
+        double twoThirds = P * 2 / 3;
+        if (60 / (twoThirds * frameLength) <= 210 && Near(ac, 4 * twoThirds) > Near(ac, 4 * P)
+            && Near(ac, twoThirds) > 0.5f * Near(ac, P)) return Refine(ac, twoThirds);
+        return P;
     }
 
     /// <summary>Sub-frame period from the peaks at four multiples.</summary>
@@ -260,13 +305,89 @@ public static class BeatAnalyser
 
     // ---- beats ----
 
-    /// <summary>Beat frames, by dynamic programming over the envelope with a local period.</summary>
-    public static List<int> TrackBeats(float[] env, float frameLength, out float period)
+    /// <summary>
+    /// Beat frames, by dynamic programming over the envelope with a local period. A slow pick is
+    /// weighed against twice its tempo by where the chords change (see <see cref="FasterLevel"/>).
+    /// </summary>
+    public static List<int> TrackBeats(float[] env, float[] chroma, float frameLength, out float period)
     {
-        double P = EstimatePeriod(env, frameLength);
-        var beats = Dp(env, frameLength, P);
+        var ac = TempoAutocorrelation(env, frameLength);
+        double P = PickPeriod(ac, frameLength);
+        List<int>? beats = null;
+        for (int round = 0; round < 2; round++)
+        {
+            double bpm = 60 / (P * frameLength);
+            if (2 * bpm > MAX_DOUBLED_BPM) break;
+            beats = Dp(env, frameLength, P);
+            if (!FasterLevel(ac, P, bpm, beats, chroma)) break;
+            P = Refine(ac, P / 2);
+            beats = null;
+        }
+        double q = TwoThirds(ac, P, frameLength);
+        if (q != P) { P = q; beats = null; }
+        beats ??= Dp(env, frameLength, P);
         period = (float)P;
         return beats;
+    }
+
+    private const double MAX_DOUBLED_BPM = 215;
+
+    /// <summary>
+    /// Whether the beats tracked at a slow pick are really every other beat. Chords change on the
+    /// bar, and a bar of pop music holds three or four beats, almost never two: so when the chords
+    /// change on beats 1 and 3 of every four of these beats as much as on 1 itself, the bar is two
+    /// of them long and the tempo is twice the pick. Faster tempi need a little more of that
+    /// evidence. Without chord changes to go by, the envelope's strength at half the period decides
+    /// (more readily below 80 bpm, where a bar is most often taken for a beat).
+    /// </summary>
+    private static bool FasterLevel(float[] ac, double P, double bpm, List<int> beats, float[] chroma)
+    {
+        double halfRatio = Near(ac, P / 2) / Math.Max(1e-9, Near(ac, P));
+        if (ChordChangesByBeat(beats, chroma, out double contrast, out double opposite) && contrast >= 1.1)
+        {
+            // A strong envelope at half the period adds to what the chords say.
+            double evidence = opposite + 0.2 * Math.Max(0, halfRatio - 0.5) - 0.15 * Math.Log2(2 * bpm / 170);
+            return evidence >= 0.465;
+        }
+        return halfRatio >= (bpm < 80 ? 0.3 : 0.5);
+    }
+
+    /// <summary>
+    /// The change of pitch-class profile from each beat's span to the next's, averaged by the beat's
+    /// place in a group of four: <paramref name="contrast"/> is the strongest place over the mean,
+    /// <paramref name="opposite"/> the place two beats away as a share of the strongest.
+    /// </summary>
+    private static bool ChordChangesByBeat(List<int> beats, float[] chroma, out double contrast, out double opposite)
+    {
+        contrast = 0; opposite = 0;
+        if (beats.Count < 18) return false;
+        Span<double> sum = stackalloc double[4];
+        Span<int> count = stackalloc int[4];
+        Span<double> prev = stackalloc double[12], cur = stackalloc double[12];
+        sum.Clear(); count.Clear();
+        int blocks = chroma.Length / 12;
+        double all = 0; int n = 0;
+        for (int i = 0; i + 1 < beats.Count; i++)
+        {
+            cur.Clear();
+            int from = Math.Min(blocks, beats[i] / BLOCK), to = Math.Min(blocks, Math.Max(from + 1, beats[i + 1] / BLOCK));
+            for (int j = from; j < to; j++) for (int q = 0; q < 12; q++) cur[q] += chroma[j * 12 + q];
+            if (i > 0)
+            {
+                double dot = 0, na = 0, nb = 0;
+                for (int q = 0; q < 12; q++) { dot += prev[q] * cur[q]; na += prev[q] * prev[q]; nb += cur[q] * cur[q]; }
+                double d = na > 0 && nb > 0 ? 1 - dot / Math.Sqrt(na * nb) : 0;
+                sum[i % 4] += d; count[i % 4]++;
+                all += d; n++;
+            }
+            cur.CopyTo(prev);
+        }
+        int top = 0;
+        for (int r = 0; r < 4; r++) { sum[r] /= Math.Max(1, count[r]); if (sum[r] > sum[top]) top = r; }
+        if (sum[top] <= 0 || all <= 0) return false;
+        contrast = sum[top] / (all / n);
+        opposite = sum[(top + 2) % 4] / sum[top];
+        return true;
     }
 
     private static List<int> Dp(float[] env, float frameLength, double P)
@@ -279,12 +400,14 @@ public static class BeatAnalyser
         int step = Math.Max(1, (int)(1 / frameLength)), win = (int)(6 / frameLength);
         int count = n / step + 1;
         var local = new double[count];
+        int maxLag = (int)Math.Ceiling(4 * P * 1.38) + 2;
+        var ac = new float[maxLag + 1];
+        var span = new float[Math.Min(n, win)];
         for (int c = 0; c < count; c++)
         {
             int mid = c * step, from = Math.Clamp(mid - win / 2, 0, Math.Max(0, n - win)), to = Math.Min(n, from + win);
-            int maxLag = (int)Math.Ceiling(4 * P * 1.38) + 2;
             if (to - from < 2 * maxLag) { local[c] = P; continue; }
-            var ac = Autocorrelation(env, from, to, maxLag);
+            Autocorrelation(env, from, to, ac, span);
             double best = P, bestScore = double.MinValue;
             for (double L = P * 0.72; L <= P * 1.38; L += 0.05)
             {
