@@ -13,9 +13,8 @@ public class DesktopRewardTests : IDisposable
     public DesktopRewardTests(ITestOutputHelper output) => m_out = output;
     public void Dispose() => s.Dispose();
 
-    private static int Wallet(JsonElementArray nodes) => Number(nodes.nodes, "txtCoin") + Number(nodes.nodes, "txtDiamond") + Number(nodes.nodes, "txtLife");
-
-    private readonly record struct JsonElementArray(System.Text.Json.JsonElement[] nodes);
+    /// <summary>Coins, diamonds and lives of the top bar together: a prize of any kind raises it.</summary>
+    private static int Wallet(System.Text.Json.JsonElement[] nodes) => Number(nodes, "txtCoin") + Number(nodes, "txtDiamond") + Number(nodes, "txtLife");
 
     [Fact]
     public void A_free_spin_shows_its_prize_pays_it_and_counts_the_spins_down()
@@ -42,7 +41,7 @@ public class DesktopRewardTests : IDisposable
         var after = Nodes(s.Dump("2-prize"));
         Assert.Equal("3 spins left today", Text(before, "txtSpinsLeft"));
         Assert.Equal("2 spins left today", Text(after, "txtSpinsLeft"));
-        int paid = Wallet(new(after)) - Wallet(new(before));
+        int paid = Wallet(after) - Wallet(before);
         m_out.WriteLine($"the spin paid {paid} (coins + diamonds + lives)");
         Assert.True(paid > 0, "the prize reached the top bar");
 
