@@ -87,6 +87,7 @@ public class DesktopContinueTests : IDisposable
         var was = new Screenshot(s.Shot("4-quests")).Mean(claim[0], claim[1], claim[0] + claim[2], claim[1] + claim[3]);
         var now = new Screenshot(s.Shot("5-claimed")).Mean(claim[0], claim[1], claim[0] + claim[2], claim[1] + claim[3]);
         m_out.WriteLine($"claim button {was} -> {now}; claimed row: {string.Join(" | ", Named(claimed, "item3/btnClaim").Select(n => n.GetProperty("path").GetString()))}");
+        Assert.True(was.b > 180 && was.b > was.r + 100, $"a claimable quest's button is blue: {was}");
         Assert.True(Distance(was, now) > 20, $"the claimed quest looks the same: {was} -> {now}");
     }
 

@@ -67,6 +67,27 @@ public sealed class QuestScreenTests : RewardScreenTest
     }
 
     [Fact]
+    public void TheRows_StartInsideTheirView_AndTheLastOneScrollsIntoIt()
+    {
+        var s = OpenScreen();
+        var list = s.tabViews[0];
+        Assert.NotNull(list.GetComponent<Quorvia.Engine.RectMask>());
+        float viewTop = -list.scroller.viewHeight / 2, viewBottom = list.scroller.viewHeight / 2;
+        float RowTop(UIAchievementItem i) => i.transform.localPosition.Y - list.scroller.scroll - 145;
+        float RowBottom(UIAchievementItem i) => i.transform.localPosition.Y - list.scroller.scroll + 145;
+        Assert.True(list.items.Count >= 6);
+        Assert.InRange(RowTop(list.items[0]), viewTop, viewBottom);
+        var last = list.items[^1];
+        Assert.True(RowBottom(last) > viewBottom, "the list is longer than its view");
+        Assert.False(last.gameObject.activeSelf);
+
+        list.scroller.ScrollTo(float.MaxValue);
+        host.Frame();
+        Assert.True(last.gameObject.activeSelf);
+        Assert.InRange(RowBottom(last), viewTop, viewBottom);
+    }
+
+    [Fact]
     public void ClaimingAnUnlockedQuest_PaysOnce_AndHidesTheButton()
     {
         AchievementHelper.Instance.LogAchievement("song3StarDaily", 3, false);

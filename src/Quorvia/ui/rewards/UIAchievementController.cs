@@ -92,6 +92,8 @@ public sealed class UIAchievementListItem : MonoBehaviour
     public AchievementType type;
     public UIAchievementController owner = null!;
     public Transform content = null!;
+    /// <summary>Scrolls the rows inside the view (by drag, wheel or keyboard focus); the view masks them.</summary>
+    public Quorvia.UI.Upload.RowScroller scroller = null!;
     public readonly List<UIAchievementItem> items = new();
     public float contentHeight;
 
@@ -100,9 +102,16 @@ public sealed class UIAchievementListItem : MonoBehaviour
         var list = AchievementHelper.Instance.GetListAchievements(type);
         if (items.Count == 0)
         {
-            for (int i = 0; i < list.Count; i++) items.Add(owner.CreateItem(content, i));
+            for (int i = 0; i < list.Count; i++)
+            {
+                var item = owner.CreateItem(content, i);
+                item.transform.localPosition = new Vector2(0, scroller.RowY(i));
+                scroller.rows.Add(item.gameObject);
+                items.Add(item);
+            }
             contentHeight = list.Count * ITEM_HEIGHT + EXTRA_HEIGHT;
             content.size = new Vector2(content.size.X, contentHeight);
+            scroller.ScrollTo(0);
         }
         for (int i = 0; i < items.Count && i < list.Count; i++) items[i].Bind(list[i]);
     }
@@ -148,11 +157,14 @@ public sealed class UIAchievementController : UIPopUp
             int index = i;
             var tab = UIKit.TextButton(c, "btnTab" + i, new Vector2(-230 + 460 * i, -620), new Vector2(440, 110), Lang.Get(tabs[i].Item2), TAB_NORMAL, () => ui.OnTab(index), 44);
             ui.tabImages.Add(tab.GetComponent<Image>()!);
-            var view = UIKit.Node(c, "view" + i, new Vector2(0, 80), new Vector2(960, 1280));
+            // Seven or more rows do not fit the card: they scroll inside a masked view.
+            var scroller = Quorvia.UI.Upload.RowScroller.Build(c, "view" + i, new Vector2(0, 80), new Vector2(960, 1280), UIAchievementListItem.ITEM_HEIGHT);
+            var view = scroller.gameObject;
             var list = view.AddComponent<UIAchievementListItem>();
             list.type = tabs[i].Item1;
             list.owner = ui;
-            list.content = UIKit.Node(view.transform, "content", new Vector2(0, 0), new Vector2(960, 0)).transform;
+            list.scroller = scroller;
+            list.content = scroller.content;
             view.SetActive(false);
             ui.tabViews.Add(list);
         }
