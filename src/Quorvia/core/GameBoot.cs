@@ -38,6 +38,9 @@ public static class GameBoot
         RunEnvironment.ReturnHome = static () => SceneHelper.Instance.LoadScene(HomeScreen.INDEX, null, true);
         RunEnvironment.ClearBackActions = static () => FlowHooks.ClearButtonBackAction();
         RunEnvironment.IsNoticeOpen = static () => UIPopUpManager.IsNoticeShown;
+        // The run asks the player's records (the endless question needs the song's best stars).
+        RunEnvironment.BestStarOfSong = static song => UIStarDisplay.ValueFor(song);
+        RunEnvironment.BestScoreOfSong = static song => song == null ? 0 : HighScoreManager.GetHighScore(song.Name, ScoreType.Score);
         StorageManager.loadLastScene = static () => SceneHelper.Instance.LoadLastScene();
         if (connectServices) ConnectServices();
         FlowHooks.InstallLoadSceneHook(static (index, action, direct) => SceneHelper.Instance.LoadScene(index, action, direct));

@@ -37,6 +37,17 @@ public class ScriptRunnerTests : EngineTest
         Assert.Contains("\"Accept\"", json);
     }
 
+    [Fact]
+    public void A_name_with_its_parent_picks_that_node_only()
+    {
+        Assert.Null(host.RunScript("waitfor btnAccept 5"));
+        var path = SceneQuery.Snapshot(engine).nodes.First(n => n.name == "btnAccept" && n.visible).path.Split('/');
+        string withParent = path[^2] + "/" + path[^1];
+        Assert.NotNull(SceneQuery.FindVisible(engine, withParent));
+        Assert.Null(SceneQuery.FindVisible(engine, "noSuchParent/btnAccept"));
+        Assert.Null(host.RunScript($"click {withParent}\nwaitfor GamePlay 10"));
+    }
+
     [Theory]
     [InlineData("waitfor NoSuchPopup 0.5", 1, "not visible")]
     [InlineData("wait 0.1\nclick btnNothing", 2, "no visible widget")]

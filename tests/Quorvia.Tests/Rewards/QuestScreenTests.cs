@@ -55,6 +55,39 @@ public sealed class QuestScreenTests : RewardScreenTest
     }
 
     [Fact]
+    public void Descriptions_ShowTheirTargets_WithNoPlaceholderLeft()
+    {
+        var s = OpenScreen();
+        s.OnTab(1);
+        var texts = s.tabViews.SelectMany(v => v.items).Select(i => i.txtDescription.text).ToList();
+        Assert.NotEmpty(texts);
+        Assert.All(texts, t => Assert.DoesNotContain("{", t));
+        Assert.Equal("Get 3 stars on 3 songs today", s.tabViews[0].items[0].txtDescription.text);
+        Assert.Contains("Get 3 stars on 25 songs and 3 crowns on 5 songs", texts);
+    }
+
+    [Fact]
+    public void TheRows_StartInsideTheirView_AndTheLastOneScrollsIntoIt()
+    {
+        var s = OpenScreen();
+        var list = s.tabViews[0];
+        Assert.NotNull(list.GetComponent<Quorvia.Engine.RectMask>());
+        float viewTop = -list.scroller.viewHeight / 2, viewBottom = list.scroller.viewHeight / 2;
+        float RowTop(UIAchievementItem i) => i.transform.localPosition.Y - list.scroller.scroll - 145;
+        float RowBottom(UIAchievementItem i) => i.transform.localPosition.Y - list.scroller.scroll + 145;
+        Assert.True(list.items.Count >= 6);
+        Assert.InRange(RowTop(list.items[0]), viewTop, viewBottom);
+        var last = list.items[^1];
+        Assert.True(RowBottom(last) > viewBottom, "the list is longer than its view");
+        Assert.False(last.gameObject.activeSelf);
+
+        list.scroller.ScrollTo(float.MaxValue);
+        host.Frame();
+        Assert.True(last.gameObject.activeSelf);
+        Assert.InRange(RowBottom(last), viewTop, viewBottom);
+    }
+
+    [Fact]
     public void ClaimingAnUnlockedQuest_PaysOnce_AndHidesTheButton()
     {
         AchievementHelper.Instance.LogAchievement("song3StarDaily", 3, false);

@@ -15,13 +15,19 @@ public static class SceneQuery
 {
     private static readonly Rect CanvasRect = new(0, 0, BoardCamera.CANVAS_WIDTH, BoardCamera.CANVAS_HEIGHT);
 
-    /// <summary>The first visible node of that name, with its rectangle on the canvas.</summary>
+    /// <summary>
+    /// The first visible node of that name, with its rectangle on the canvas. A name with slashes
+    /// ("item3/btnClaim") picks the node whose path ends so, for rows that repeat their names.
+    /// </summary>
     public static (GameObject node, Rect rect)? FindVisible(Engine engine, string name)
     {
         var nodes = SceneRenderer.Visit(engine).ToList();
+        int slash = name.LastIndexOf('/');
+        string last = slash < 0 ? name : name[(slash + 1)..];
         foreach (var n in nodes)
         {
-            if (n.node.name != name || n.alpha <= 0.01f) continue;
+            if (n.node.name != last || n.alpha <= 0.01f) continue;
+            if (slash >= 0 && !PathOf(n.node.transform).EndsWith("/" + name, StringComparison.Ordinal)) continue;
             var rect = RectOf(n, nodes);
             if (rect is { } r && (r.width <= 0 || r.height <= 0 || r.Overlaps(CanvasRect))) return (n.node, r);
         }

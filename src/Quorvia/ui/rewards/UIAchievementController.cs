@@ -27,9 +27,7 @@ public sealed class UIAchievementItem : MonoBehaviour
         var helper = AchievementHelper.Instance;
         imgIcon.sprite = owner.IconFor(m.icon);
         Quorvia.UI.SongList.TextFit.Set(txtTitle, Lang.Get(m.title), 42, 30);
-        // Descriptions name the target ("Get 3 stars on {0} songs"): it is the first condition's.
-        int target = m.listConditions is { Count: > 0 } c && c[0] != null ? c[0].targetValue : 0;
-        Quorvia.UI.SongList.TextFit.Set(txtDescription, Lang.Format(m.description, target), 32, 24);
+        Quorvia.UI.SongList.TextFit.Set(txtDescription, Describe(m), 32, 24);
         var first = m.listReward is { Count: > 0 } ? m.listReward[0] : null;
         imgReward.gameObject.SetActive(first != null);
         if (first != null)
@@ -53,6 +51,16 @@ public sealed class UIAchievementItem : MonoBehaviour
             imgLock.gameObject.SetActive(false);
         }
         else btnClaim.GetComponent<Image>()!.color = m.isUnlocked ? CLAIMABLE : LOCKED;
+    }
+
+    /// <summary>The description with its numbers: "{0}", "{1}" are the targets of the conditions in order.</summary>
+    public static string Describe(AchievementModel m)
+    {
+        var conditions = m.listConditions;
+        if (conditions == null || conditions.Count == 0) return Lang.Get(m.description);
+        var targets = new object?[conditions.Count];
+        for (int i = 0; i < targets.Length; i++) targets[i] = conditions[i]?.targetValue ?? 0;
+        return Lang.Format(m.description, targets);
     }
 
     public void OnButtonClaim()
@@ -103,6 +111,7 @@ public sealed class UIAchievementListItem : MonoBehaviour
             }
             contentHeight = list.Count * ITEM_HEIGHT + EXTRA_HEIGHT;
             content.size = new Vector2(content.size.X, contentHeight);
+            scroller.ScrollTo(0);
         }
         for (int i = 0; i < items.Count && i < list.Count; i++) items[i].Bind(list[i]);
         scroller.ScrollTo(scroller.scroll);
