@@ -20,7 +20,7 @@ public class Selectable : MonoBehaviour
 
     public bool isHovered { get; internal set; }
     public bool isPressed { get; internal set; }
-    private Color m_baseColor;
+    private Color m_baseColor, m_applied;
     private bool m_hasBase;
     private Vector2 m_baseScale;
     private float m_punch = 1f;
@@ -34,13 +34,14 @@ public class Selectable : MonoBehaviour
     protected internal override void LateUpdate()
     {
         if (targetGraphic == null) return;
-        if (!m_hasBase) { m_baseColor = targetGraphic.color; m_hasBase = true; }
+        // A colour set on the graphic since the last frame (a tab turning active...) is the new base.
+        if (!m_hasBase || targetGraphic.color != m_applied) { m_baseColor = targetGraphic.color; m_hasBase = true; }
         var tint = !interactable ? disabledTint : isPressed ? pressedTint : isHovered ? hoverTint : normalTint;
         var c = new Color(MathF.Min(1, m_baseColor.r * tint.r), MathF.Min(1, m_baseColor.g * tint.g),
             MathF.Min(1, m_baseColor.b * tint.b), m_baseColor.a * tint.a);
         if (isHovered && !isPressed && interactable && hoverLift > 0)
             c = new Color(c.r + (1 - c.r) * hoverLift, c.g + (1 - c.g) * hoverLift, c.b + (1 - c.b) * hoverLift, c.a);
-        targetGraphic.color = c;
+        targetGraphic.color = m_applied = c;
         // A small press punch: down to 0.94 while held, then back; other scale changes are left alone.
         float target = isPressed && interactable ? 0.94f : 1f;
         if (target != 1f && m_punch == 1f) m_baseScale = transform.localScale;
@@ -52,7 +53,11 @@ public class Selectable : MonoBehaviour
     }
 
     /// <summary>Sets the colour the state tints are applied to.</summary>
-    public void SetBaseColor(Color c) { m_baseColor = c; m_hasBase = true; }
+    public void SetBaseColor(Color c)
+    {
+        m_baseColor = c; m_hasBase = true;
+        if (targetGraphic != null) m_applied = targetGraphic.color;
+    }
 
     internal virtual void OnPointerClick() { }
 }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using StbImageSharp;
 using Xunit.Abstractions;
 
 namespace Quorvia.Tests.EndToEnd;
@@ -35,28 +34,6 @@ public class DesktopSmokeTests : IDisposable
         return r;
     }
 
-    /// <summary>A screenshot of the half-size window, read in canvas coordinates.</summary>
-    private sealed class Shot(string path)
-    {
-        public readonly ImageResult img = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
-
-        public (int r, int g, int b) Pixel(float cx, float cy)
-        {
-            int x = Math.Clamp((int)(cx / 2), 0, img.Width - 1), y = Math.Clamp((int)(cy / 2), 0, img.Height - 1);
-            int i = (y * img.Width + x) * 3;
-            return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
-        }
-
-        /// <summary>Mean colour of a canvas rectangle.</summary>
-        public (double r, double g, double b) Mean(float x0, float y0, float x1, float y1)
-        {
-            double r = 0, g = 0, b = 0; int n = 0;
-            for (float y = y0; y < y1; y += 2)
-                for (float x = x0; x < x1; x += 2) { var p = Pixel(x, y); r += p.r; g += p.g; b += p.b; n++; }
-            return (r / n, g / n, b / n);
-        }
-    }
-
     private static JsonElement Node(JsonDocument dump, string name) =>
         dump.RootElement.GetProperty("nodes").EnumerateArray().First(n => n.GetProperty("name").GetString() == name);
 
@@ -65,8 +42,6 @@ public class DesktopSmokeTests : IDisposable
 
     private static float[] Rect(JsonDocument dump, string name) =>
         Node(dump, name).GetProperty("rect").EnumerateArray().Select(v => v.GetSingle()).ToArray();
-
-    private static bool IsPink((int r, int g, int b) p) => p.r > 200 && p.g < 120 && p.b > 110;
 
     [Fact]
     public void First_start_asks_the_terms_then_plays_the_default_song_and_the_next_start_opens_home()
@@ -93,12 +68,12 @@ public class DesktopSmokeTests : IDisposable
         using (var terms = JsonDocument.Parse(File.ReadAllText(termsDump)))
         {
             Assert.Equal("Startup", terms.RootElement.GetProperty("scene").GetString());
-            var shot = new Shot(termsShot);
+            var shot = new Screenshot(termsShot);
             Assert.Equal((540, 960), (shot.img.Width, shot.img.Height));
             // The one pink button, left of its label; the backdrop darkens the title screen.
             var accept = Rect(terms, "btnAccept");
             var pink = shot.Pixel(accept[0] + 24, accept[1] + accept[3] / 2);
-            Assert.True(IsPink(pink), $"accept button pixel {pink}");
+            Assert.True(Screenshot.IsPink(pink), $"accept button pixel {pink}");
             var dark = shot.Mean(0, 0, 60, 1920);
             Assert.True(dark.r < 60 && dark.g < 50 && dark.b < 80 && dark.b > 3, $"backdrop {dark}");
             var card = Rect(terms, "imgCard");
@@ -111,7 +86,7 @@ public class DesktopSmokeTests : IDisposable
             Assert.Equal("GamePlay", game.RootElement.GetProperty("scene").GetString());
             Assert.Equal("Candy Neon Wish", Node(game, "txtSongName").GetProperty("text").GetString());
             Assert.False(HasNode(game, "UIPopupGameTerm"));
-            var shot = new Shot(gameShot);
+            var shot = new Screenshot(gameShot);
             var start = Rect(game, "Start");
             var tile = shot.Mean(start[0] + start[2] * 0.2f, start[1] + start[3] * 0.6f, start[0] + start[2] * 0.8f, start[1] + start[3] * 0.9f);
             var board = shot.Mean(start[0] + start[2] * 0.2f, start[1] - 500, start[0] + start[2] * 0.8f, start[1] - 400);
@@ -142,14 +117,13 @@ public class DesktopSmokeTests : IDisposable
         Assert.False(HasNode(home, "UIPopupGameTerm"));
         // The catalogue lists its songs (those in view are on screen).
         Assert.True(home.RootElement.GetProperty("nodes").EnumerateArray().Count(n => n.GetProperty("name").GetString()!.StartsWith("btnSong_")) >= 5);
-        var homePic = new Shot(homeShot);
+        var homePic = new Screenshot(homeShot);
         // The selected home tab is lit in pink.
         var tab = Rect(home, "imgBtnOn");
         var lit = homePic.Pixel(tab[0] + tab[2] / 2, tab[1] + 14);
-        Assert.True(IsPink(lit), $"selected tab pixel {lit}");
+        Assert.True(Screenshot.IsPink(lit), $"selected tab pixel {lit}");
         // Beside the list, the theme background shows as shipped.
-        var bg = ImageResult.FromMemory(File.ReadAllBytes(RepoFilesPath("content", "Themes", "Themes_Macdinh", "BG.png")), ColorComponents.RedGreenBlue);
-        var expected = MeanOf(bg, 4, 1400, 50, 1700);
+        var expected = Screenshot.MeanOfPicture(RepoFilesPath("content", "Themes", "Themes_Macdinh", "BG.png"), 4, 1400, 50, 1700);
         var seen = homePic.Mean(4, 1400, 50, 1700);
         Assert.True(Math.Abs(expected.r - seen.r) < 30 && Math.Abs(expected.g - seen.g) < 30 && Math.Abs(expected.b - seen.b) < 30,
             $"background {seen}, picture {expected}");
@@ -163,14 +137,6 @@ public class DesktopSmokeTests : IDisposable
     }
 
     private static string RepoFilesPath(params string[] parts) => Quorvia.Tests.Content.RepoFiles.PathOf(parts);
-
-    private static (double r, double g, double b) MeanOf(ImageResult img, int x0, int y0, int x1, int y1)
-    {
-        double r = 0, g = 0, b = 0; int n = 0;
-        for (int y = y0; y < y1; y += 2)
-            for (int x = x0; x < x1; x += 2) { int i = (y * img.Width + x) * 3; r += img.Data[i]; g += img.Data[i + 1]; b += img.Data[i + 2]; n++; }
-        return (r / n, g / n, b / n);
-    }
 
     [Fact]
     public void Without_a_display_the_game_says_so_and_stops()

@@ -130,4 +130,22 @@ public class WidgetInputTests : EngineTest
         Assert.Equal(list.MaxScroll, list.scroll);
         Assert.NotNull(list.RowAt(499));
     }
+
+    [Fact]
+    public void A_colour_set_on_a_buttons_picture_stays_and_takes_the_hover_look_from_there()
+    {
+        var b = MakeButton("btnTab1", new Vector2(300, 300));
+        var img = b.GetComponent<Image>()!;
+        img.color = Color.FromHex("#3A2A6A");
+        host.RunFrames(2);
+        img.color = Color.FromHex("#FF3FA4"); // the tab turns active
+        host.RunFrames(2);
+        Assert.Equal(Color.FromHex("#FF3FA4"), img.color);
+        engine.Input.pointerPosition = new Vector2(300, 300);
+        host.RunFrames(2);
+        Assert.True(img.color.r >= Color.FromHex("#FF3FA4").r && img.color.g > Color.FromHex("#FF3FA4").g, $"hover {img.color}");
+        engine.Input.pointerPosition = null;
+        host.RunFrames(2);
+        Assert.Equal(Color.FromHex("#FF3FA4"), img.color);
+    }
 }

@@ -27,7 +27,10 @@ public sealed class UIAchievementItem : MonoBehaviour
         var helper = AchievementHelper.Instance;
         imgIcon.sprite = owner.IconFor(m.icon);
         Quorvia.UI.SongList.TextFit.Set(txtTitle, Lang.Get(m.title), 42, 30);
-        Quorvia.UI.SongList.TextFit.Set(txtDescription, Describe(m), 32, 24);
+        // A long description takes a second line rather than losing its end.
+        string description = Describe(m);
+        txtDescription.text = description;
+        txtDescription.fontSize = Engine.Engine.Current.TextMeasurer.Measure(description, 32).X <= txtDescription.transform.size.X ? 32 : 26;
         var first = m.listReward is { Count: > 0 } ? m.listReward[0] : null;
         imgReward.gameObject.SetActive(first != null);
         if (first != null)
@@ -179,7 +182,7 @@ public sealed class UIAchievementController : UIPopUp
         UIKit.Panel(go.transform, "imgBack", Vector2.Zero, new Vector2(920, 290), UIKit.Violet, 30);
         item.imgIcon = UIKit.Picture(go.transform, "imgIcon", new Vector2(-370, 0), new Vector2(130, 130), IconSet[0].sprite);
         item.txtTitle = UIKit.Label(go.transform, "txtTitle", new Vector2(-60, -95), new Vector2(440, 60), "", 42, Color.white, TextAlign.MiddleLeft);
-        item.txtDescription = UIKit.Label(go.transform, "txtDescription", new Vector2(-20, -30), new Vector2(520, 60), "", 32, UIKit.Text2, TextAlign.MiddleLeft);
+        item.txtDescription = UIKit.Label(go.transform, "txtDescription", new Vector2(-20, -26), new Vector2(520, 76), "", 32, UIKit.Text2, TextAlign.MiddleLeft, wrap: true);
         item.progressBar = UIKit.Node(go.transform, "progressBar", new Vector2(-40, 60), new Vector2(420, 40));
         UIKit.Panel(item.progressBar.transform, "imgBar", Vector2.Zero, new Vector2(420, 40), UIKit.BackTop, 20);
         item.imgProgress = UIKit.Panel(item.progressBar.transform, "imgFill", Vector2.Zero, new Vector2(0, 40), UIKit.Cyan, 20);
