@@ -11,53 +11,26 @@ namespace Quorvia.Tests.EndToEnd;
 /// </summary>
 public class DesktopMenuWalkTests : IDisposable
 {
-    private readonly string m_dir = Path.Combine(Path.GetTempPath(), "lk-walk-" + Guid.NewGuid().ToString("N")[..10]);
-    private readonly string m_shots = Path.Combine(AppContext.BaseDirectory, "screenshots", "menu-walk");
+    private readonly DesktopSession m_session = new("menu-walk");
     private readonly ITestOutputHelper m_out;
 
-    public DesktopMenuWalkTests(ITestOutputHelper output)
-    {
-        m_out = output;
-        Directory.CreateDirectory(m_dir);
-        Directory.CreateDirectory(m_shots);
-    }
+    public DesktopMenuWalkTests(ITestOutputHelper output) { m_out = output; }
 
-    public void Dispose() { try { Directory.Delete(m_dir, true); } catch (IOException) { } }
+    public void Dispose() => m_session.Dispose();
 
-    private string Data => Path.Combine(m_dir, "data");
-    private string Shot(string name) => Path.Combine(m_shots, name + ".png");
-    private string Dump(string name) => Path.Combine(m_dir, name + ".json");
+    private string Shot(string name) => m_session.Shot(name);
+    private string Dump(string name) => m_session.Dump(name);
+    private void Play(string script) => m_session.Play(script);
+    private static JsonElement[] Nodes(string dump) => DesktopSession.Nodes(dump);
 
-    private void Play(string script)
-    {
-        var file = Path.Combine(m_dir, "script-" + Guid.NewGuid().ToString("N")[..6] + ".txt");
-        File.WriteAllText(file, script);
-        var r = DesktopProcess.Run(new[] { "--data-dir", Data, "--window", "540x960", "--script", file }, underXvfb: true, TimeSpan.FromSeconds(240));
-        Assert.True(r.exitCode == 0, $"exit {r.exitCode}\n{r.stderr}");
-    }
-
-    private static JsonElement[] Nodes(string dump) =>
-        JsonDocument.Parse(File.ReadAllText(dump)).RootElement.GetProperty("nodes").EnumerateArray().ToArray();
-
-    private static float[] Rect(JsonElement[] nodes, string name) =>
-        nodes.First(n => n.GetProperty("name").GetString() == name).GetProperty("rect").EnumerateArray().Select(v => v.GetSingle()).ToArray();
-
-    private static double Distance((double r, double g, double b) a, (double r, double g, double b) b) =>
-        Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b);
-
-    private static IEnumerable<string> Texts(JsonElement[] nodes) =>
-        nodes.Where(n => n.TryGetProperty("text", out _)).Select(n => n.GetProperty("text").GetString() ?? "");
+    private static string[] Texts(JsonElement[] nodes) =>
+        nodes.Where(n => n.TryGetProperty("text", out _)).Select(n => n.GetProperty("text").GetString() ?? "").ToArray();
 
     [Fact]
     public void Home_music_search_a_run_and_back_then_settings_language_and_a_theme()
     {
         // The first start asks the terms and plays the first song; the walk starts at the next one.
-        Play("""
-            waitfor UIPopupGameTerm 60
-            click btnAccept
-            waitfor GamePlay 60
-            quit
-            """);
+        m_session.FirstStart();
         Play($"""
             waitfor Home 60
             waitfor UI_PopUp_DailyReward 10
@@ -121,8 +94,8 @@ public class DesktopMenuWalkTests : IDisposable
 
         // Music tab: its own button is the lit one now, with the search field and sub-lists.
         var music = Nodes(Dump("music"));
-        var lit = Rect(music, "imgBtnOn");
-        var tabMusic = Rect(music, "btnTabMusic");
+        var lit = DesktopSession.Rect(music, "imgBtnOn");
+        var tabMusic = DesktopSession.Rect(music, "btnTabMusic");
         Assert.InRange(lit[0] + lit[2] / 2, tabMusic[0], tabMusic[0] + tabMusic[2]);
         Assert.True(Screenshot.IsPink(new Screenshot(Shot("2-music")).Pixel(lit[0] + lit[2] / 2, lit[1] + 14)));
         Assert.Contains(music, n => n.GetProperty("name").GetString() == "btnListShop");
@@ -151,11 +124,11 @@ public class DesktopMenuWalkTests : IDisposable
         foreach (var (x0, y0, x1, y1) in gaps)
         {
             var seen = after.Mean(x0, y0, x1, y1);
-            toCho += Distance(seen, Screenshot.MeanOfPicture(cho, x0, y0, x1, y1));
-            toStandard += Distance(seen, Screenshot.MeanOfPicture(standard, x0, y0, x1, y1));
-            changed += Distance(seen, before.Mean(x0, y0, x1, y1));
+            toCho += DesktopSession.Distance(seen, Screenshot.MeanOfPicture(cho, x0, y0, x1, y1));
+            toStandard += DesktopSession.Distance(seen, Screenshot.MeanOfPicture(standard, x0, y0, x1, y1));
+            changed += DesktopSession.Distance(seen, before.Mean(x0, y0, x1, y1));
         }
-        m_out.WriteLine($"theme gaps: to theme 3 {toCho:0.0}, to the default {toStandard:0.0}, change {changed:0.0}; screenshots in {m_shots}");
+        m_out.WriteLine($"theme gaps: to theme 3 {toCho:0.0}, to the default {toStandard:0.0}, change {changed:0.0}; screenshots in {m_session.shots}");
         Assert.True(toCho < toStandard, $"after the pick the background is closer to the default ({toStandard:0.0}) than to theme 3 ({toCho:0.0})");
         Assert.True(changed > 15, $"the background barely changed ({changed:0.0})");
     }

@@ -9,49 +9,25 @@ namespace Quorvia.Tests.EndToEnd;
 /// </summary>
 public class DesktopOnlineTests : IDisposable
 {
-    private readonly string m_dir = Path.Combine(Path.GetTempPath(), "lk-online-" + Guid.NewGuid().ToString("N")[..10]);
-    private readonly string m_shots = Path.Combine(AppContext.BaseDirectory, "screenshots", "online");
+    private readonly DesktopSession m_session = new("online");
     private readonly ITestOutputHelper m_out;
 
-    public DesktopOnlineTests(ITestOutputHelper output)
-    {
-        m_out = output;
-        Directory.CreateDirectory(m_dir);
-        Directory.CreateDirectory(m_shots);
-    }
+    public DesktopOnlineTests(ITestOutputHelper output) { m_out = output; }
 
-    public void Dispose() { try { Directory.Delete(m_dir, true); } catch (IOException) { } }
+    public void Dispose() => m_session.Dispose();
 
-    private string Data => Path.Combine(m_dir, "data");
-    private string Shot(string name) => Path.Combine(m_shots, name + ".png");
-    private string Dump(string name) => Path.Combine(m_dir, name + ".json");
-
-    private void Play(string script)
-    {
-        var file = Path.Combine(m_dir, "script-" + Guid.NewGuid().ToString("N")[..6] + ".txt");
-        File.WriteAllText(file, script);
-        var r = DesktopProcess.Run(new[] { "--data-dir", Data, "--window", "540x960", "--script", file }, underXvfb: true, TimeSpan.FromSeconds(240));
-        Assert.True(r.exitCode == 0, $"exit {r.exitCode}\n{r.stderr}");
-    }
-
-    private static JsonElement[] Nodes(string dump) =>
-        JsonDocument.Parse(File.ReadAllText(dump)).RootElement.GetProperty("nodes").EnumerateArray().ToArray();
+    private string Shot(string name) => m_session.Shot(name);
+    private string Dump(string name) => m_session.Dump(name);
+    private void Play(string script) => m_session.Play(script);
+    private static JsonElement[] Nodes(string dump) => DesktopSession.Nodes(dump);
 
     private static string[] Texts(JsonElement[] nodes) =>
         nodes.Where(n => n.TryGetProperty("text", out _)).Select(n => n.GetProperty("text").GetString() ?? "").ToArray();
 
-    private static float[] Rect(JsonElement[] nodes, string name, int nth = 0) =>
-        nodes.Where(n => n.GetProperty("name").GetString() == name).ElementAt(nth).GetProperty("rect").EnumerateArray().Select(v => v.GetSingle()).ToArray();
-
     [Fact]
     public void Sign_in_see_yourself_on_the_leaderboard_sign_out_and_in_again_and_take_the_cloud_copy()
     {
-        Play("""
-            waitfor UIPopupGameTerm 60
-            click btnAccept
-            waitfor GamePlay 60
-            quit
-            """);
+        m_session.FirstStart();
         // First sign-in of this name: the record is written and the game reloads, no choice.
         Play($"""
             waitfor Home 60
@@ -122,7 +98,7 @@ public class DesktopOnlineTests : IDisposable
         Assert.Contains("Mina", texts);
         Assert.Contains("Me", texts);
         var shot = new Screenshot(Shot("2-leaderboard"));
-        var medal = Rect(board, "imgInfo");
+        var medal = DesktopSession.Rect(board, "imgInfo");
         var gold = shot.Mean(medal[0] + medal[2] * 0.35f, medal[1] + medal[3] * 0.55f, medal[0] + medal[2] * 0.65f, medal[1] + medal[3] * 0.8f);
         Assert.True(gold.r > 150 && gold.g > 110 && gold.b < 110, $"medal {gold}");
 
@@ -132,11 +108,11 @@ public class DesktopOnlineTests : IDisposable
         // The second sign-in offers the choice, and Escape does not get out of it.
         var sync = Nodes(Dump("sync"));
         Assert.Contains(sync, n => n.GetProperty("name").GetString() == "UI_PopUp_AccountSync");
-        var keep = Rect(sync, "btnTakeCloud");
+        var keep = DesktopSession.Rect(sync, "btnTakeCloud");
         Assert.True(Screenshot.IsPink(new Screenshot(Shot("3-account-sync")).Pixel(keep[0] + 30, keep[1] + keep[3] / 2)));
 
         // Taking the cloud copy brings the account's name back.
         Assert.Contains("Mina", Texts(Nodes(Dump("final"))));
-        m_out.WriteLine($"screenshots in {m_shots}");
+        m_out.WriteLine($"screenshots in {m_session.shots}");
     }
 }
