@@ -50,6 +50,19 @@ public sealed class LeaderboardTests : OnlineTest
         // Not signed in: the board offers the sign-in in place of the player's own row.
         Assert.True(Visible("btnLeaderboardLogin"));
         Assert.False(Visible("UserScoreMe"));
+        Assert.False(Visible("txtLeaderboardEmpty"));
+    }
+
+    [Fact]
+    public void A_board_with_nobody_yet_says_so()
+    {
+        ports.Install();
+        BootToHome();
+        Until(() => FirebaseController.firebaseDB != null, "start-up");
+        UILeaderboardController.Open();
+        host.RunFrames(5);
+        Assert.Equal(0, Board.listView.count);
+        Assert.True(Visible("txtLeaderboardEmpty"));
     }
 
     [Fact]

@@ -33,6 +33,8 @@ public sealed class UILeaderboardViewController : MonoBehaviour
     public readonly List<UserScore> userScoreTop = new();
     public UILeaderboardUser? userScore;
     public Button? btnFacebook;
+    /// <summary>Shown while the ranking holds nobody yet.</summary>
+    public Text txtEmpty = null!;
     public RecycledListView listView = null!;
     public string defaultAvatar = LeaderboardArt.DEFAULT_AVATAR;
     /// <summary>Pictures by social id; emptied whenever the list becomes inactive.</summary>
@@ -50,6 +52,8 @@ public sealed class UILeaderboardViewController : MonoBehaviour
         ui.defaultAvatar = LeaderboardArt.DefaultAvatar();
         float listHeight = size.Y - UILeaderboardUser.HEIGHT - 40;
         ui.listView = RecycledListView.Create(go.transform, "listLeaderboard", new Vector2(0, -size.Y / 2 + listHeight / 2), new Vector2(size.X, listHeight), UILeaderboardUser.HEIGHT + 12);
+        ui.txtEmpty = UIKit.Label(go.transform, "txtLeaderboardEmpty", new Vector2(0, -size.Y / 2 + listHeight / 2), new Vector2(size.X - 120, 200),
+            Lang.Get("LEADERBOARD_EMPTY"), 40, UIKit.Text2, TextAlign.MiddleCenter, wrap: true);
         var bottom = new Vector2(0, size.Y / 2 - UILeaderboardUser.HEIGHT / 2 - 10);
         ui.userScore = UILeaderboardUser.Build(go.transform, "UserScoreMe", UIKit.Pink.WithAlpha(0.45f));
         ui.userScore.transform.localPosition = bottom;
@@ -119,6 +123,7 @@ public sealed class UILeaderboardViewController : MonoBehaviour
         Debug.LogError("setup view");
         listView.SetCount(userScoreTop.Count);
         listView.Refresh();
+        txtEmpty.gameObject.SetActive(userScoreTop.Count == 0);
     }
 
     /// <summary>One entry of a query result; false (with a log line) when a field is missing or not a whole number.</summary>
