@@ -18,42 +18,34 @@ public class DesktopMenuWalkTests : IDisposable
 
     public void Dispose() => m_session.Dispose();
 
-    private string Shot(string name) => m_session.Shot(name);
-    private string Dump(string name) => m_session.Dump(name);
-    private void Play(string script) => m_session.Play(script);
-    private static JsonElement[] Nodes(string dump) => DesktopSession.Nodes(dump);
-
-    private static string[] Texts(JsonElement[] nodes) =>
-        nodes.Where(n => n.TryGetProperty("text", out _)).Select(n => n.GetProperty("text").GetString() ?? "").ToArray();
-
     [Fact]
     public void Home_music_search_a_run_and_back_then_settings_language_and_a_theme()
     {
         // The first start asks the terms and plays the first song; the walk starts at the next one.
         m_session.FirstStart();
-        Play($"""
+        m_session.Play($"""
             waitfor Home 60
             waitfor UI_PopUp_DailyReward 10
             click btnClosePopUp
             waitfor btnTabHome 10
             wait 0.5
-            screenshot {Shot("1-home")}
+            screenshot {m_session.Shot("1-home")}
             click btnTabMusic
             waitfor inputSearch 5
             wait 0.6
-            screenshot {Shot("2-music")}
-            dump {Dump("music")}
+            screenshot {m_session.Shot("2-music")}
+            dump {m_session.Dump("music")}
             click inputSearch
             type CANDY
             wait 0.3
-            screenshot {Shot("3-search")}
-            dump {Dump("search")}
+            screenshot {m_session.Shot("3-search")}
+            dump {m_session.Dump("search")}
             click btnSong_2
             waitfor GamePlay 60
             waitfor Start 20
             wait 0.5
-            screenshot {Shot("4-run")}
-            dump {Dump("run")}
+            screenshot {m_session.Shot("4-run")}
+            dump {m_session.Dump("run")}
             click btnExit
             waitfor Home 60
             waitfor UI_PopUp_WheelFortune 10
@@ -62,13 +54,13 @@ public class DesktopMenuWalkTests : IDisposable
             click btnSetting
             waitfor btnLanguage 5
             wait 0.5
-            screenshot {Shot("5-settings")}
+            screenshot {m_session.Shot("5-settings")}
             click btnLanguage
             waitfor btnLanguage_ko 5
             click btnLanguage_ko
             wait 0.5
-            screenshot {Shot("6-language")}
-            dump {Dump("language")}
+            screenshot {m_session.Shot("6-language")}
+            dump {m_session.Dump("language")}
             key ESC
             wait 0.5
             key ESC
@@ -76,40 +68,40 @@ public class DesktopMenuWalkTests : IDisposable
             click btnTabOnline
             waitfor btnThemes 5
             wait 0.6
-            screenshot {Shot("7-online")}
+            screenshot {m_session.Shot("7-online")}
             click btnThemes
             waitfor btnTheme_3 5
             click btnTheme_3
             wait 0.5
             key ESC
             wait 0.6
-            screenshot {Shot("8-theme")}
-            dump {Dump("theme")}
+            screenshot {m_session.Shot("8-theme")}
+            dump {m_session.Dump("theme")}
             quit
             """);
 
         // Home: the home tab is lit.
-        var home = new Screenshot(Shot("1-home"));
+        var home = new Screenshot(m_session.Shot("1-home"));
         Assert.True(home.img.Width == 540 && home.img.Height == 960);
 
         // Music tab: its own button is the lit one now, with the search field and sub-lists.
-        var music = Nodes(Dump("music"));
+        var music = DesktopSession.Nodes(m_session.Dump("music"));
         var lit = DesktopSession.Rect(music, "imgBtnOn");
         var tabMusic = DesktopSession.Rect(music, "btnTabMusic");
         Assert.InRange(lit[0] + lit[2] / 2, tabMusic[0], tabMusic[0] + tabMusic[2]);
-        Assert.True(Screenshot.IsPink(new Screenshot(Shot("2-music")).Pixel(lit[0] + lit[2] / 2, lit[1] + 14)));
+        Assert.True(Screenshot.IsPink(new Screenshot(m_session.Shot("2-music")).Pixel(lit[0] + lit[2] / 2, lit[1] + 14)));
         Assert.Contains(music, n => n.GetProperty("name").GetString() == "btnListShop");
 
         // Upper-case search finds the one song whose name holds it.
-        var rows = Nodes(Dump("search")).Select(n => n.GetProperty("name").GetString()!).Where(n => n.StartsWith("btnSong_")).Distinct().ToArray();
+        var rows = DesktopSession.Nodes(m_session.Dump("search")).Select(n => n.GetProperty("name").GetString()!).Where(n => n.StartsWith("btnSong_")).Distinct().ToArray();
         Assert.Equal(new[] { "btnSong_2" }, rows);
 
         // The run of that song waits on its start tile.
-        var run = Nodes(Dump("run"));
-        Assert.Contains("Candy Neon Wish", Texts(run));
+        var run = DesktopSession.Nodes(m_session.Dump("run"));
+        Assert.Contains("Candy Neon Wish", DesktopSession.Texts(run));
 
         // Korean relabels the panel behind the chooser too.
-        var texts = Texts(Nodes(Dump("language"))).ToArray();
+        var texts = DesktopSession.Texts(DesktopSession.Nodes(m_session.Dump("language"))).ToArray();
         Assert.Contains(texts, t => t.Any(c => c is >= '\uAC00' and <= '\uD7A3'));
         Assert.DoesNotContain("Settings", texts);
 
@@ -118,8 +110,8 @@ public class DesktopMenuWalkTests : IDisposable
         (int, int, int, int)[] gaps = { (440, 1148, 640, 1166), (4, 1400, 40, 1700), (1044, 1400, 1076, 1700) };
         string cho = RepoFiles.PathOf("content", "Themes", "Themes_Cho", "BG.png");
         string standard = RepoFiles.PathOf("content", "Themes", "Themes_Macdinh", "BG.png");
-        var before = new Screenshot(Shot("7-online"));
-        var after = new Screenshot(Shot("8-theme"));
+        var before = new Screenshot(m_session.Shot("7-online"));
+        var after = new Screenshot(m_session.Shot("8-theme"));
         double toCho = 0, toStandard = 0, changed = 0;
         foreach (var (x0, y0, x1, y1) in gaps)
         {

@@ -16,20 +16,12 @@ public class DesktopOnlineTests : IDisposable
 
     public void Dispose() => m_session.Dispose();
 
-    private string Shot(string name) => m_session.Shot(name);
-    private string Dump(string name) => m_session.Dump(name);
-    private void Play(string script) => m_session.Play(script);
-    private static JsonElement[] Nodes(string dump) => DesktopSession.Nodes(dump);
-
-    private static string[] Texts(JsonElement[] nodes) =>
-        nodes.Where(n => n.TryGetProperty("text", out _)).Select(n => n.GetProperty("text").GetString() ?? "").ToArray();
-
     [Fact]
     public void Sign_in_see_yourself_on_the_leaderboard_sign_out_and_in_again_and_take_the_cloud_copy()
     {
         m_session.FirstStart();
         // First sign-in of this name: the record is written and the game reloads, no choice.
-        Play($"""
+        m_session.Play($"""
             waitfor Home 60
             waitfor UI_PopUp_DailyReward 10
             click btnClosePopUp
@@ -40,15 +32,15 @@ public class DesktopOnlineTests : IDisposable
             waitfor inputName 10
             click inputName
             type Mina
-            screenshot {Shot("1-name")}
+            screenshot {m_session.Shot("1-name")}
             click btnOkName
             waitfor UI_PopUp_WheelFortune 30
-            dump {Dump("reloaded")}
+            dump {m_session.Dump("reloaded")}
             quit
             """);
-        Assert.DoesNotContain(Nodes(Dump("reloaded")), n => n.GetProperty("name").GetString() == "UI_PopUp_AccountSync");
+        Assert.DoesNotContain(DesktopSession.Nodes(m_session.Dump("reloaded")), n => n.GetProperty("name").GetString() == "UI_PopUp_AccountSync");
 
-        Play($"""
+        m_session.Play($"""
             waitfor Home 60
             waitfor UI_PopUp_WheelFortune 10
             click btnClosePopUp
@@ -56,8 +48,8 @@ public class DesktopOnlineTests : IDisposable
             click btnLeaderboard
             waitfor UI_PopUp_Leaderboard 10
             wait 1.5
-            screenshot {Shot("2-leaderboard")}
-            dump {Dump("board")}
+            screenshot {m_session.Shot("2-leaderboard")}
+            dump {m_session.Dump("board")}
             key ESC
             wait 0.5
             click btnTabOnline
@@ -69,7 +61,7 @@ public class DesktopOnlineTests : IDisposable
             click btnTabOnline
             waitfor btnProfileLogin 5
             wait 0.6
-            dump {Dump("signed-out")}
+            dump {m_session.Dump("signed-out")}
             click btnProfileLogin
             waitfor inputName 10
             click inputName
@@ -77,10 +69,10 @@ public class DesktopOnlineTests : IDisposable
             click btnOkName
             waitfor UI_PopUp_AccountSync 20
             wait 0.6
-            screenshot {Shot("3-account-sync")}
+            screenshot {m_session.Shot("3-account-sync")}
             key ESC
             wait 0.5
-            dump {Dump("sync")}
+            dump {m_session.Dump("sync")}
             click btnTakeCloud
             wait 3
             waitfor btnTabOnline 30
@@ -88,31 +80,31 @@ public class DesktopOnlineTests : IDisposable
             click btnTabOnline
             waitfor btnProfileLogout 5
             wait 0.6
-            dump {Dump("final")}
+            dump {m_session.Dump("final")}
             quit
             """);
 
         // The board ranks the account and pins the player's own row, with the gold medal on place 1.
-        var board = Nodes(Dump("board"));
-        var texts = Texts(board);
+        var board = DesktopSession.Nodes(m_session.Dump("board"));
+        var texts = DesktopSession.Texts(board);
         Assert.Contains("Mina", texts);
         Assert.Contains("Me", texts);
-        var shot = new Screenshot(Shot("2-leaderboard"));
+        var shot = new Screenshot(m_session.Shot("2-leaderboard"));
         var medal = DesktopSession.Rect(board, "imgInfo");
         var gold = shot.Mean(medal[0] + medal[2] * 0.35f, medal[1] + medal[3] * 0.55f, medal[0] + medal[2] * 0.65f, medal[1] + medal[3] * 0.8f);
         Assert.True(gold.r > 150 && gold.g > 110 && gold.b < 110, $"medal {gold}");
 
         // Signed out, the device is a guest again.
-        Assert.DoesNotContain("Mina", Texts(Nodes(Dump("signed-out"))));
+        Assert.DoesNotContain("Mina", DesktopSession.Texts(DesktopSession.Nodes(m_session.Dump("signed-out"))));
 
         // The second sign-in offers the choice, and Escape does not get out of it.
-        var sync = Nodes(Dump("sync"));
+        var sync = DesktopSession.Nodes(m_session.Dump("sync"));
         Assert.Contains(sync, n => n.GetProperty("name").GetString() == "UI_PopUp_AccountSync");
         var keep = DesktopSession.Rect(sync, "btnTakeCloud");
-        Assert.True(Screenshot.IsPink(new Screenshot(Shot("3-account-sync")).Pixel(keep[0] + 30, keep[1] + keep[3] / 2)));
+        Assert.True(Screenshot.IsPink(new Screenshot(m_session.Shot("3-account-sync")).Pixel(keep[0] + 30, keep[1] + keep[3] / 2)));
 
         // Taking the cloud copy brings the account's name back.
-        Assert.Contains("Mina", Texts(Nodes(Dump("final"))));
+        Assert.Contains("Mina", DesktopSession.Texts(DesktopSession.Nodes(m_session.Dump("final"))));
         m_out.WriteLine($"screenshots in {m_session.shots}");
     }
 }

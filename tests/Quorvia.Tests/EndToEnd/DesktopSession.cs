@@ -86,6 +86,10 @@ internal sealed class DesktopSession : IDisposable
 
     public static bool Visible(JsonElement[] nodes, string name) => Named(nodes, name).Any();
 
+    /// <summary>Every text shown on the dumped screen.</summary>
+    public static string[] Texts(JsonElement[] nodes) =>
+        nodes.Where(n => n.TryGetProperty("text", out _)).Select(n => n.GetProperty("text").GetString() ?? "").ToArray();
+
     public static string? Text(JsonElement[] nodes, string name) =>
         Named(nodes, name).Select(n => n.TryGetProperty("text", out var t) ? t.GetString() : null).FirstOrDefault();
 
