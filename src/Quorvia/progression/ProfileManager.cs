@@ -109,6 +109,7 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IHighScoreSo
         get => M.life;
         set
         {
+            value = Math.Max(0, value); // a life is never owed
             if (M.life == value) return;
             M.lastLifeCountdownUnixTimeStamp = ProfileStore.StampText(ProgressionClock.UtcNow);
             M.life = value;
@@ -192,11 +193,13 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IHighScoreSo
     public void InstallHooks()
     {
         GameManager.takeLife = TakeLife;
+        GameManager.canPlaySong = CanPlaySong;
         GameManager.markRated = MarkRated;
         HighScoreManager.Source = this;
     }
 
     private static void TakeLife() => Instance.Life = Instance.Life - 1;
+    private static bool CanPlaySong() => Instance.Life > 0;
     private static void MarkRated() => Instance.IsRated = true;
 
     public void InitializeUserData()

@@ -375,8 +375,8 @@ public sealed class GameResultController : MonoBehaviour
         var song = RunEnvironment.CurrentSong;
         if (IsUpload || song == null)
         {
+            if (!GameManager.TryTakeLife()) return;
             GameAnalyser.Instance.PlaySongUpload();
-            GameManager.takeLife();
             SceneHelper.Instance.LoadScene(GameScene.INDEX, null, true);
             return;
         }

@@ -257,7 +257,10 @@ public sealed class UIUserDisplay : MonoBehaviour
 
     // ---- popups ----
 
-    public void ShowPopUp(int index)
+    public void ShowPopUp(int index) => OpenPopUp(index);
+
+    /// <summary>Opens popup 0 to 3 with the button sound, over whatever screen is shown (a bar is not needed).</summary>
+    public static void OpenPopUp(int index)
     {
         FlowHooks.PlayButtonSound();
         if (index < 0 || index > 3) return;
