@@ -167,8 +167,37 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IHighScoreSo
     private void Changed()
     {
         isUserDataChanged = true;
+        if (m_commitDepth > 0) { m_commitChanged = true; return; }
         SaveLocalUserData();
     }
+
+    private int m_commitDepth;
+    private bool m_commitChanged;
+
+    /// <summary>
+    /// Runs changes that belong together (a reward and the mark that it was paid) and saves them
+    /// as one write, so a crash keeps all of them or none. Events are posted as each change is made.
+    /// </summary>
+    public void Commit(Action changes)
+    {
+        m_commitDepth++;
+        try { changes(); }
+        finally
+        {
+            if (--m_commitDepth == 0 && m_commitChanged)
+            {
+                m_commitChanged = false;
+                Changed();
+            }
+        }
+    }
+
+    /// <summary>The quests' counters and achievements, stored together in one save.</summary>
+    public void SetAchievementValues(string properties, string achievements) => Commit(() =>
+    {
+        AchievementPropertiesValue = properties;
+        AchievementUserValue = achievements;
+    });
 
     // ---- the best-record queries read the profile ----
 
