@@ -338,7 +338,11 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IHighScoreSo
 
     // ---- experience ----
 
-    /// <summary>Adds experience; returns the levels reached, in order.</summary>
+    /// <summary>
+    /// Adds experience; returns the levels reached, in order. The coins and diamonds of each level
+    /// reached are paid here, in the same save as the level itself, so no quit or crash can keep
+    /// the level and lose its reward, or pay it twice; the level-up popup only shows them.
+    /// </summary>
     public List<int> AddExpForUser(int expAdd)
     {
         var reached = new List<int>();
@@ -347,15 +351,21 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IHighScoreSo
             var gm = GameManager.Instance;
             var row = gm.GetConfigUserByLevel(Level);
             if (row == null) return reached;
-            M.currentEXP += expAdd;
-            while (row != null && row.ExpNeedtoNextLevel > 0 && M.currentEXP >= row.ExpNeedtoNextLevel)
+            Commit(() =>
             {
-                M.currentEXP -= row.ExpNeedtoNextLevel;
-                Level = Level + 1;
-                row = gm.GetConfigUserByLevel(Level);
-                reached.Add(Level);
-            }
-            Changed();
+                M.currentEXP += expAdd;
+                while (row != null && row.ExpNeedtoNextLevel > 0 && M.currentEXP >= row.ExpNeedtoNextLevel)
+                {
+                    M.currentEXP -= row.ExpNeedtoNextLevel;
+                    Level = Level + 1;
+                    row = gm.GetConfigUserByLevel(Level);
+                    reached.Add(Level);
+                    if (row == null) continue;
+                    AddDiamond(row.RewardDiamond);
+                    AddCoin(row.RewardCoin);
+                }
+                Changed();
+            });
         }
         this.PostEvent(EventID.ExpChanged);
         return reached;
