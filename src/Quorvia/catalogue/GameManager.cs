@@ -28,6 +28,10 @@ public sealed class GameManager : SingletonMono<GameManager>
     public static Action<int, Action?, bool> LoadSceneHook = DefaultLoadScene;
     /// <summary>Takes one life from the profile.</summary>
     public static Action takeLife = DefaultTakeLife;
+    /// <summary>Whether a life is left to start a run (the lives service installs its check).</summary>
+    public static Func<bool> canPlaySong = static () => true;
+    /// <summary>Tells the player that no life is left (the lives popup).</summary>
+    public static Action showNoLifeLeft = DefaultShowNoLifeLeft;
     /// <summary>Switches the band skin to an artist.</summary>
     public static Action<string> changeListBand = DefaultChangeListBand;
     /// <summary>Reports a song start to analytics, by song identifier.</summary>
@@ -55,6 +59,8 @@ public sealed class GameManager : SingletonMono<GameManager>
     {
         LoadSceneHook = DefaultLoadScene;
         takeLife = DefaultTakeLife;
+        canPlaySong = static () => true;
+        showNoLifeLeft = DefaultShowNoLifeLeft;
         changeListBand = DefaultChangeListBand;
         analyticsPlaySong = DefaultAnalyticsPlaySong;
         analyticsLogEvent = DefaultAnalyticsLogEvent;
@@ -74,6 +80,7 @@ public sealed class GameManager : SingletonMono<GameManager>
         Engine.Engine.Current.Scenes.LoadScene(index);
     }
     private static void DefaultTakeLife() => Debug.Log("Life - 1 (no profile yet)");
+    private static void DefaultShowNoLifeLeft() => Debug.Log("No life left");
     private static void DefaultChangeListBand(string author) => Debug.Log("ChangeListBand " + author);
     private static void DefaultAnalyticsPlaySong(int id) => Debug.Log("GameAnalyser.PlaySong " + id);
     private static void DefaultAnalyticsLogEvent(string name, string value) => Debug.Log("Analytics " + name + " " + value);
@@ -401,8 +408,29 @@ public sealed class GameManager : SingletonMono<GameManager>
 
     // ---- starting a song ----
 
+    /// <summary>
+    /// Takes the life a run costs; with none left, shows the lives popup and answers false. Every
+    /// start of a run comes through here, so no button can start one at 0 lives.
+    /// </summary>
+    public static bool TryTakeLife()
+    {
+        if (!canPlaySong())
+        {
+            showNoLifeLeft();
+            return false;
+        }
+        takeLife();
+        return true;
+    }
+
     public void PlaySong(SongDataModel song)
     {
+        if (!canPlaySong())
+        {
+            Debug.Log("No life left to play " + song.Name);
+            showNoLifeLeft();
+            return;
+        }
         Debug.Log("Play song is Music " + song.IsMusic + " isType " + song.Type + " isMidi " + song.IsMidi);
         analyticsPlaySong(song.ID);
         if (song.IsMusic) analyticsLogEvent("PLAY_SONG_MP3", song.Name);

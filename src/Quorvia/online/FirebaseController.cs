@@ -159,6 +159,8 @@ public sealed class FirebaseController : SingletonMono<FirebaseController>
         firebaseDB = new FirebaseDatabaseHelper(OnlinePlatform.App.DatabaseUrl, database.RootReference);
         isInit = true;
         Debug.Log("init success");
+        // Only now does the cloud know who is signed in: the profile's start-up push happens here.
+        if (ProfileManager.HasInstance) ProfileManager.Instance.PushWhenSignedIn();
         var success = InitSuccessAction;
         if (success != null)
         {
@@ -284,12 +286,14 @@ public sealed class FirebaseController : SingletonMono<FirebaseController>
         ProfileManager.Instance.SyncData(model);
     }
 
-    /// <summary>Writes the profile's JSON text as the player's cloud record.</summary>
-    public void SaveUserData(string data)
+    /// <summary>Writes the profile's JSON text as the player's cloud record; the write, or null when nothing was sent.</summary>
+    public Task? SaveUserData(string data)
     {
         var db = firebaseDB;
-        if (db == null) return;
-        FirebaseDatabaseHelper.LogOutcome(db.SetUserData(SocialId, data), "Save user data");
+        if (db == null) return null;
+        var write = db.SetUserData(SocialId, data);
+        FirebaseDatabaseHelper.LogOutcome(write, "Save user data");
+        return write;
     }
 
     // ---- leaderboard ----

@@ -18,7 +18,7 @@ public sealed class OnlineProfileCloud : IProfileCloud
         FacebookController.Instance.Initialize();
     }
 
-    public void SaveUserData(string json) => FirebaseController.Instance.SaveUserData(json);
+    public Task? SaveUserData(string json) => FirebaseController.Instance.SaveUserData(json);
 }
 
 /// <summary>Puts the online services behind the hooks of the profile, analytics, rewards and the game manager.</summary>

@@ -15,8 +15,8 @@ public interface IProfileCloud
     string SocialUserId { get; }
     /// <summary>Starts the cloud database and the social sign-in.</summary>
     void Initialize();
-    /// <summary>Stores the profile's JSON text as the player's cloud record.</summary>
-    void SaveUserData(string json);
+    /// <summary>Stores the profile's JSON text as the player's cloud record; the write, or null when nothing was sent.</summary>
+    Task? SaveUserData(string json);
 }
 
 /// <summary>No cloud: nobody is signed in and nothing is sent.</summary>
@@ -25,5 +25,5 @@ public sealed class OfflineProfileCloud : IProfileCloud
     public CloudUser? CurrentUser => null;
     public string SocialUserId => "";
     public void Initialize() { }
-    public void SaveUserData(string json) { }
+    public Task? SaveUserData(string json) => null;
 }

@@ -109,6 +109,7 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IHighScoreSo
         get => M.life;
         set
         {
+            value = Math.Max(0, value); // a life is never owed
             if (M.life == value) return;
             M.lastLifeCountdownUnixTimeStamp = ProfileStore.StampText(ProgressionClock.UtcNow);
             M.life = value;
@@ -166,8 +167,38 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IHighScoreSo
     private void Changed()
     {
         isUserDataChanged = true;
+        if (m_commitDepth > 0) { m_commitChanged = true; return; }
         SaveLocalUserData();
+        PushWhenSignedIn();
     }
+
+    private int m_commitDepth;
+    private bool m_commitChanged;
+
+    /// <summary>
+    /// Runs changes that belong together (a reward and the mark that it was paid) and saves them
+    /// as one write, so a crash keeps all of them or none. Events are posted as each change is made.
+    /// </summary>
+    public void Commit(Action changes)
+    {
+        m_commitDepth++;
+        try { changes(); }
+        finally
+        {
+            if (--m_commitDepth == 0 && m_commitChanged)
+            {
+                m_commitChanged = false;
+                Changed();
+            }
+        }
+    }
+
+    /// <summary>The quests' counters and achievements, stored together in one save.</summary>
+    public void SetAchievementValues(string properties, string achievements) => Commit(() =>
+    {
+        AchievementPropertiesValue = properties;
+        AchievementUserValue = achievements;
+    });
 
     // ---- the best-record queries read the profile ----
 
@@ -192,11 +223,13 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IHighScoreSo
     public void InstallHooks()
     {
         GameManager.takeLife = TakeLife;
+        GameManager.canPlaySong = CanPlaySong;
         GameManager.markRated = MarkRated;
         HighScoreManager.Source = this;
     }
 
     private static void TakeLife() => Instance.Life = Instance.Life - 1;
+    private static bool CanPlaySong() => Instance.Life > 0;
     private static void MarkRated() => Instance.IsRated = true;
 
     public void InitializeUserData()
@@ -306,7 +339,11 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IHighScoreSo
 
     // ---- experience ----
 
-    /// <summary>Adds experience; returns the levels reached, in order.</summary>
+    /// <summary>
+    /// Adds experience; returns the levels reached, in order. The coins and diamonds of each level
+    /// reached are paid here, in the same save as the level itself, so no quit or crash can keep
+    /// the level and lose its reward, or pay it twice; the level-up popup only shows them.
+    /// </summary>
     public List<int> AddExpForUser(int expAdd)
     {
         var reached = new List<int>();
@@ -315,15 +352,21 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IHighScoreSo
             var gm = GameManager.Instance;
             var row = gm.GetConfigUserByLevel(Level);
             if (row == null) return reached;
-            M.currentEXP += expAdd;
-            while (row != null && row.ExpNeedtoNextLevel > 0 && M.currentEXP >= row.ExpNeedtoNextLevel)
+            Commit(() =>
             {
-                M.currentEXP -= row.ExpNeedtoNextLevel;
-                Level = Level + 1;
-                row = gm.GetConfigUserByLevel(Level);
-                reached.Add(Level);
-            }
-            Changed();
+                M.currentEXP += expAdd;
+                while (row != null && row.ExpNeedtoNextLevel > 0 && M.currentEXP >= row.ExpNeedtoNextLevel)
+                {
+                    M.currentEXP -= row.ExpNeedtoNextLevel;
+                    Level = Level + 1;
+                    row = gm.GetConfigUserByLevel(Level);
+                    reached.Add(Level);
+                    if (row == null) continue;
+                    AddDiamond(row.RewardDiamond);
+                    AddCoin(row.RewardCoin);
+                }
+                Changed();
+            });
         }
         this.PostEvent(EventID.ExpChanged);
         return reached;
@@ -429,6 +472,41 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>, IHighScoreSo
         var text = ProfileStore.ToJson(M);
         Debug.Log("PushUserData");
         Cloud.SaveUserData(text);
+    }
+
+    private Task? m_pushInFlight;
+    private bool m_pushDue;
+
+    /// <summary>
+    /// The profile on this device is the signed-in account's own: made for it at its first sign-in
+    /// or chosen for it at a later one. Until then (the account-sync choice still open) nothing is
+    /// pushed over the account's record.
+    /// </summary>
+    public bool IsAccountProfile => CurrentUser != null && !string.IsNullOrEmpty(M.ID) && M.ID == Cloud.SocialUserId;
+
+    /// <summary>
+    /// Keeps the cloud copy current while signed in: called when the cloud has started (and knows
+    /// who is signed in) and after every save that changed the profile. At most one write is in
+    /// flight; changes made meanwhile go in one more write, of the profile as it is then.
+    /// </summary>
+    public void PushWhenSignedIn()
+    {
+        if (!m_initialized) return;
+        if (m_pushInFlight != null) { m_pushDue = true; return; }
+        m_pushDue = false;
+        if (!IsAccountProfile) return;
+        var text = ProfileStore.ToJson(M);
+        Debug.Log("PushUserData");
+        var write = Cloud.SaveUserData(text);
+        if (write == null) return;
+        m_pushInFlight = write;
+        var engine = Engine.Engine.Current;
+        write.ContinueWith(_ => MainThreadDispatcher.Enqueue(() =>
+        {
+            if (Engine.Engine.Current != engine || m_pushInFlight != write) return;
+            m_pushInFlight = null;
+            if (m_pushDue) PushWhenSignedIn();
+        }), TaskScheduler.Default);
     }
 
     /// <summary>Makes a profile from elsewhere (the cloud) current, saves it and reloads the game at home.</summary>

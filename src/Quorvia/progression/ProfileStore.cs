@@ -46,6 +46,8 @@ public static class ProfileStore
         m.HighScoreMiniGame ??= new();
         m.achievementPropertiesValue ??= "";
         m.achievementUserValue ??= "";
+        // An earlier build could save a negative count (a run started with no life left).
+        if (m.life < 0) m.life = 0;
         // 1e39 reads as an infinite float, which the writer refuses: every later save would fail.
         if (!float.IsFinite(m.MaxTilePerSecond)) m.MaxTilePerSecond = 0;
         return m;

@@ -1,7 +1,9 @@
 using Quorvia.Core;
 using Quorvia.Engine;
+using Quorvia.Engine.Hosting;
 using Quorvia.Online;
 using Quorvia.Online.Platform;
+using Quorvia.Tests.Online.Platform;
 using Quorvia.Progression;
 using Quorvia.UI;
 using Quorvia.UI.Online;
@@ -108,5 +110,39 @@ public sealed class EmbeddedFlowTests : OnlineTest
             Assert.DoesNotContain(log.ToArray(), l => l.text.Contains(token, StringComparison.Ordinal));
             Assert.DoesNotContain(texts, t => t.Contains(token, StringComparison.Ordinal));
         }
+    }
+    /// <summary>The player's record in the embedded cloud database, as it is now.</summary>
+    private static System.Text.Json.Nodes.JsonNode? CloudRecord(string id)
+    {
+        return OnlinePlatform.Database!.RootReference.Child("User").Child(id).GetValueAsync().Await().Node;
+    }
+
+    [Fact]
+    public void While_signed_in_every_change_reaches_the_cloud_record_and_a_start_sends_the_device_copy()
+    {
+        BootToHome();
+        engine.Scenes.sceneLoaded += s => { if (s.name == "Home") m_homeLoads++; };
+        Until(() => FirebaseController.Instance.isInit, "the cloud start-up");
+        Until(() => FacebookController.Instance.IsInitialized, "the sign-in kit");
+        CloseHomePopups();
+        ProfileTab();
+        Click("btnProfileLogin");
+        AnswerName("Mina");
+        WaitForReload(0);
+        var id = FacebookController.Instance.UserID;
+
+        // Progress made while signed in is in the cloud without a sign-out.
+        ProfileManager.Instance.Coin = 321;
+        ProfileManager.Instance.AddDiamond(7);
+        Until(() => (int?)CloudRecord(id)?["coin"] == 321 && (int?)CloudRecord(id)?["diamond"] == 7, "the pushed record");
+
+        // The record goes stale behind this device's back (an older write lands last), then the game starts again.
+        var stale = ProfileStore.Parse(CloudRecord(id)!.ToJsonString(), out _)!;
+        stale.coin = 5;
+        OnlinePlatform.Database!.RootReference.Child("User").Child(id).SetRawJsonValueAsync(ProfileStore.ToJson(stale)).Await();
+        var next = new HeadlessHost(dataFolder);
+        BootToHome(next);
+        Until(() => (int?)CloudRecord(id)?["coin"] == 321, "the start-up push");
+        Assert.Equal(("Mina", 321), (FirebaseController.Instance.CurrentUser?.DisplayName, Model.coin));
     }
 }

@@ -70,4 +70,45 @@ public sealed class HostedFlowTests : OnlineTest
         Assert.NotNull(FirebaseController.Instance.CurrentUser);
         Assert.DoesNotContain(log.ToArray(), l => l.text.Contains(token, StringComparison.Ordinal));
     }
+    private int UserWrites() { lock (m_server.requests) return m_server.requests.Count(r => r.Method == "PUT" && r.Segments is ["User", _]); }
+
+    [Fact]
+    public void While_signed_in_each_change_reaches_the_server_one_write_at_a_time_and_the_latest_lands_last()
+    {
+        GameBoot.Start(engine, new GameOptions(dataFolder));
+        // A long time-out: the held write below must not end by itself, however slow the machine.
+        OnlinePlatform.InstallHosted(dataFolder, m_server.BaseUrl, TimeSpan.FromMinutes(5));
+        Assert.True(host.RunUntil(() => ActiveScene == "Home", 20));
+        Until(() => FirebaseController.Instance.isInit, "the cloud start-up");
+        Until(() => FacebookController.Instance.IsInitialized, "the sign-in kit");
+        int homeLoads = 0;
+        engine.Scenes.sceneLoaded += s => { if (s.name == "Home") homeLoads++; };
+        FacebookController.Instance.SignIn();
+        Until(() => Visible(UIPopUpAskName.NAME), "the name question");
+        engine.Input.TextInput("Hana");
+        host.Frame();
+        Click("btnOkName");
+        Until(() => homeLoads > 0, "the reload", 30);
+        var id = FacebookController.Instance.UserID;
+        Until(() => m_server.Tree?["User"]?[id] != null, "the record on the server");
+        host.RunFrames(30);
+
+        using var hold = new ManualResetEventSlim(false);
+        try
+        {
+            int before = UserWrites();
+            m_server.answer = r => { if (r.Method == "PUT") hold.Wait(TimeSpan.FromMinutes(5)); return null; };
+            ProfileManager.Instance.Coin = 10;
+            Until(() => UserWrites() == before + 1, "the first write");
+            for (int coin = 11; coin <= 15; coin++) { ProfileManager.Instance.Coin = coin; host.Frame(); }
+            host.RunFrames(30);
+            Assert.Equal(before + 1, UserWrites()); // the others wait for it
+            hold.Set();
+            Until(() => (int?)m_server.Tree?["User"]?[id]?["coin"] == 15, "the latest values on the server");
+            host.RunFrames(30);
+            Assert.Equal(before + 2, UserWrites());
+            Assert.Equal(15, (int?)m_server.Tree?["User"]?[id]?["coin"]);
+        }
+        finally { hold.Set(); }
+    }
 }

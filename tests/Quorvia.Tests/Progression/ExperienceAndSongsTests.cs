@@ -163,6 +163,6 @@ public class ExperienceAndSongsTests : ProgressionTest
         public CloudUser? CurrentUser { get; set; }
         public string SocialUserId => "fb-7";
         public void Initialize() => initialized++;
-        public void SaveUserData(string json) => pushed.Add(json);
+        public Task? SaveUserData(string json) { pushed.Add(json); return Task.CompletedTask; }
     }
 }

@@ -137,7 +137,7 @@ public class TopBarTests : ProgressionTest
     }
 
     [Fact]
-    public void The_level_up_popup_sums_every_level_reached_and_pays_before_it_closes_even_on_the_back_key()
+    public void The_level_up_popup_sums_every_level_reached_and_closes_only_by_its_button_or_the_back_key()
     {
         var bar = Bar();
         Model.level = 3;
@@ -158,12 +158,12 @@ public class TopBarTests : ProgressionTest
         Assert.Equal([4, 5, 6], GameManager.Instance.ListLevelUp);
         Assert.Equal((6, 300, 15), (popup.newLevel, popup.coinAdded, popup.diamondAdded)); // level 6 has no row
 
-        // A tap beside it, or any other close, waits for the rewards to be taken.
+        // Paid with the levels; a tap beside it, or any other close, waits for the player to take them.
+        Assert.Equal((300, 15), (Profile.Coin, Profile.Diamond));
         UIPopUpManager.Instance.CloseNewestPopUp();
         popup.OnButtonClosePopUp();
         host.Frame();
         Assert.True(popup.gameObject.activeSelf);
-        Assert.Equal(0, Profile.Coin);
 
         host.PressKey(KeyCode.Escape);
         Assert.Equal((300, 15), (Profile.Coin, Profile.Diamond));
@@ -171,6 +171,27 @@ public class TopBarTests : ProgressionTest
         Assert.False(popup.gameObject.activeSelf);
         Assert.Empty(GameManager.Instance._executionQueue);
         Assert.False(UIPopUpManager.Instance.imgBlack.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void A_level_up_reward_is_saved_with_the_level_so_a_kill_with_its_popup_open_loses_nothing_and_pays_once()
+    {
+        var bar = Bar();
+        Model.level = 3;
+        Model.currentEXP = 150;
+        bar.AnimationExpAdd(400, new Vector2(540, 1300)); // levels 4 and 5: 300 coins, 15 diamonds
+        host.RunFor(0.85f);
+        var popup = Assert.Single(GameObject.FindObjectsOfType<UIPopUpLevelUp>());
+        // What a kill with the popup open leaves on disk: the level and its rewards together.
+        Assert.Equal((5, 300, 15), (Saved()!.level, Saved()!.coin, Saved()!.diamond));
+
+        popup.OnButtonReceive(); // shows them; they are not paid a second time
+        host.RunFor(2);
+        Assert.Equal((300, 15), (Profile.Coin, Profile.Diamond));
+
+        Restart();
+        Profile.LoadLocalUserData();
+        Assert.Equal((5, 300, 15), (Profile.Level, Profile.Coin, Profile.Diamond));
     }
 
     [Fact]

@@ -99,16 +99,20 @@ public class ResultsTests : EngineTest
     }
 
     [Theory]
-    [InlineData(100, false)]
-    [InlineData(101, true)]
-    public void A_score_equal_to_the_best_is_not_a_new_best(int score, bool newBest)
+    [InlineData(100, 100, false)]
+    [InlineData(101, 100, true)]
+    [InlineData(0, null, false)]  // no tile tapped on a song never played: nothing to celebrate
+    [InlineData(0, 0, false)]
+    [InlineData(1, null, true)]
+    public void A_new_best_needs_a_score_above_zero_and_above_the_old_best(int score, int? best, bool newBest)
     {
-        var ctl = OpenResults(Song(), score, 1, best: 100);
+        var ctl = OpenResults(Song(), score, 0, best: best);
         host.RunFor(5f);
         Assert.Equal(newBest, ctl.txtNewBest.gameObject.activeSelf);
         Assert.Equal(newBest, m_sounds.Contains("NEW_BEST"));
-        Assert.Equal(newBest ? 101 : 100, ProfileManager.UserDataModel.listHightScore.Single().highestScore);
-        if (!newBest) Assert.Equal(Quorvia.UI.Localisation.Lang.Format("HIGHEST_SCORE", 100), ctl.txtBestScore.text);
+        int stored = Math.Max(score, best ?? 0);
+        Assert.Equal(stored, ProfileManager.UserDataModel.listHightScore.Single().highestScore);
+        if (!newBest) Assert.Equal(Quorvia.UI.Localisation.Lang.Format("HIGHEST_SCORE", stored), ctl.txtBestScore.text);
     }
 
     [Fact]

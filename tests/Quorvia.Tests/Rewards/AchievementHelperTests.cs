@@ -136,6 +136,7 @@ public sealed class AchievementHelperTests : ProgressionTest
         int d0 = Player.Diamond, c0 = Player.Coin;
         Helper.LogAchievement("song3StarDaily", 1, false);
         Assert.False(Helper.IsAchievementCompletedHasClaimed());
+        Assert.Equal(1, badge); // the finished quest lights it
 
         Helper.ClaimAchievement(Quest("dailyStar"));
         Helper.ClaimAchievement(Quest("dailyStar"));
@@ -143,7 +144,7 @@ public sealed class AchievementHelperTests : ProgressionTest
         Assert.Equal(d0 + 5, Player.Diamond);
         Assert.Equal(c0 + 100, Player.Coin);
         Assert.True(Helper.IsAchievementCompletedHasClaimed());
-        Assert.Equal(1, badge);
+        Assert.Equal(2, badge); // and the one claim puts it out
         Assert.Contains("\"isClaimed\":true", Player.AchievementUserValue);
     }
 

@@ -128,7 +128,11 @@ public sealed class AchievementHelper : SingletonMono<AchievementHelper>
         achievementManager.ResetAchievementsByTag(TAG_DAILY);
     }
 
-    private void OnAchievementUnlocked(Achievement.Achievement _) => CheckAllDailyDone();
+    private void OnAchievementUnlocked(Achievement.Achievement _)
+    {
+        CheckAllDailyDone();
+        RefreshHomeBadge();
+    }
 
     /// <summary>When every daily quest but the champion is unlocked, counts one more finished day.</summary>
     public void CheckAllDailyDone()
@@ -143,33 +147,57 @@ public sealed class AchievementHelper : SingletonMono<AchievementHelper>
     {
         var id = ReportedNames.TryGetValue(achievementProperty ?? "", out var mapped) ? mapped : achievementProperty ?? "";
         achievementManager.IncreaseAchievementProperty(id, value);
+        // Every step is kept, not only those of the results screen: the steps of one frame are
+        // written together at its end, so a quit or a kill loses none that was shown.
         if (saveData) SaveAchievementData();
+        else m_saveDue = true;
+    }
+
+    private bool m_saveDue;
+
+    protected internal override void LateUpdate()
+    {
+        if (m_saveDue) SaveAchievementData();
+    }
+
+    protected internal override void OnApplicationPause(bool paused)
+    {
+        if (m_saveDue) SaveAchievementData();
+    }
+
+    protected internal override void OnApplicationQuit()
+    {
+        if (m_saveDue) SaveAchievementData();
     }
 
     public void SaveAchievementData()
     {
-        Profile.AchievementPropertiesValue = JsonData.ToJson(achievementManager.GetAllPropertiesData());
-        Profile.AchievementUserValue = JsonData.ToJson(achievementManager.GetAllAchievementsData());
+        m_saveDue = false;
+        Profile.SetAchievementValues(JsonData.ToJson(achievementManager.GetAllPropertiesData()), JsonData.ToJson(achievementManager.GetAllAchievementsData()));
     }
 
     /// <summary>Pays the rewards of an unlocked quest once.</summary>
     public void ClaimAchievement(AchievementModel achievement)
     {
         if (achievement == null || achievement.isClaimed) return;
-        achievementManager.MarkAchievementAsClaimed(achievement.ID);
-        // A model that is not the engine's own still must not pay twice.
-        achievement.isClaimed = true;
-        foreach (var r in achievement.listReward ?? new())
+        // The rewards and the claimed mark are saved as one: a crash pays all or nothing, once.
+        Profile.Commit(() =>
         {
-            if (r == null) continue;
-            Debug.Log(r.type);
-            var type = r.type ?? "";
-            if (type.Contains("diamond", StringComparison.Ordinal)) RewardHooks.AddDiamond(r.value);
-            else if (type.Contains("coin", StringComparison.Ordinal)) RewardHooks.AddCoin(r.value);
-            else if (type.Contains("life", StringComparison.Ordinal)) RewardHooks.AddLife(r.value);
-        }
+            achievementManager.MarkAchievementAsClaimed(achievement.ID);
+            // A model that is not the engine's own still must not pay twice.
+            achievement.isClaimed = true;
+            foreach (var r in achievement.listReward ?? new())
+            {
+                if (r == null) continue;
+                Debug.Log(r.type);
+                var type = r.type ?? "";
+                if (type.Contains("diamond", StringComparison.Ordinal)) RewardHooks.AddDiamond(r.value);
+                else if (type.Contains("coin", StringComparison.Ordinal)) RewardHooks.AddCoin(r.value);
+                else if (type.Contains("life", StringComparison.Ordinal)) RewardHooks.AddLife(r.value);
+            }
+            SaveAchievementData();
+        });
         RefreshHomeBadge();
-        SaveAchievementData();
     }
 
     public List<AchievementModel> GetListAchievements(AchievementType type) => type switch

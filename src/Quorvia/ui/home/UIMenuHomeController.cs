@@ -6,6 +6,7 @@ using Quorvia.Catalogue;
 using Quorvia.Core;
 using Quorvia.Engine;
 using Quorvia.Progression;
+using Quorvia.Progression.Achievements;
 using Quorvia.Progression.Rewards;
 using Quorvia.UI.Localisation;
 using Quorvia.UI.Online;
@@ -78,7 +79,7 @@ public sealed class UIMenuHomeController : MonoBehaviour
     public bool startSequenceDone { get; private set; }
 
     private Action<object?>? m_onTheme;
-    private Action? m_onDailyClaim;
+    private Action? m_onDailyClaim, m_refreshQuestBadge;
     private Action<string>? m_onLanguage;
     private Localization? m_languageSource;
     private static bool s_reported;
@@ -221,6 +222,8 @@ public sealed class UIMenuHomeController : MonoBehaviour
         this.RegisterListener(EventID.ChangeThemes, m_onTheme);
         m_onDailyClaim ??= HideDailyGiftBadge;
         UIPopUpDailyReward.OnClaimRewardDaily += m_onDailyClaim;
+        m_refreshQuestBadge ??= RefreshQuestBadge;
+        AchievementHelper.RefreshHomeBadge = m_refreshQuestBadge;
         m_onLanguage ??= _ => OnLanguageChanged();
         m_languageSource = Lang.Current;
         m_languageSource.LanguageChanged += m_onLanguage;
@@ -232,6 +235,7 @@ public sealed class UIMenuHomeController : MonoBehaviour
         if (AdsController.HasInstance && AdsController.Instance.IsBannerShowing()) AdsController.Instance.HideBanner();
         if (m_onTheme != null && EventDispatcher.HasInstance) this.RemoveListener(EventID.ChangeThemes, m_onTheme);
         if (m_onDailyClaim != null) UIPopUpDailyReward.OnClaimRewardDaily -= m_onDailyClaim;
+        if (AchievementHelper.RefreshHomeBadge == m_refreshQuestBadge) AchievementHelper.RefreshHomeBadge = static () => { };
         if (m_languageSource != null && m_onLanguage != null) m_languageSource.LanguageChanged -= m_onLanguage;
         m_languageSource = null;
     }
@@ -256,7 +260,7 @@ public sealed class UIMenuHomeController : MonoBehaviour
         var now = Now();
         IsTakeDailyReward = DailyReward.IsTodayTakeDailyReward(now);
         DailyReward.IsTakeDailyReward = IsTakeDailyReward;
-        objNotifiAchievement.SetActive(UIAchievementController.HasRewardWaiting());
+        RefreshQuestBadge();
         Invoke(AfterBadgeDelay, BADGE_DELAY);
     }
 
@@ -401,6 +405,9 @@ public sealed class UIMenuHomeController : MonoBehaviour
     private static void AskToQuit() => UIPopUpManager.Instance.CreatePopupQuitGame();
 
     private void HideDailyGiftBadge() => objNotiDailyGift.SetActive(false);
+
+    /// <summary>The quests badge: on exactly while a reward waits (each claim and each finished quest redraws it).</summary>
+    private void RefreshQuestBadge() => objNotifiAchievement.SetActive(UIAchievementController.HasRewardWaiting());
 
     /// <summary>
     /// Labels follow the language by themselves; the song lists are drawn again, and popups made

@@ -83,13 +83,20 @@ public sealed class UIPopUpAccountSync : UIPopUp
     public void OnButtonChoose(int index)
     {
         LoadingScreen.Instance.OnLoadingScreen(false);
+        // Either copy becomes this account's profile from now on, and is kept current in the cloud.
+        var socialId = FacebookController.Instance.UserID;
         if (index == KEEP_DEVICE)
         {
             var device = currentUserData;
+            if (socialId.Length > 0) device.ID = socialId;
             ProfileManager.Instance.SyncData(device);
             FirebaseController.Instance.SaveUserData(ProfileStore.ToJson(ProfileManager.UserDataModel));
         }
-        else ProfileManager.Instance.SyncData(newUserData);
+        else
+        {
+            if (socialId.Length > 0) newUserData.ID = socialId;
+            ProfileManager.Instance.SyncData(newUserData);
+        }
     }
 
     public override void ClosePopUp(bool hasSound, bool closeByButtonBack) { }

@@ -268,8 +268,14 @@ public sealed class GameResultController : MonoBehaviour
             }
             else
             {
-                ShowNewBest();
                 record = new SongItemModel { itemName = song.Name, highestScore = s, highestStar = stars, highestCrown = crowns };
+                // A run with no tile tapped beats nothing, even on a song never played before.
+                if (s > 0) ShowNewBest();
+                else
+                {
+                    txtBestScore.text = Lang.Format("HIGHEST_SCORE", s);
+                    txtNewBest.gameObject.SetActive(false);
+                }
             }
             ProfileManager.Instance.UpdateSongScore(record);
         }
@@ -375,8 +381,8 @@ public sealed class GameResultController : MonoBehaviour
         var song = RunEnvironment.CurrentSong;
         if (IsUpload || song == null)
         {
+            if (!GameManager.TryTakeLife()) return;
             GameAnalyser.Instance.PlaySongUpload();
-            GameManager.takeLife();
             SceneHelper.Instance.LoadScene(GameScene.INDEX, null, true);
             return;
         }

@@ -9,8 +9,9 @@ namespace Quorvia.UI.TopBar;
 
 /// <summary>
 /// The level-up popup: the new level and the coins, diamonds and song rewards of every level
-/// reached, handed out before it closes — by its button or the back key; any other request to
-/// close (a tap beside it) waits for that.
+/// reached. The profile pays them as the level is reached (in the same save); the popup shows
+/// them and closes by its button or the back key; any other request to close (a tap beside it)
+/// waits for that.
 /// </summary>
 public sealed class UIPopUpLevelUp : UIPopUp
 {
@@ -48,7 +49,7 @@ public sealed class UIPopUpLevelUp : UIPopUp
     /// <summary>Shows the rewards of these levels; the back key now takes them.</summary>
     public void SetUp(IReadOnlyList<int> levels)
     {
-        // Levels still unpaid come again in the list (the bar keeps them), so the sums start afresh.
+        // Levels not yet shown come again in the list (the bar keeps them), so the sums start afresh.
         isTakeReward = false;
         m_levels.Clear();
         m_levels.AddRange(levels);
@@ -74,14 +75,10 @@ public sealed class UIPopUpLevelUp : UIPopUp
         txtLevel.text = Lang.Format("LEVEL_UP_TEXT", newLevel);
     }
 
-    private void Pay()
+    private void Take()
     {
-        var profile = ProfileManager.Instance;
-        profile.AddDiamond(diamondAdded);
-        profile.AddCoin(coinAdded);
-        diamondAdded = coinAdded = 0;
         isTakeReward = true;
-        UIUserDisplay.LevelUpUnpaid = false;
+        UIUserDisplay.LevelUpUnshown = false;
     }
 
     private void TakeRewardByBackKey()
@@ -95,7 +92,7 @@ public sealed class UIPopUpLevelUp : UIPopUp
     {
         if (isTakeReward) return;
         FlowHooks.PlayButtonSound();
-        Pay();
+        Take();
         rewardBoard.SetActive(false);
         if (m_backPushed) { FlowHooks.RemoveButtonBackAction(m_takeReward); m_backPushed = false; }
         base.ClosePopUp(false, false); // drops the manager's entry, now on top

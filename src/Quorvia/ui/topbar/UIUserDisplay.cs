@@ -23,13 +23,13 @@ public sealed class UIUserDisplay : MonoBehaviour
     /// <summary>The bar of the screen now shown, or null.</summary>
     public static UIUserDisplay? Instance => s_instance != null && s_instance.IsAlive ? s_instance : null;
 
-    /// <summary>Levels reached whose rewards have not been handed out yet (the bar went away first).</summary>
-    private static bool s_levelUpUnpaid;
-    private static int s_unpaidGeneration = -1;
-    internal static bool LevelUpUnpaid
+    /// <summary>Levels reached (and paid) whose popup has not been closed yet (the bar went away first).</summary>
+    private static bool s_levelUpUnshown;
+    private static int s_unshownGeneration = -1;
+    internal static bool LevelUpUnshown
     {
-        get => s_levelUpUnpaid && s_unpaidGeneration == Engine.Engine.Current.generation;
-        set { s_levelUpUnpaid = value; s_unpaidGeneration = Engine.Engine.Current.generation; }
+        get => s_levelUpUnshown && s_unshownGeneration == Engine.Engine.Current.generation;
+        set { s_levelUpUnshown = value; s_unshownGeneration = Engine.Engine.Current.generation; }
     }
 
     public Text txtLevel = null!, txtLife = null!, txtCoin = null!, txtDiamond = null!;
@@ -127,7 +127,7 @@ public sealed class UIUserDisplay : MonoBehaviour
         this.RegisterListener(EventID.LifeChanged, m_onLife);
         this.RegisterListener(EventID.CoinChanged, m_onCoin);
         this.RegisterListener(EventID.DiamondChanged, m_onDiamond);
-        if (LevelUpUnpaid) ShowLevelUpPopUp();
+        if (LevelUpUnshown) ShowLevelUpPopUp();
     }
 
     protected override void OnDisable()
@@ -238,12 +238,12 @@ public sealed class UIUserDisplay : MonoBehaviour
             case Kind.Exp:
                 var gm = GameManager.Instance;
                 var reached = P.AddExpForUser(flight.amount);
-                // Levels whose rewards are still waiting stay in the list, so their popup pays them too.
-                if (LevelUpUnpaid) reached.InsertRange(0, gm.ListLevelUp);
+                // Levels whose popup is still waiting stay in the list, so it shows them too.
+                if (LevelUpUnshown) reached.InsertRange(0, gm.ListLevelUp);
                 gm.ListLevelUp = reached;
                 if (gm.ListLevelUp.Count > 0)
                 {
-                    LevelUpUnpaid = true;
+                    LevelUpUnshown = true;
                     if (!leaving) ShowLevelUpPopUp();
                 }
                 break;
@@ -257,7 +257,10 @@ public sealed class UIUserDisplay : MonoBehaviour
 
     // ---- popups ----
 
-    public void ShowPopUp(int index)
+    public void ShowPopUp(int index) => OpenPopUp(index);
+
+    /// <summary>Opens popup 0 to 3 with the button sound, over whatever screen is shown (a bar is not needed).</summary>
+    public static void OpenPopUp(int index)
     {
         FlowHooks.PlayButtonSound();
         if (index < 0 || index > 3) return;
