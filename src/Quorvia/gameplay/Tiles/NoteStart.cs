@@ -12,6 +12,7 @@ public sealed class NoteStart : NoteSimple
     /// <summary>Whether the in-game theme in force may be played (bought or free); otherwise the start opens its purchase.</summary>
     public static Func<bool> IsThemeOwned = () => true;
     public static Action OpenThemePurchase = () => { };
+    /// <summary>Run when START begins the run (the analytics of the theme it starts with).</summary>
     public static Action OnStartChosen = () => { };
 
     public override void Build()
