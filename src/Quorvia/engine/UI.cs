@@ -347,16 +347,10 @@ public sealed class EventSystem
         var c = t.n.quad.bounds.center;
         if (t.n.clip is { } clip && !clip.Contains(c)) return null;
         if (!OnCanvas(c) || !Contains(t.n.quad, c)) return null;
-        if (!m_targetsReady) CollectTargets();
-        Target? top = null;
-        foreach (var o in m_targets)
-        {
-            if (top is { } best && TopmostFirst(o, best) >= 0) continue;
-            if (o.n.clip is { } oc && !oc.Contains(c)) continue;
-            if (Contains(o.n.quad, c)) top = o;
-        }
-        if (top is not { } hit || hit.g.transform == sel.transform || hit.g.transform.IsChildOf(sel.transform)) return null;
-        return hit.n.layer;
+        var hit = HitGraphic(c);
+        if (hit == null || hit.transform.IsChildOf(sel.transform)) return null;
+        foreach (var o in m_targets) if (o.g == hit) return o.n.layer;
+        return null;
     }
 
     /// <summary>The keyboard could reach the widget now: enabled, drawn on the canvas, and the topmost at its centre.</summary>
