@@ -73,6 +73,8 @@ static class Ui
             using (var h = Shaded(Linear(0, r.Top, 0, r.MidY, new[] { SKColors.White.A(0.5f), SKColors.White.A(0) }))) c.DrawRoundRect(new SKRect(r.Left + 6, r.Top + 2, r.Right - 6, r.MidY), 8, 8, h);
         });
 
+        Gfx.Make("UI/hand", "UI icons", 256, 256, Hand);
+
         Gfx.Make("UI/wheel_face", "Wheel", 800, 800, WheelFace);
         Gfx.Make("UI/wheel_pointer", "Wheel", 160, 200, c => Pointer(c, 80, 10, 1.6f));
         Gfx.Make("UI/wheel_frame", "Wheel", 880, 880, WheelFrame);
@@ -332,6 +334,63 @@ static class Ui
         var dot = new SKPath(); dot.AddCircle(0, 30, 14);
         using (var f = Fill(Hex("#FFF0A8"))) c.DrawPath(dot, f);
         c.Restore();
+    }
+
+    // The hand is drawn upright, then turned 20° to the left about (150, 150) and moved up-left.
+    static readonly SKMatrix HandPose = SKMatrix.Concat(SKMatrix.CreateTranslation(-8, -4), SKMatrix.CreateRotationDegrees(-20, 150, 150));
+    /// <summary>The tip of the index finger in the 256×256 picture, (70, 40): the game aims this point.</summary>
+    public static SKPoint HandTip => HandPose.MapPoint(119, 26);
+
+    /// <summary>
+    /// A white cartoon glove pointing up and to the left, with a pink cuff: the first-play tip's
+    /// pointer. Drawn back to front so each finger keeps its own outline.
+    /// </summary>
+    static void Hand(SKCanvas c)
+    {
+        var outline = Hex("#2A0F4F");
+        var glove = new[] { SKColors.White, Hex("#F1EBFF"), Hex("#CDBDF2") };
+        void Part(SKPath p)
+        {
+            var b = p.Bounds;
+            using (var o = Stroke(outline, 14)) c.DrawPath(p, o);
+            using (var f = Shaded(Linear(b.Left, b.Top, b.Right, b.Bottom, glove, new[] { 0f, 0.45f, 1f }))) c.DrawPath(p, f);
+            c.Save();
+            c.ClipPath(p, antialias: true);
+            using (var hl = Shaded(Linear(b.Left, 0, b.Left + b.Width * 0.45f, 0, new[] { SKColors.White.A(0.9f), SKColors.White.A(0) })))
+                c.DrawRect(new SKRect(b.Left, b.Top, b.Left + b.Width * 0.45f, b.Bottom), hl);
+            c.Restore();
+        }
+        SKPath Round(float l, float t, float r, float b, float radius) { var p = new SKPath(); p.AddRoundRect(new SKRect(l, t, r, b), radius, radius); return p; }
+
+        c.Save();
+        c.Concat(HandPose);
+        using (var shadow = Glow(Pink.A(0.55f), 14))
+        {
+            using var all = Round(94, 18, 144, 150, 25);
+            all.AddRoundRect(new SKRect(80, 104, 222, 246), 40, 40);
+            c.DrawPath(all, shadow);
+        }
+        using (var cuff = Round(92, 204, 206, 246, 16))
+        {
+            using (var o = Stroke(outline, 14)) c.DrawPath(cuff, o);
+            using (var f = Shaded(Linear(0, 204, 0, 246, new[] { Pink.Light(0.35f), Pink, Pink.Dark(0.25f) }))) c.DrawPath(cuff, f);
+            using var stripe = Stroke(SKColors.White.A(0.75f), 5);
+            c.DrawLine(104, 220, 194, 220, stripe);
+        }
+        Part(Round(84, 106, 204, 214, 44));          // the back of the hand
+        Part(Round(190, 128, 222, 180, 16));         // little finger, curled
+        Part(Round(164, 114, 200, 170, 17));         // ring finger
+        Part(Round(138, 104, 174, 162, 17));         // middle finger
+        Part(Round(96, 20, 142, 146, 23));           // the pointing finger
+        using (var nail = Stroke(outline.A(0.35f), 4)) c.DrawLine(106, 96, 132, 96, nail);
+        using (var thumb = new SKPath())
+        {
+            thumb.AddRoundRect(new SKRect(56, 146, 132, 182), 18, 18);
+            thumb.Transform(SKMatrix.CreateRotationDegrees(-28, 94, 164));
+            Part(thumb);
+        }
+        c.Restore();
+        Twinkle(c, HandTip.X - 30, HandTip.Y + 4, 16, SKColors.White);
     }
 
     static void Scroll(SKCanvas c)

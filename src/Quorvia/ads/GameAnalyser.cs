@@ -36,6 +36,7 @@ public sealed class GameAnalyser : SingletonMono<GameAnalyser>
         cloudReady = DefaultCloudReady;
         socialInitialized = DefaultSocialInitialized;
         socialAppEvent = DefaultSocialAppEvent;
+        Gameplay.NoteStart.OnStartChosen = static () => { };
         s_sinksGeneration = -1;
     }
 
@@ -69,7 +70,8 @@ public sealed class GameAnalyser : SingletonMono<GameAnalyser>
 
     /// <summary>
     /// Marks the service ready and installs it into the song start, the song loader, the
-    /// download service and the start-up flow (the terms answer). Events sent before it still go out.
+    /// download service, the start-up flow (the terms answer) and the start tile of a run.
+    /// Events sent before it still go out.
     /// </summary>
     public void Initialize()
     {
@@ -79,6 +81,11 @@ public sealed class GameAnalyser : SingletonMono<GameAnalyser>
         SongUploader.analyticsDownloadSong = static fileName => Instance.DownloadSong(fileName);
         StorageManager.downloadFileFailed = static (path, error) => Instance.DownloadFileFailed(path, error);
         FlowHooks.LogAnalyticsEvent = static (name, value) => Instance.LogEvent(AnalyticsEventID.Resolve(name), value);
+        // The theme a run starts with is what counts, not the ones tried on before it.
+        Gameplay.NoteStart.OnStartChosen = static () =>
+        {
+            if (Gameplay.Themes.ThemesInGameController.CurrentThemes is { } theme) Instance.OnChangeThemesInGame(theme.ID);
+        };
     }
 
     // ---- generic forms ----

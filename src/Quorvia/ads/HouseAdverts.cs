@@ -5,7 +5,11 @@ using Quorvia.Engine;
 namespace Quorvia.Ads;
 
 /// <summary>What a house advert shows: one of our catalogue songs or one of our home themes.</summary>
-public sealed record HouseAdvert(HouseAdvertKind kind, string title, string subtitle, string picture);
+public sealed record HouseAdvert(HouseAdvertKind kind, string title, string subtitle, string picture, string? titleTerm = null)
+{
+    /// <summary>The title in the language in force: a theme's name is a term, a song's its own.</summary>
+    public string Title => titleTerm != null && UI.Localisation.Lang.Current.HasTerm(titleTerm) ? UI.Localisation.Lang.Get(titleTerm) : title;
+}
 
 public enum HouseAdvertKind { Song, Theme, Game }
 
@@ -73,7 +77,6 @@ public static class HouseAdverts
         var folder = picture.Split('/')[^2];
         var suffix = folder.StartsWith("Themes_", StringComparison.Ordinal) ? folder["Themes_".Length..] : folder;
         var term = "THEME_NAME_" + suffix.ToUpperInvariant();
-        var title = UI.Localisation.Lang.Current.HasTerm(term) ? UI.Localisation.Lang.Get(term) : suffix;
-        return new HouseAdvert(HouseAdvertKind.Theme, title, "", picture);
+        return new HouseAdvert(HouseAdvertKind.Theme, suffix, "", picture, term);
     }
 }

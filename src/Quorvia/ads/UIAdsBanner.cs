@@ -45,8 +45,8 @@ public sealed class UIAdsBanner : MonoBehaviour
         banner.txtBannerAds.fontSize = MathF.Max(20, MathF.Min(44, height * 0.45f));
         banner.txtBannerAds.color = Color.white;
         banner.txtBannerAds.alignment = TextAlign.MiddleLeft;
-        var what = advert.subtitle.Length > 0 ? advert.title + " · " + advert.subtitle : advert.title;
-        banner.txtBannerAds.text = what + " — " + Lang.Get("ADS_BANNER_PLAY");
+        LocalizedText.Bind(banner.txtBannerAds, () =>
+            (advert.subtitle.Length > 0 ? advert.Title + " · " + advert.subtitle : advert.Title) + " — " + Lang.Get("ADS_BANNER_PLAY"));
         return banner;
     }
 }

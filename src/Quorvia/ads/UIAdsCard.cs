@@ -63,7 +63,7 @@ public abstract class UIAdsCard : MonoBehaviour
         card.imgAds.preserveAspect = true;
 
         card.txtAdsTitle = Label(t, "txtAdsTitle", new Vector2(540, 1260), new Vector2(1000, 130), 96, Color.white);
-        card.txtAdsTitle.text = advert.title;
+        card.txtAdsTitle.text = advert.Title;
         card.txtAdsTitle.outline = 4; card.txtAdsTitle.outlineColor = Pink;
         card.txtAdsSubtitle = Label(t, "txtAdsSubtitle", new Vector2(540, 1370), new Vector2(1000, 70), 44, TextSecondary);
         card.txtAdsSubtitle.text = advert.subtitle;

@@ -103,6 +103,11 @@ public sealed class EventSystem
     private readonly List<int> m_goneFingers = new();
     private Selectable? m_focused;
     private readonly List<(Selectable sel, Rect rect)> m_focusables = new();
+    // Widgets that had the keyboard focus when a popup or panel covered them, newest last: each
+    // gets it back when what covered it has gone.
+    private readonly List<Selectable> m_coveredFocus = new();
+    private const int MAX_COVERED = 16;
+    private Transform? m_pendingLayer;
 
     /// <summary>The colour of the keyboard focus ring.</summary>
     public static Color focusColor = Color.FromHex("#3FE0FF");
@@ -138,6 +143,7 @@ public sealed class EventSystem
     internal void Process()
     {
         var input = m_engine.Input;
+        FollowLayers();
         ProcessKeys(input);
         int count = input.touchCount;
         if (count == 0 && m_pressed.Count == 0 && input.pointerPosition == null && m_hovered == null) return;
@@ -247,6 +253,117 @@ public sealed class EventSystem
             m_targetsReady = false;
         }
     }
+
+    /// <summary>
+    /// A popup or panel has just opened under <paramref name="root"/>: while the keyboard is in use,
+    /// the focus moves to its first widget (from the next frame on, once it is laid out).
+    /// </summary>
+    public void FocusLayer(Transform root) => m_pendingLayer = root;
+
+    /// <summary>
+    /// Keeps the keyboard focus on the topmost layer: when a popup or panel opens over the focused
+    /// widget, the focus moves to the first widget the keyboard can reach on it (nowhere if it has
+    /// none), and when that layer goes, the covered widget has the focus again, ring and all.
+    /// </summary>
+    private void FollowLayers()
+    {
+        var layer = m_pendingLayer;
+        m_pendingLayer = null;
+        if (m_coveredFocus.Count == 0 && (!focusVisible || m_focused == null) && !(layer != null && focusVisible)) return;
+        m_targetsReady = false;
+        try
+        {
+            m_coveredFocus.RemoveAll(static s => !s.IsAlive);
+            var current = focused;
+            if (focusVisible && layer != null && layer.gameObject.activeInHierarchy && (current == null || !current.transform.IsChildOf(layer)))
+            {
+                GatherFocusables();
+                if (FirstFocusable(layer, -1) is { } first) { MoveIntoLayer(current, first); return; }
+            }
+            if (current != null && focusVisible && CoveringLayer(current) is { } cover)
+            {
+                GatherFocusables();
+                // The first widget on the covering canvas, else the first the keyboard can reach.
+                MoveIntoLayer(current, FirstFocusable(null, cover) ?? (m_focusables.Count > 0 ? m_focusables[0].sel : null));
+                return;
+            }
+            if (m_coveredFocus.Count > 0 && (current == null || !IsReachable(current)))
+            {
+                var back = m_coveredFocus[^1];
+                if (!IsReachable(back)) return;
+                m_coveredFocus.RemoveAt(m_coveredFocus.Count - 1);
+                SetFocus(back, focusVisible);
+            }
+        }
+        finally
+        {
+            m_targets.Clear();
+            m_nodes.Clear();
+            m_focusables.Clear();
+            m_targetsReady = false;
+        }
+    }
+
+    /// <summary>The first gathered widget under <paramref name="root"/>, or drawn on canvas layer <paramref name="layer"/>.</summary>
+    private Selectable? FirstFocusable(Transform? root, int layer)
+    {
+        foreach (var (sel, _) in m_focusables)
+        {
+            if (root != null ? sel.transform.IsChildOf(root) : TargetOf(sel) is { } t && t.n.layer == layer) return sel;
+        }
+        return null;
+    }
+
+    private void MoveIntoLayer(Selectable? from, Selectable? to)
+    {
+        if (from != null)
+        {
+            if (m_coveredFocus.Count == MAX_COVERED) m_coveredFocus.RemoveAt(0);
+            m_coveredFocus.Remove(from);
+            m_coveredFocus.Add(from);
+        }
+        m_focused = null;
+        if (to != null) SetFocus(to);
+    }
+
+    /// <summary>The widget's own graphic as it is drawn this frame, if it is.</summary>
+    private Target? TargetOf(Selectable sel)
+    {
+        if (!m_targetsReady) CollectTargets();
+        var g = sel.targetGraphic;
+        foreach (var t in m_targets)
+            if (g != null ? t.g == g : t.g.gameObject == sel.gameObject) return t;
+        return null;
+    }
+
+    /// <summary>
+    /// The canvas layer of what is drawn above the widget and takes the hits at its centre, or
+    /// null when nothing covers it. A widget scrolled out of its list or moved off the canvas is
+    /// not covered, only out of sight.
+    /// </summary>
+    private int? CoveringLayer(Selectable sel)
+    {
+        if (TargetOf(sel) is not { } t) return null;
+        var c = t.n.quad.bounds.center;
+        if (t.n.clip is { } clip && !clip.Contains(c)) return null;
+        if (!OnCanvas(c) || !Contains(t.n.quad, c)) return null;
+        var hit = HitGraphic(c);
+        if (hit == null || hit.transform.IsChildOf(sel.transform)) return null;
+        foreach (var o in m_targets) if (o.g == hit) return o.n.layer;
+        return null;
+    }
+
+    /// <summary>The keyboard could reach the widget now: enabled, drawn on the canvas, and the topmost at its centre.</summary>
+    private bool IsReachable(Selectable sel)
+    {
+        if (!sel.IsAlive || !sel.interactable || !sel.isActiveAndEnabled) return false;
+        if (TargetOf(sel) is not { } t) return false;
+        var c = t.n.quad.bounds.center;
+        if (t.n.clip is { } clip && !clip.Contains(c)) return false;
+        return OnCanvas(c) && HitGraphic(c)?.GetComponentInParent<Selectable>() == sel;
+    }
+
+    private static bool OnCanvas(Vector2 p) => p.X >= 0 && p.Y >= 0 && p.X <= BoardCamera.CANVAS_WIDTH && p.Y <= BoardCamera.CANVAS_HEIGHT;
 
     /// <summary>Widgets the keyboard can reach: enabled, on screen, and not covered (a popup hides what is under it).</summary>
     private void GatherFocusables()

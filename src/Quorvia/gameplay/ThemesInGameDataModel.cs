@@ -10,6 +10,17 @@ public sealed class ThemesInGameDataModel
     public int ID;
     public int Index;
     public string Name = "";
+
+    /// <summary>The name the player reads, in the language in force ("THEME_INGAME_" + id), else the table's own.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public string DisplayName
+    {
+        get
+        {
+            var term = "THEME_INGAME_" + ID.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return UI.Localisation.Lang.Current.HasTerm(term) ? UI.Localisation.Lang.Get(term) : Name;
+        }
+    }
     public bool IsFree;
     public int Price;
     public float SizeTailX = 2.7f;

@@ -28,6 +28,7 @@ public static class OnlineServices
     {
         ProfileManager.Cloud = new OnlineProfileCloud();
         GameAnalyser.cloudReady = static () => FirebaseController.SafeUseFirebase;
+        GameAnalyser.socialInitialized = static () => FacebookController.HasInstance && FacebookController.Instance.IsInitialized;
         RewardHooks.StartSocialSignIn = static () => FacebookController.Instance.SignIn();
         GameManager.isSocialLoggedIn = static () => FacebookController.Instance.IsLogged;
         // The local sign-in asks the player for the name of their account.

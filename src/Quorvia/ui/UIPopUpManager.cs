@@ -97,6 +97,7 @@ public sealed class UIPopUpManager : MonoBehaviour
         }
         popUp.transform.SetAsLastSibling();
         popUp.gameObject.SetActive(true);
+        m_engine.UI.FocusLayer(popUp.transform); // a keyboard player goes on in the popup
         return popUp;
     }
 

@@ -87,6 +87,81 @@ public class KeyboardMenuTests : EngineTest
         Assert.Empty(OpenPopups()); // one Escape, one panel: no quit question behind it
     }
 
+    private void TabTo(string name)
+    {
+        for (int i = 0; i < 80 && engine.UI.focused?.name != name; i++) host.PressKey(KeyCode.Tab);
+        Assert.Equal(name, engine.UI.focused?.name);
+    }
+
+    /// <summary>The focus is on a widget of the panel, with its ring showing.</summary>
+    private void AssertFocusIn(string panel)
+    {
+        var root = Root(panel);
+        var f = engine.UI.focused;
+        Assert.True(f != null && f.transform.IsChildOf(root.transform), $"the focus is on {f?.name ?? "nothing"}, not in {panel}");
+        Assert.True(engine.UI.focusVisible);
+    }
+
+    [Theory, MemberData(nameof(Panels))]
+    public void A_panel_opened_by_a_key_takes_the_focus_and_gives_it_back_to_its_opener_when_it_closes(string opener, string panel, string[] buttons)
+    {
+        _ = buttons;
+        TabTo(opener);
+        host.PressKey(KeyCode.Return);
+        host.RunFor(0.8f);
+        AssertFocusIn(panel);
+
+        host.PressKey(KeyCode.Escape);
+        host.RunFor(0.8f);
+        Assert.Null(SceneQuery.FindVisible(engine, panel));
+        Assert.Equal(opener, engine.UI.focused?.name);
+        Assert.True(engine.UI.focusVisible);
+    }
+
+    [Fact]
+    public void A_popup_over_a_panel_takes_the_focus_and_each_close_hands_it_back_a_layer()
+    {
+        TabTo("btnSetting");
+        host.PressKey(KeyCode.Return);
+        host.RunFor(0.8f);
+        AssertFocusIn("panelSetting");
+        TabTo("btnLanguage");
+        host.PressKey(KeyCode.Return);
+        host.RunFor(0.8f);
+        AssertFocusIn("UIPopUpLanguage");
+
+        TabTo("btnLanguage_ko");
+        host.PressKey(KeyCode.Return);
+        host.RunFor(0.3f);
+        Assert.Equal("ko", Quorvia.UI.Localisation.Lang.Current.CurrentLanguage);
+
+        host.PressKey(KeyCode.Escape);
+        host.RunFor(0.8f);
+        Assert.Null(SceneQuery.FindVisible(engine, "UIPopUpLanguage"));
+        Assert.Equal("btnLanguage", engine.UI.focused?.name);
+        host.PressKey(KeyCode.Escape);
+        host.RunFor(0.8f);
+        Assert.Null(SceneQuery.FindVisible(engine, "panelSetting"));
+        Assert.Equal("btnSetting", engine.UI.focused?.name);
+        Assert.True(engine.UI.focusVisible);
+    }
+
+    [Fact]
+    public void The_quit_question_opened_by_a_key_answers_Enter_without_a_Tab_and_the_ring_leaves_the_covered_button()
+    {
+        TabTo("btnQuit");
+        host.PressKey(KeyCode.Return);
+        host.RunFor(0.8f);
+        AssertFocusIn("UIPopupQuitGame");
+        Assert.NotEqual("btnQuit", engine.UI.focused!.name);
+        // Enter on the question's first button (its close button) closes it; the game goes on.
+        host.PressKey(KeyCode.Return);
+        host.RunFor(0.8f);
+        Assert.Empty(OpenPopups());
+        Assert.False(engine.App.quitRequested);
+        Assert.Equal("btnQuit", engine.UI.focused?.name);
+    }
+
     [Fact]
     public void Escape_steps_back_one_layer_at_a_time_and_asks_to_quit_on_the_bare_home()
     {

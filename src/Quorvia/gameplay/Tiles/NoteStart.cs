@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorvia.Engine;
+using Quorvia.UI.Localisation;
 
 namespace Quorvia.Gameplay;
 
@@ -12,6 +13,7 @@ public sealed class NoteStart : NoteSimple
     /// <summary>Whether the in-game theme in force may be played (bought or free); otherwise the start opens its purchase.</summary>
     public static Func<bool> IsThemeOwned = () => true;
     public static Action OpenThemePurchase = () => { };
+    /// <summary>Run when START begins the run (the analytics of the theme it starts with).</summary>
     public static Action OnStartChosen = () => { };
 
     public override void Build()
@@ -22,8 +24,11 @@ public sealed class NoteStart : NoteSimple
         m_body.color = theme.accent2;
         m_body.gradientBottom = Color.FromHex("#B02A8A");
         m_label = TileArt.Label(transform, "txtStart", new Vector2(2.6f, 1.2f), new Vector2(0, 2.4f), 0.62f, Color.white);
-        m_label.text = "START";
+        LocalizedText.Bind(m_label, () => Caption(m_endless ? "ENDLESS" : "START"));
     }
+
+    /// <summary>The tile's word in capitals ("START", "BẮT ĐẦU"; Korean has none).</summary>
+    public static string Caption(string term) => Lang.Get(term).ToUpperInvariant();
 
     /// <summary>Shows the start tile in column 0 at the first tile's place, ready to be tapped.</summary>
     public void Show(Vector2 bottomLocal, float height)
@@ -41,13 +46,13 @@ public sealed class NoteStart : NoteSimple
         m_label.transform.localPosition = new Vector2(0, BoardTheme.Current.HasPictures ? 0.9f : height / 2);
         m_glow.transform.localPosition = new Vector2(0, height / 2);
         m_glow.transform.size = new Vector2(2.9f, height + 0.3f);
-        m_label.text = m_endless ? "ENDLESS" : "START";
+        m_label.GetComponent<LocalizedText>()?.Refresh();
     }
 
     public void ChangeEndlessNote()
     {
         m_endless = true;
-        m_label.text = "ENDLESS";
+        m_label.GetComponent<LocalizedText>()?.Refresh();
         if (BoardTheme.Current.pictures is { } pics) m_body.sprite = pics.NoteEndless;
         else m_body.color = BoardTheme.Current.bigAccent;
     }

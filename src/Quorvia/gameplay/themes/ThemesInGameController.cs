@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quorvia.Ads;
 using Quorvia.Core;
 using Quorvia.Engine;
 using Quorvia.Progression;
@@ -140,7 +139,6 @@ public sealed class ThemesInGameController : MonoBehaviour
     public void ChangeThemesEvent(int index)
     {
         if (index < 0 || index >= themeDataModels.Count) return;
-        GameAnalyser.Instance.OnChangeThemesInGame(index);
         ChangeThemes(index);
     }
 

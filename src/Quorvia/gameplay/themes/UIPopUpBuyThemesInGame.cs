@@ -42,7 +42,7 @@ public sealed class UIPopUpBuyThemesInGame : UIPopUp
     {
         m_controller = controller;
         txtPrice.text = theme.Price.ToString();
-        txtName.text = theme.Name;
+        txtName.text = theme.DisplayName;
         txtQuestion.text = Lang.Format("THEME_BUY_TEXT", theme.Price);
         txtCoins.text = Lang.Format("THEME_YOUR_COINS", ProfileManager.UserDataModel.coin);
         txtCoins.color = ProfileManager.UserDataModel.coin >= theme.Price ? UIKit.Text2 : Color.FromHex("#FF5470");

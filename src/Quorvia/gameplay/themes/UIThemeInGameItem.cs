@@ -30,7 +30,8 @@ public sealed class UIThemeInGameItem : MonoBehaviour
         item.button.hoverTint = new Color(1.45f, 1.35f, 1.5f); // the dark card needs a stronger lift to show the hover
         var t = go.transform;
 
-        item.txtName = UIKit.Label(t, "txtName", new Vector2(0, -size.Y / 2 + 30), new Vector2(size.X - 16, 44), theme.Name, 30, Color.white);
+        item.txtName = UIKit.Label(t, "txtName", new Vector2(0, -size.Y / 2 + 30), new Vector2(size.X - 16, 44), "", 30, Color.white);
+        LocalizedText.BindFitted(item.txtName, () => theme.DisplayName, 22);
         item.txtName.outline = 2; item.txtName.outlineColor = UIKit.BackTop;
         BuildPreview(t, theme, new Vector2(0, -6), new Vector2(size.X - 36, size.Y - 140));
 

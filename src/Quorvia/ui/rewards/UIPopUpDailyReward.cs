@@ -19,7 +19,8 @@ public sealed class UIDailyRewardItem : MonoBehaviour
         day = dayNumber;
         state = type;
         diamondReward = row.diamond; lifeReward = row.life; coinReward = row.coin;
-        txtDay.text = Lang.Get("DAY") + " " + dayNumber;
+        // The language decides where the number goes ("Day 3", "3일차").
+        LocalizedText.Bind(txtDay, () => Lang.Format("DAY_N", dayNumber));
         imgGiftOpen.gameObject.SetActive(type == DailyRewardType.Claimed);
         imgGiftClose.gameObject.SetActive(type != DailyRewardType.Claimed);
         // Not yet reachable: drawn grey, with a lock.

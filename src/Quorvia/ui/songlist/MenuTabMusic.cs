@@ -85,6 +85,7 @@ public sealed class MenuTabMusic : MonoBehaviour, IAuthorFilterTarget
         tab.btnAuthor = UIKit.TextButton(sb, "btnAuthor", new Vector2(width / 2 - authorW / 2, 0), new Vector2(authorW, 100), Lang.Get("ALL"), UIKit.Violet,
             tab.OnButtonAuthor, 36);
         tab.txtAuthor = tab.btnAuthor.transform.GetChild(0).gameObject.GetComponent<Text>()!;
+        LocalizedText.Bind(tab.txtAuthor, () => tab.currentAuthor == SortByAuthor.ALL ? Lang.Get("ALL") : tab.currentAuthor);
         tab.txtAuthor.transform.localPosition = new Vector2(0, 16);
         tab.txtAuthor.transform.size = new Vector2(authorW - 32, 54);
         LocalizedText.Label(tab.btnAuthor.transform, "txtAuthorCaption", new Vector2(0, -28), new Vector2(authorW - 32, 34), "ARTIST", 24, UIKit.Text2);
@@ -219,7 +220,7 @@ public sealed class MenuTabMusic : MonoBehaviour, IAuthorFilterTarget
     private void ShowAuthor(string author)
     {
         currentAuthor = author.Length == 0 ? SortByAuthor.ALL : author;
-        txtAuthor.text = currentAuthor == SortByAuthor.ALL ? Lang.Get("ALL") : currentAuthor;
+        txtAuthor.GetComponent<LocalizedText>()!.Refresh();
     }
 }
 
@@ -317,7 +318,8 @@ public sealed class UIPopUpAuthorFilter : UIPopUp
             b.transform.localPosition = new Vector2(0, scroller.RowY(i));
             bool all = m_authors[i] == SortByAuthor.ALL;
             var label = b.transform.GetChild(0).gameObject.GetComponent<Text>()!;
-            label.text = all ? Lang.Get("ALL") : m_authors[i];
+            string author = m_authors[i];
+            LocalizedText.Bind(label, () => author == SortByAuthor.ALL ? Lang.Get("ALL") : author);
             var disc = b.transform.Find("imgDisc")!.gameObject;
             disc.SetActive(!all);
             if (!all) disc.GetComponent<Image>()!.sprite = SongListHooks.LoadCD(m_authors[i]);
