@@ -118,4 +118,23 @@ public class AnalysisCacheNameTests : IDisposable
         Assert.False(File.Exists(before));
         Assert.Equal(new[] { AnalysisCache.PathFor(a, Cache), AnalysisCache.PathFor(b, Cache) }.Order(), CacheFiles());
     }
+
+    [Fact]
+    public void A_caches_source_is_read_from_its_head_whatever_the_length_of_the_path()
+    {
+        Directory.CreateDirectory(Cache);
+        var analysis = new SongAnalysis { frameLength = 0.0232f, bpm = 120, magnitudes = new float[20000] };
+        analysis.beats[0] = new BeatInfo { index = 0, length = 22, bpm = 120 };
+        foreach (var path in new[] { "/home/p/Music/intro.mp3", "/home/p/" + new string('노', 2000) + "/intro.mp3" })
+        {
+            string file = Path.Combine(Cache, "c.rthm");
+            AnalysisCache.Write(file, new AnalysisCache.Identity(path, 10, "AB"), analysis);
+            Assert.Equal(path, AnalysisCache.SourcePath(file));
+            var text = File.ReadAllText(file);
+            File.WriteAllText(file, text[..(text.IndexOf("\"path\"", StringComparison.Ordinal) + 12)]); // cut inside the path
+            Assert.Null(AnalysisCache.SourcePath(file));
+            File.WriteAllText(file, text.Replace(AnalysisCache.FORMAT, "another-format"));
+            Assert.Null(AnalysisCache.SourcePath(file));
+        }
+    }
 }

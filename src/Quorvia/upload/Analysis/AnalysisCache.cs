@@ -169,18 +169,26 @@ public static class AnalysisCache
     /// <summary>The path of the file a cache was made from, or null when the cache is damaged or of another kind.</summary>
     public static string? SourcePath(string cachePath)
     {
-        // The source comes first in the file: a little of it is enough.
+        // The source comes first in the file: its first few KB are enough, unless the path is very long.
+        var path = SourcePath(cachePath, 4096, out bool cut);
+        return cut ? SourcePath(cachePath, HEAD_BYTES, out _) : path;
+    }
+
+    private static string? SourcePath(string cachePath, int limit, out bool cut)
+    {
+        cut = false;
         byte[] head;
         try
         {
             using var fs = new FileStream(cachePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            head = new byte[(int)Math.Min(fs.Length, HEAD_BYTES)];
+            head = new byte[(int)Math.Min(fs.Length, limit)];
             ReadFully(fs, head);
+            cut = fs.Length > limit;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
         try
         {
-            var reader = new Utf8JsonReader(head, isFinalBlock: head.Length < HEAD_BYTES, state: default);
+            var reader = new Utf8JsonReader(head, isFinalBlock: !cut, state: default);
             bool format = false, inSource = false;
             while (reader.Read())
             {
@@ -193,12 +201,13 @@ public static class AnalysisCache
                 }
                 else if (inSource && reader.CurrentDepth == 2 && reader.ValueTextEquals("path"))
                 {
-                    reader.Read();
+                    cut = false;
+                    if (!reader.Read()) { cut = head.Length == limit; return null; }
                     return format && reader.TokenType == JsonTokenType.String ? reader.GetString() : null;
                 }
             }
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException) { }
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { cut = false; }
         return null;
     }
 
