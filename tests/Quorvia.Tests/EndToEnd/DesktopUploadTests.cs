@@ -20,7 +20,9 @@ public class DesktopUploadTests : IDisposable
         var home = Path.Combine(s.dir, "home");
         Directory.CreateDirectory(Path.Combine(home, "Music"));
         File.Copy(RepoFiles.PathOf("content", "music", "HANEUL - Haneul Postcard.mp3"), Path.Combine(home, "Music", "Night Walk.mp3"));
-        s.Play($"""
+        var empty = Path.Combine(home, "Music", "empty.mp3"); // the tag reader meets a file of no bytes
+        File.WriteAllBytes(empty, Array.Empty<byte>());
+        var played = s.Play($"""
             waitfor Home 60
             waitfor UI_PopUp_DailyReward 10
             click btnClosePopUp
@@ -44,11 +46,15 @@ public class DesktopUploadTests : IDisposable
             {
                 psi.Environment["HOME"] = home;
                 psi.Environment.Remove("XDG_MUSIC_DIR");
-            });
+            }, "--log");
 
         var browser = Nodes(s.Dump("1-browser"));
-        Assert.Equal("1 songs found", Text(browser, "txtFilePath"));
+        Assert.Equal("2 songs found", Text(browser, "txtFilePath"));
         Assert.Equal("Haneul Postcard", Text(browser, "UISongFile_0/txtSongName"));
+        // The empty file is listed by its name (picking it says it is no audio), with one line in the log and nothing on the console.
+        Assert.Equal("empty", Text(browser, "UISongFile_1/txtSongName"));
+        Assert.DoesNotContain("   at ", played.stdout + played.stderr);
+        Assert.Single(File.ReadAllLines(Path.Combine(s.Data, "log.txt")), l => l.Contains(empty, StringComparison.Ordinal));
 
         // The file "Night Walk.mp3" carries the title "Haneul Postcard": that is its name everywhere.
         var analysing = Nodes(s.Dump("2-analysing"));
