@@ -18,7 +18,10 @@ internal static class AnalyseVerb
 
     public static bool IsAudio(string path) => Path.GetExtension(path).ToLowerInvariant() is ".mp3" or ".wav" or ".ogg";
 
-    /// <summary>Decode and analyse (no cache: the command measures the work).</summary>
+    /// <summary>
+    /// Decode and analyse (no cache: the command measures the work). A song the game would refuse
+    /// (too short, no beat) is refused here too, with the game's reason.
+    /// </summary>
     private static SongAnalysis? Analyse(string path, TextWriter stderr, out long elapsedMs)
     {
         elapsedMs = 0;
@@ -28,8 +31,10 @@ internal static class AnalyseVerb
         var sw = Stopwatch.StartNew();
         var audio = AnalysisServices.Decoder.Decode(path, out var error);
         if (audio == null) { stderr.WriteLine($"lk: {path}: {error}"); return null; }
+        if (PlayableSong.Refusal(audio) is { } tooShort) { stderr.WriteLine($"lk: {path}: {tooShort}"); return null; }
         var a = BeatAnalyser.Analyse(audio);
         elapsedMs = sw.ElapsedMilliseconds;
+        if (PlayableSong.Refusal(a) is { } noBeat) { stderr.WriteLine($"lk: {path}: {noBeat}"); return null; }
         return a;
     }
 

@@ -213,9 +213,13 @@ public sealed class MusicScanner
             if (!taken.Add(full)) continue;
             var info = GetSongInformation(full);
             if (info.durationMs > 0 && info.durationMs <= MinDurationMs) continue;
-            found(SongUploadDataModel.FromFile(full, info.artist), info);
+            found(SongUploadDataModel.FromFile(full, info.artist, info.title), info);
         }
     }
+
+    // The tag reader prints the stack trace of every damaged file it meets to the console; what
+    // the scan needs to know of it goes to the game's log instead, one line per file.
+    static MusicScanner() => ATL.Settings.OutputStacktracesToConsole = false;
 
     /// <summary>Title, artist and duration from the file's tags; the file name and 0 when it has none or is unreadable.</summary>
     public static SongInformation GetSongInformation(string path)
@@ -223,7 +227,14 @@ public sealed class MusicScanner
         var fallback = Path.GetFileNameWithoutExtension(path);
         try
         {
+            if (new FileInfo(path).Length == 0)
+            {
+                Debug.LogWarning("No tags read from " + path + ": the file is empty");
+                return new SongInformation(fallback, "", 0);
+            }
             var track = new ATL.Track(path);
+            if (track.AudioFormat == null || track.AudioFormat.ID == ATL.Format.UNKNOWN_FORMAT.ID)
+                Debug.LogWarning("No tags read from " + path + ": not an audio format the tag reader knows");
             var title = string.IsNullOrWhiteSpace(track.Title) ? fallback : track.Title.Trim();
             var artist = string.IsNullOrWhiteSpace(track.Artist) ? "" : track.Artist.Trim();
             return new SongInformation(title, artist, Math.Max(0, track.DurationMs > 0 ? (long)track.DurationMs : 0));

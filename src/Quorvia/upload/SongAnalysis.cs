@@ -39,9 +39,9 @@ public interface IAudioDecoder
 public interface ISongAnalyser
 {
     /// <summary>
-    /// Decodes with <see cref="AnalysisServices.Decoder"/> and analyses, or reads the matching cache
-    /// <c>&lt;songName&gt;.rthm</c> in <paramref name="cacheFolder"/>; writes the cache after a fresh
-    /// analysis. Null when the song cannot be played, with the reason in <see cref="LastError"/>.
+    /// Decodes with <see cref="AnalysisServices.Decoder"/> and analyses, or reads the song file's
+    /// own cache in <paramref name="cacheFolder"/>; writes the cache after a fresh analysis. Null
+    /// when the song cannot be played, with the reason in <see cref="LastError"/>.
     /// </summary>
     Task<SongAnalysis?> AnalyseAsync(string path, string cacheFolder, IProgress<float>? progress, CancellationToken ct);
 

@@ -121,28 +121,36 @@ public sealed partial class SongUploader
     }
 
     /// <summary>
-    /// The analysis cache of a song, or null when the name would put it anywhere but directly in
-    /// the data folder (names come from the registry file and from file names).
+    /// Deletes an entry (this very one) and the analysis caches made from its file, whatever they
+    /// are named; a cache of another song with the same file name stays. The player's audio file stays.
     /// </summary>
-    public static string? CachePath(string? songName)
-    {
-        if (string.IsNullOrEmpty(songName) || songName.IndexOfAny(new[] { '/', '\\', '\0' }) >= 0) return null;
-        var data = Path.GetFullPath(Application.persistentDataPath);
-        string full;
-        try { full = Path.GetFullPath(Path.Combine(data, songName + ".rthm")); }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return null; }
-        return string.Equals(Path.GetDirectoryName(full), Path.TrimEndingDirectorySeparator(data), StringComparison.Ordinal) ? full : null;
-    }
-
-    /// <summary>Deletes an entry (this very one) and its analysis cache; the player's audio file stays.</summary>
     public void RemoveSong(SongUploadDataModel? song)
     {
         if (song == null || !SongUploadList.Contains(song)) return;
-        var cache = CachePath(song.songName);
-        if (cache != null) SaveStore.Delete(cache);
-        else Debug.LogWarning("Cache name refused: " + song.songName);
+        List<string> caches;
+        try { caches = Analysis.AnalysisCache.CachesOf(song.filePath, Application.persistentDataPath); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            Debug.LogWarning("No caches looked for, the path is refused: " + song.filePath);
+            caches = new List<string>();
+        }
+        foreach (var cache in caches) SaveStore.Delete(cache);
         SongUploadList.Remove(song);
         SaveSongData();
+    }
+
+    /// <summary>
+    /// The registry follows the title a song's tags give now (what the browser lists): the entry
+    /// of that file takes the found song's title. True when an entry changed (and was saved).
+    /// </summary>
+    public bool FollowTitle(SongUploadDataModel found)
+    {
+        var known = FindRegistered(found.filePath);
+        if (known == null || ReferenceEquals(known, found) || string.IsNullOrEmpty(found.songName) || known.songName == found.songName) return false;
+        Debug.Log("Registered song " + known.songName + " is now titled " + found.songName);
+        known.songName = found.songName;
+        SaveSongData();
+        return true;
     }
 
     private SongUploadDataModel? FindRegistered(string filePath) => SongUploadList.Find(s => string.Equals(s.filePath, filePath, StringComparison.Ordinal));
@@ -190,7 +198,11 @@ public sealed partial class SongUploader
     {
         var known = FindRegistered(filePath);
         if (known == null) return;
-        if (known.versionCode == VERSION_CODE) currentSong = known;
+        if (known.versionCode == VERSION_CODE)
+        {
+            if (currentSong != null) FollowTitle(currentSong);
+            currentSong = known;
+        }
         else
         {
             Debug.Log("Old analysis of " + known.songName + " (version " + known.versionCode + "), analysing again");

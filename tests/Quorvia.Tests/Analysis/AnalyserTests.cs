@@ -210,8 +210,7 @@ public class AnalyserTests : IDisposable
         Assert.NotNull(first);
         Assert.False(analyser.LastFromCache);
         Assert.Equal(1f, progress[^1]);
-        string cacheFile = Path.Combine(cache, "intro.rthm");
-        Assert.True(File.Exists(cacheFile));
+        Assert.True(File.Exists(AnalysisCache.PathFor(song, cache)));
 
         // Hit: the same beats, onsets and loudness from the cache.
         var second = analyser.Analyse(song, cache, null, default)!;
@@ -221,7 +220,7 @@ public class AnalyserTests : IDisposable
         Assert.Equal(first.frameLength, second.frameLength);
         Assert.Equal(first.magnitudes.Length, second.magnitudes.Length);
 
-        // Foreign: another intro.wav in another folder shares intro.rthm but not its analysis.
+        // Foreign: another intro.wav in another folder has an analysis of its own.
         string other = WriteWav("b/intro.wav", Clip.Rock(90, 12, 0).samples, 44100);
         var foreign = analyser.Analyse(other, cache, null, default)!;
         Assert.False(analyser.LastFromCache);
@@ -236,6 +235,7 @@ public class AnalyserTests : IDisposable
         Assert.InRange(stale.bpm, 147, 153);
 
         // Corrupt and old caches are ignored and rewritten.
+        string cacheFile = AnalysisCache.PathFor(other, cache);
         foreach (string bad in new[] { "{ not json", File.ReadAllText(cacheFile).Replace($"\"version\":{AnalysisCache.VERSION}", $"\"version\":{AnalysisCache.VERSION - 1}"), "" })
         {
             File.WriteAllText(cacheFile, bad);

@@ -4,7 +4,7 @@ using static Quorvia.Tests.EndToEnd.DesktopSession;
 
 namespace Quorvia.Tests.EndToEnd;
 
-/// <summary>A song from the player's own music folder: found, analysed with its progress shown, and played.</summary>
+/// <summary>A song from the player's own music folder: found (Upload opens the music browser), analysed with its progress shown, and played under one title.</summary>
 public class DesktopUploadTests : IDisposable
 {
     private readonly DesktopSession s = new("upload");
@@ -20,14 +20,14 @@ public class DesktopUploadTests : IDisposable
         var home = Path.Combine(s.dir, "home");
         Directory.CreateDirectory(Path.Combine(home, "Music"));
         File.Copy(RepoFiles.PathOf("content", "music", "HANEUL - Haneul Postcard.mp3"), Path.Combine(home, "Music", "Night Walk.mp3"));
-        s.Play($"""
+        var empty = Path.Combine(home, "Music", "empty.mp3"); // the tag reader meets a file of no bytes
+        File.WriteAllBytes(empty, Array.Empty<byte>());
+        var played = s.Play($"""
             waitfor Home 60
             waitfor UI_PopUp_DailyReward 10
             click btnClosePopUp
             wait 0.5
             click btnUpload
-            waitfor btnUploadSong 5
-            click btnUploadSong
             waitfor btnSongFile_0 15
             wait 0.5
             screenshot {s.Shot("1-browser")}
@@ -46,14 +46,19 @@ public class DesktopUploadTests : IDisposable
             {
                 psi.Environment["HOME"] = home;
                 psi.Environment.Remove("XDG_MUSIC_DIR");
-            });
+            }, "--log");
 
         var browser = Nodes(s.Dump("1-browser"));
-        Assert.Equal("1 songs found", Text(browser, "txtFilePath"));
+        Assert.Equal("2 songs found", Text(browser, "txtFilePath"));
         Assert.Equal("Haneul Postcard", Text(browser, "UISongFile_0/txtSongName"));
+        // The empty file is listed by its name (picking it says it is no audio), with one line in the log and nothing on the console.
+        Assert.Equal("empty", Text(browser, "UISongFile_1/txtSongName"));
+        Assert.DoesNotContain("   at ", played.stdout + played.stderr);
+        Assert.Single(File.ReadAllLines(Path.Combine(s.Data, "log.txt")), l => l.Contains(empty, StringComparison.Ordinal));
 
+        // The file "Night Walk.mp3" carries the title "Haneul Postcard": that is its name everywhere.
         var analysing = Nodes(s.Dump("2-analysing"));
-        Assert.Equal("Night Walk", Text(analysing, "UIPopUpSongProgress/imgCard/txtSongName"));
+        Assert.Equal("Haneul Postcard", Text(analysing, "UIPopUpSongProgress/imgCard/txtSongName"));
         var percent = Text(analysing, "txtPercent")!;
         m_out.WriteLine($"analysis shown at {percent}");
         Assert.Matches(@"^\d+%$", percent);
@@ -66,14 +71,15 @@ public class DesktopUploadTests : IDisposable
 
         var run = Nodes(s.Dump("3-run"));
         Assert.Equal("GamePlay", Scene(s.Dump("3-run")));
-        Assert.Equal("Night Walk", Text(run, "txtSongName"));
+        Assert.Equal("Haneul Postcard", Text(run, "txtSongName"));
         var start = Rect(run, "Start/Body");
         var shot = new Screenshot(s.Shot("3-run"));
         var tile = shot.Mean(start[0] + start[2] * 0.2f, start[1] + start[3] * 0.3f, start[0] + start[2] * 0.8f, start[1] + start[3] * 0.6f);
         var board = shot.Mean(start[0] + start[2] * 0.2f, start[1] - 500, start[0] + start[2] * 0.8f, start[1] - 400);
         Assert.True(tile.r + tile.g + tile.b > board.r + board.g + board.b + 120, $"start tile {tile} over board {board}");
-        // The analysed chart is kept in the data folder.
-        Assert.NotEmpty(Directory.GetFiles(s.Data, "*", SearchOption.AllDirectories).Where(f => f.Contains("Night Walk", StringComparison.Ordinal)));
+        // The analysis is kept in the data folder, and the registry knows the song by its title.
+        Assert.Single(Directory.GetFiles(s.Data, "*.rthm"));
+        Assert.Contains("\"songName\":\"Haneul Postcard\"", File.ReadAllText(Path.Combine(s.Data, Quorvia.Core.SaveStore.FOLDER, Quorvia.Upload.SongUploader.SONG_DATA_PATH)));
     }
 
     [Fact]
@@ -105,8 +111,6 @@ public class DesktopUploadTests : IDisposable
                 click btnClosePopUp
                 wait 0.5
                 click btnUpload
-                waitfor btnUploadSong 5
-                click btnUploadSong
                 waitfor btnSongFile_0 15
                 click btnSongFile_0
                 waitfor GamePlay 60

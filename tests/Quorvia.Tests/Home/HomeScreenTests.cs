@@ -219,31 +219,34 @@ public class HomeScreenTests : FlowTest
     }
 
     [Fact]
-    public void Upload_opens_the_uploaded_songs_and_turns_the_music_tab_to_them()
+    public void Upload_opens_the_device_music_browser_and_turns_the_music_tab_to_the_uploaded_songs()
     {
         MenuTabMusic.currentTab = 0;
+        Quorvia.Upload.MusicScanner.Roots = static () => Array.Empty<string>();
         Click("btnUpload");
         host.RunFor(0.5f);
-        Assert.True(Visible("UISongUploadList"));
+        Assert.True(Visible("UIMusicBrowser"));
+        Assert.False(Visible("UISongUploadList"));
         Assert.Equal(2, MenuTabMusic.currentTab);
         Assert.Equal(1, Tabs.currentId);
     }
 
     [Fact]
-    public void Upload_without_the_storage_permission_asks_first_then_opens_the_list()
+    public void Upload_without_the_storage_permission_asks_first_then_opens_the_browser()
     {
         var asked = new List<string>();
+        Quorvia.Upload.MusicScanner.Roots = static () => Array.Empty<string>();
         UIMenuHomeController.HasPermission = static _ => false;
         UIMenuHomeController.RequestPermission = asked.Add;
         Click("btnUpload");
         host.RunFor(0.5f);
         Assert.True(Visible("UIPopUpNotification"));
-        Assert.False(Visible("UISongUploadList"));
+        Assert.False(Visible("UIMusicBrowser"));
         Click("btnConfirm");
         host.RunFor(0.5f);
         Assert.Equal(new[] { UIMenuHomeController.STORAGE_PERMISSION }, asked);
         Assert.Contains(log, l => l.text == "Request permission");
-        Assert.True(Visible("UISongUploadList"));
+        Assert.True(Visible("UIMusicBrowser"));
     }
 
     [Fact]

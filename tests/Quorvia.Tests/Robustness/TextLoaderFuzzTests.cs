@@ -139,7 +139,6 @@ public class TextLoaderFuzzTests(ITestOutputHelper output) : FuzzTest(output)
             foreach (var s in u.SongUploadList)
             {
                 Assert.False(string.IsNullOrEmpty(s.filePath) || string.IsNullOrEmpty(s.songName) || s.author == null);
-                if (SongUploader.CachePath(s.songName) is { } c) Assert.Equal(Path.GetFullPath(dataFolder), Path.GetDirectoryName(c));
             }
             int count = u.SongUploadList.Count;
             u.SaveSongData();

@@ -1,4 +1,5 @@
 using Quorvia.Core;
+using Quorvia.Gameplay;
 using Quorvia.Tests.Flow;
 using Quorvia.UI;
 using Quorvia.UI.Upload;
@@ -111,22 +112,28 @@ public class MusicBrowserTests : FlowTest
         host.Frame();
     }
 
+    /// <summary>The home screen's Upload: the device's music at once, over the music tab turned to the player's songs.</summary>
     private UIMusicBrowser OpenBrowserFromHome()
     {
         BootHome();
         Click("btnUpload");
         host.RunFor(0.5f);
-        Assert.True(Visible("UISongUploadList"));
-        Assert.True(Visible("btnUploadSong"));
-        Assert.False(Visible("btnPlayUpload_0")); // an empty registry: the upload row alone
-        Click("btnUploadSong");
-        host.RunFor(0.5f);
         Assert.True(Visible("UIMusicBrowser"));
+        Assert.False(Visible("UISongUploadList"));
+        Assert.Equal(UI.SongList.MenuTabMusic.TAB_UPLOAD, UI.SongList.MenuTabMusic.currentTab);
         return UIPopUpManager.Instance.listPopUp.OfType<UIMusicBrowser>().Single();
     }
 
+    private UIMusicBrowser ScannedBrowserFromHome()
+    {
+        var browser = OpenBrowserFromHome();
+        Assert.True(browser.scanThread!.Join(10000));
+        host.RunFrames(3);
+        return browser;
+    }
+
     [Fact]
-    public void Home_upload_button_opens_the_list_and_its_upload_row_opens_the_browser_which_lists_songs_on_the_main_thread()
+    public void Home_upload_button_opens_the_browser_which_lists_songs_on_the_main_thread()
     {
         var (_, expected) = Tree();
         MusicScanner.MinDurationMs = 0;
@@ -175,28 +182,120 @@ public class MusicBrowserTests : FlowTest
     public void A_registered_song_row_plays_and_deletes_after_a_yes()
     {
         var path = Put("keep.mp3");
+        MusicScanner.Roots = () => Array.Empty<string>();
         SongUploader.Instance.Initialize();
         SongUploader.Instance.SongUploadList.Add(new SongUploadDataModel { versionCode = 1, filePath = path, songName = "keep", author = "Mina" });
         File.WriteAllText(Path.Combine(dataFolder, "keep.rthm"), "cache");
-        BootHome();
-        Click("btnUpload");
+        // The player's songs are behind the browser, on the music tab.
+        ScannedBrowserFromHome();
+        Click("btnClosePopUp");
         host.RunFor(0.5f);
-        Assert.True(Visible("btnPlayUpload_0"));
+        Assert.False(Visible("UIMusicBrowser"));
+        const string tab = UI.SongList.TabWidgetNames.SUFFIX;
+        Assert.True(Visible("btnPlayUpload_0" + tab));
         Assert.Contains("Mina", host.renderer.texts);
 
-        Click("btnDeleteUpload_0");
+        Click("btnDeleteUpload_0" + tab);
         host.RunFor(0.5f);
         Click("btnNo");
         Assert.Single(SongUploader.Instance.SongUploadList);
-        Click("btnDeleteUpload_0");
+        Click("btnDeleteUpload_0" + tab);
         host.RunFor(0.5f);
         Click("btnYes");
         host.RunFrames(2);
         Assert.Empty(SongUploader.Instance.SongUploadList);
         Assert.False(File.Exists(Path.Combine(dataFolder, "keep.rthm")));
         Assert.True(File.Exists(path));
-        Assert.False(Visible("btnPlayUpload_0"));
-        Assert.True(Visible("btnUploadSong"));
+        Assert.False(Visible("btnPlayUpload_0" + tab));
+        Assert.True(Visible(UISongUploadList.UPLOAD_ROW + tab));
+    }
+
+    private static void Tag(string path, string title, string artist) => Assert.True(new ATL.Track(path) { Title = title, Artist = artist }.Save());
+
+    [Fact]
+    public void A_song_has_one_title_in_the_browser_the_registry_the_progress_and_the_run()
+    {
+        var tagged = Put("Night Walk.mp3");
+        Tag(tagged, "Haneul Postcard", "HANEUL");
+        Put("plain.mp3");
+        MusicScanner.MinDurationMs = 0;
+        MusicScanner.Roots = () => new[] { m_root };
+        var analyser = new StandInAnalyser { gate = new TaskCompletionSource() };
+        SongUploader.analyser = analyser;
+        SongUploader.Instance.Initialize();
+        // Registered before titles came from the tags: under its file name.
+        var old = new SongUploadDataModel { versionCode = 1, filePath = tagged, songName = "Night Walk", author = "HANEUL", bpm = 99, frameLength = 0.02f };
+        SongUploader.Instance.SongUploadList.Add(old);
+        SongUploader.Instance.SaveSongData();
+
+        var browser = ScannedBrowserFromHome();
+        Assert.Equal(new[] { "Haneul Postcard", "plain" }, browser.rows.Select(r => r.txtSongName.text));
+        Assert.Equal(new[] { "Haneul Postcard", "plain" }, browser.ListSongInDevice!.Select(s => s.songName));
+        Assert.Equal("Haneul Postcard", old.songName); // the registry follows the tags
+        SongUploader.Instance.LoadSongData();
+        Assert.Equal("Haneul Postcard", Assert.Single(SongUploader.Instance.SongUploadList).songName);
+
+        Click("btnSongFile_0");
+        host.RunFrames(2);
+        var progress = UIPopUpManager.Instance.listPopUp.OfType<UIPopUpSongProgress>().Single();
+        Assert.Equal("Haneul Postcard", progress.txtSongName.text);
+        analyser.gate.SetResult();
+        FinishAnalysis();
+        Assert.Equal("GamePlay", ActiveScene);
+        Assert.Equal("Haneul Postcard", RunEnvironment.CurrentSong!.Name);
+        Assert.Equal("Haneul Postcard", Quorvia.Gameplay.UIMainGameController.Instance!.txtSongName.text);
+        var entry = Assert.Single(SongUploader.Instance.SongUploadList);
+        Assert.Equal(("Haneul Postcard", 99f), (entry.songName, entry.bpm));
+    }
+
+    [Fact]
+    public void Rows_that_would_read_the_same_show_their_folder_under_the_title()
+    {
+        string a = Put("a/intro.mp3"), b = Put("b/intro.mp3"), deep = Put("x/a/intro.mp3"), other = Put("c/outro.mp3");
+        string x = Put("d/one.mp3"), y = Put("e/two.mp3");
+        Tag(x, "Intro", "Mina"); // reads as the untagged intros do, but for its artist
+        Tag(y, "Star", "Mina");
+        string z = Put("f/three.mp3");
+        Tag(z, "STAR", "mina");
+        MusicScanner.MinDurationMs = 0;
+        MusicScanner.Roots = () => new[] { m_root };
+        SongUploader.Instance.Initialize();
+
+        var browser = ScannedBrowserFromHome();
+        var second = browser.ListSongInDevice!.Zip(browser.rows).ToDictionary(p => p.First.filePath, p => p.Second.txtAuthor.text);
+        var root = Path.GetFileName(m_root);
+        Assert.Equal(root + "/a", second[a]);   // another "a" folder further down: one level up tells them apart
+        Assert.Equal("b", second[b]);
+        Assert.Equal("x/a", second[deep]);
+        Assert.Equal("", second[other]);        // nothing reads like it
+        Assert.Equal("Mina", second[x]);
+        Assert.Equal("Mina · e", second[y]);   // the same words, whatever their case
+        Assert.Equal("mina · f", second[z]);
+
+        // The player's songs do the same.
+        var list = SongUploader.Instance.SongUploadList;
+        list.AddRange(new[] { SongUploadDataModel.FromFile(a), SongUploadDataModel.FromFile(b), SongUploadDataModel.FromFile(other) });
+        var mySongs = UISongUploadList.Open();
+        host.RunFor(0.5f);
+        Assert.Equal(new[] { "a", "b", "" }, mySongs.items.Select(i => i.txtAuthor.text));
+        Assert.Equal(new[] { "intro", "intro", "outro" }, mySongs.items.Select(i => i.txtSongName.text));
+    }
+
+    [Fact]
+    public void An_empty_file_is_offered_by_its_name_with_one_log_line_and_nothing_on_the_console()
+    {
+        var empty = Path.Combine(m_root, "empty.mp3");
+        File.WriteAllBytes(empty, Array.Empty<byte>());
+        var console = new StringWriter();
+        var (savedOut, savedError) = (Console.Out, Console.Error);
+        Console.SetOut(console);
+        Console.SetError(console);
+        SongInformation info;
+        try { info = MusicScanner.GetSongInformation(empty); }
+        finally { Console.SetOut(savedOut); Console.SetError(savedError); }
+        Assert.Equal(("empty", "", 0L), (info.title, info.artist, info.durationMs));
+        Assert.DoesNotContain("   at ", console.ToString());
+        Assert.Single(log, l => l.text.Contains(empty));
     }
 
     [Fact]

@@ -1,10 +1,11 @@
 using Quorvia.Core;
 using Quorvia.Tests.TestSupport;
 using Quorvia.Upload;
+using Quorvia.Upload.Analysis;
 
 namespace Quorvia.Tests.Upload;
 
-/// <summary>The registry "song_upload": its stored form, a damaged text, and deleting an entry with its cache.</summary>
+/// <summary>The registry "song_upload": its stored form, a damaged text, and deleting an entry with its caches.</summary>
 public class SongRegistryTests : EngineTest
 {
     public SongRegistryTests() { OpenScene("Home"); }
@@ -85,38 +86,79 @@ public class SongRegistryTests : EngineTest
         Assert.Equal(("/m/b.mp3", ""), (e.filePath, e.author));
     }
 
+    private static SongAnalysis Analysed(float bpm)
+    {
+        var a = new SongAnalysis { frameLength = 0.0116f, bpm = bpm, magnitudes = new float[100] };
+        a.beats[0] = new BeatInfo { index = 0, length = 43, bpm = bpm };
+        a.beats[43] = new BeatInfo { index = 43, length = 43, bpm = bpm };
+        return a;
+    }
+
+    /// <summary>A cache of the song as the analyser writes it: under its own name, or under another (the old naming, an earlier state of the file).</summary>
+    private string CacheOf(string audio, string? name = null)
+    {
+        var path = name == null ? AnalysisCache.PathFor(audio, dataFolder) : Path.Combine(dataFolder, name);
+        AnalysisCache.Write(path, AnalysisCache.Identify(audio), Analysed(120));
+        return path;
+    }
+
     [Fact]
-    public void Removing_a_song_deletes_its_cache_and_entry_but_not_the_audio_file_and_shares_the_cache_of_a_namesake()
+    public void Removing_a_song_deletes_its_own_caches_and_entry_but_not_the_audio_file_nor_a_namesakes_cache()
     {
         U.Initialize();
-        var audio = Path.Combine(dataFolder, "..", Path.GetFileName(dataFolder) + "-music", "intro.mp3");
-        Directory.CreateDirectory(Path.GetDirectoryName(audio)!);
-        File.WriteAllText(audio, "mp3");
-        var a = Entry(audio);
-        var b = Entry("/other/folder/intro.mp3");
-        U.SongUploadList.AddRange(new[] { a, b });
-        U.SaveSongData();
-        var cache = Path.Combine(dataFolder, "intro.rthm");
-        File.WriteAllText(cache, "cache");
+        var music = Path.Combine(dataFolder, "..", Path.GetFileName(dataFolder) + "-music");
+        string a = Path.Combine(music, "a", "intro.mp3"), b = Path.Combine(music, "b", "intro.mp3");
+        foreach (var f in new[] { a, b }) { Directory.CreateDirectory(Path.GetDirectoryName(f)!); File.WriteAllText(f, "mp3 of " + f); }
+        try
+        {
+            var ea = Entry(a);
+            var eb = Entry(b);
+            U.SongUploadList.AddRange(new[] { ea, eb });
+            U.SaveSongData();
+            string cacheA = CacheOf(a), cacheB = CacheOf(b);
+            string legacyB = CacheOf(b, "intro.rthm");                 // b's cache named the old way
+            string earlierA = CacheOf(a, "0123456789abcdef0123456789abcdef.rthm"); // a before it last changed
 
-        U.RemoveSong(new SongUploadDataModel { filePath = audio, songName = "intro" }); // equal fields, not the entry
-        Assert.Equal(2, U.SongUploadList.Count);
-        Assert.True(File.Exists(cache));
+            U.RemoveSong(new SongUploadDataModel { filePath = a, songName = "intro" }); // equal fields, not the entry
+            Assert.Equal(2, U.SongUploadList.Count);
+            Assert.True(File.Exists(cacheA));
 
-        U.RemoveSong(a);
-        Assert.False(File.Exists(cache));
-        Assert.True(File.Exists(audio));
-        Assert.Same(b, Assert.Single(U.SongUploadList));
-        U.LoadSongData();
-        Assert.Equal("/other/folder/intro.mp3", Assert.Single(U.SongUploadList).filePath);
-        Directory.Delete(Path.GetDirectoryName(audio)!, true);
+            U.RemoveSong(ea);
+            Assert.False(File.Exists(cacheA));
+            Assert.False(File.Exists(earlierA));
+            Assert.True(File.Exists(cacheB));
+            Assert.True(File.Exists(legacyB));
+            Assert.True(File.Exists(a));
+            Assert.Same(eb, Assert.Single(U.SongUploadList));
+            U.LoadSongData();
+            Assert.Equal(b, Assert.Single(U.SongUploadList).filePath);
+
+            // A song whose file is gone still takes its caches along.
+            File.Delete(b);
+            U.RemoveSong(U.SongUploadList[0]);
+            Assert.Empty(Directory.GetFiles(dataFolder, "*.rthm"));
+        }
+        finally { Directory.Delete(music, true); }
+    }
+
+    [Fact]
+    public void A_damaged_cache_under_the_old_name_goes_with_a_song_of_that_file_name()
+    {
+        U.Initialize();
+        var e = Entry("/gone/keep.mp3");
+        U.SongUploadList.Add(e);
+        File.WriteAllText(Path.Combine(dataFolder, "keep.rthm"), "not a cache");
+        File.WriteAllText(Path.Combine(dataFolder, "other.rthm"), "not a cache either");
+        U.RemoveSong(e);
+        Assert.False(File.Exists(Path.Combine(dataFolder, "keep.rthm")));
+        Assert.True(File.Exists(Path.Combine(dataFolder, "other.rthm")));
     }
 
     [Theory]
-    [InlineData("../outside")]
-    [InlineData("save/../../outside")]
-    [InlineData("/tmp/outside")]
-    public void A_song_name_from_the_registry_never_deletes_outside_the_data_folder(string songName)
+    [InlineData("../outside", "/m/x.mp3")]
+    [InlineData("save/../../outside", "/m/../../outside.mp3")]
+    [InlineData("/tmp/outside", "../outside.mp3")]
+    public void A_song_name_or_path_from_the_registry_never_deletes_outside_the_data_folder(string songName, string filePath)
     {
         U.Initialize();
         var outside = Path.GetFullPath(Path.Combine(dataFolder, "..", "outside.rthm"));
@@ -124,8 +166,7 @@ public class SongRegistryTests : EngineTest
         if (made) File.WriteAllText(outside, "not ours");
         try
         {
-            Assert.Null(SongUploader.CachePath(songName));
-            var e = Entry("/m/x.mp3", 1, songName);
+            var e = Entry(filePath, 1, songName);
             U.SongUploadList.Add(e);
             U.RemoveSong(e);
             Assert.Empty(U.SongUploadList);

@@ -128,7 +128,8 @@ public class UploadFlowTests : FlowTest
         var stale = new SongUploadDataModel { versionCode = 0, filePath = song.filePath, songName = "old", bpm = 60 };
         var other = new SongUploadDataModel { versionCode = 1, filePath = "/m/b.mp3", songName = "b" };
         U.SongUploadList.AddRange(new[] { stale, other });
-        File.WriteAllText(Path.Combine(dataFolder, "old.rthm"), "old cache");
+        File.WriteAllText(Path.Combine(dataFolder, "old.rthm"), "old cache");          // named the old way
+        File.WriteAllText(Quorvia.Upload.Analysis.AnalysisCache.PathFor(song.filePath, dataFolder), "old cache");
 
         U.OnSongSelected(song);
         FinishAnalysis();

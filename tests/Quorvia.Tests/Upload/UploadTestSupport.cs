@@ -1,4 +1,5 @@
 using Quorvia.Upload;
+using Quorvia.Upload.Analysis;
 
 namespace Quorvia.Tests.Upload;
 
@@ -8,7 +9,7 @@ public sealed class StandInAnalyser : ISongAnalyser
     public Func<string, SongAnalysis?> answer = _ => Analysis(120);
     public string? LastError { get; set; }
     public readonly List<string> calls = new();
-    /// <summary>Whether the song's cache file existed when the analysis started.</summary>
+    /// <summary>Whether a cache of the song (under its own name or the old one) existed when the analysis started.</summary>
     public readonly List<bool> cacheExisted = new();
     public bool waitForCancel;
     /// <summary>When set, the analysis answers only once it is completed.</summary>
@@ -20,14 +21,14 @@ public sealed class StandInAnalyser : ISongAnalyser
         lock (calls)
         {
             calls.Add(path);
-            cacheExisted.Add(File.Exists(Path.Combine(cacheFolder, Path.GetFileNameWithoutExtension(path) + ".rthm")));
+            cacheExisted.Add(AnalysisCache.CachesOf(path, cacheFolder).Count > 0);
         }
         progress?.Report(0.4f);
         if (waitForCancel) await Task.Delay(Timeout.Infinite, ct);
         if (gate != null) await gate.Task;
         if (throws) throw new InvalidDataException("frame header broken");
         var a = answer(path);
-        if (a != null) File.WriteAllText(Path.Combine(cacheFolder, Path.GetFileNameWithoutExtension(path) + ".rthm"), "cache");
+        if (a != null) File.WriteAllText(AnalysisCache.PathFor(path, cacheFolder), "cache");
         return a;
     }
 

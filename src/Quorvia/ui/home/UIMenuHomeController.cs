@@ -377,15 +377,15 @@ public sealed class UIMenuHomeController : MonoBehaviour
         }, false);
     }
 
-    /// <summary>The player's songs over the screen, with the music tab turned to its uploaded list.</summary>
+    /// <summary>The device's music browser over the screen, with the music tab behind it turned to the player's songs.</summary>
     private void OpenUploadSongs()
     {
-        UIPopUpManager.Instance.CreatePopUp(UISongUploadList.Template, PopUpAppearType.None, POPUP_SECONDS, Vector2.Zero, true);
-        MenuTabMusic.currentTab = 2;
+        UIMusicBrowser.Open(PopUpAppearType.None, POPUP_SECONDS, true);
+        MenuTabMusic.currentTab = MenuTabMusic.TAB_UPLOAD;
         menuTab.SelectTab(1);
     }
 
-    /// <summary>The device's app settings (where a refused permission is given); confirming opens the upload list.</summary>
+    /// <summary>The device's app settings (where a refused permission is given); confirming opens the music browser.</summary>
     public void CreateAppSettingPopUp() =>
         UIPopUpManager.Instance.CreateNotificationPopUp(Lang.Get("PERMISSION_NEEDED"), Lang.Get("PERMISSION_STORAGE"), OpenUploadSongs, false);
 

@@ -62,7 +62,7 @@ public static class SongListHooks
             else
             {
                 FlowHooks.PlayButtonSound();
-                Upload.UISongUploadList.Open();
+                Upload.UIMusicBrowser.Open();
             }
         };
         MenuTabMusic.currentTab = 0;

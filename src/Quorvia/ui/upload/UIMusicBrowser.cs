@@ -8,9 +8,10 @@ namespace Quorvia.UI.Upload;
 
 /// <summary>
 /// The music browser: scans the player's music folders on a worker thread, showing the file
-/// being examined, and lists each song found with an upload button ("btnSongFile_&lt;n&gt;").
-/// Files and folders dropped on the window are offered here too. Reopening it keeps its rows;
-/// a scan stopped by closing does not resume.
+/// being examined, and lists each song found with an upload button ("btnSongFile_&lt;n&gt;"),
+/// under the title the rest of the game shows for it. Rows that would read the same show their
+/// folders. Files and folders dropped on the window are offered here too. Reopening it keeps its
+/// rows; a scan stopped by closing does not resume.
 /// </summary>
 public sealed class UIMusicBrowser : UIPopUp
 {
@@ -21,6 +22,10 @@ public sealed class UIMusicBrowser : UIPopUp
     /// <summary>Songs found, in the order found; null until the first scan starts.</summary>
     public List<SongUploadDataModel>? ListSongInDevice;
     public readonly List<UISongUploadItem> rows = new();
+    /// <summary>The song of each row, by row.</summary>
+    private readonly List<SongUploadDataModel> m_rowSongs = new();
+    /// <summary>Rows by what they read (title and artist), to show folders where two read the same.</summary>
+    private readonly Dictionary<string, List<int>> m_alike = new(SongRowNames.KeyComparer);
     /// <summary>False while the first scan has produced nothing yet.</summary>
     public bool canClose;
     /// <summary>The managed thread the last row was added on (the main thread).</summary>
@@ -47,8 +52,10 @@ public sealed class UIMusicBrowser : UIPopUp
     /// <summary>True while the worker is scanning.</summary>
     public bool IsScanning { get { lock (m_lock) return m_scanning; } }
 
-    public static UIMusicBrowser Open() =>
-        (UIMusicBrowser)UIPopUpManager.Instance.CreatePopUp(Template, PopUpAppearType.ScaleSmallToBig, 0.3f, Vector2.Zero, false);
+    public static UIMusicBrowser Open() => Open(PopUpAppearType.ScaleSmallToBig, 0.3f, false);
+
+    public static UIMusicBrowser Open(PopUpAppearType appear, float seconds, bool keepScale) =>
+        (UIMusicBrowser)UIPopUpManager.Instance.CreatePopUp(Template, appear, seconds, Vector2.Zero, keepScale);
 
     private static UIPopUp Build(Transform parent)
     {
@@ -143,7 +150,7 @@ public sealed class UIMusicBrowser : UIPopUp
         MainThreadDispatcher.Enqueue(() =>
         {
             canClose = true;
-            if (!forceStop && IsAlive) AddFileItem(song, info.title);
+            if (!forceStop && IsAlive) AddFileItem(song);
         });
     }
 
@@ -157,25 +164,38 @@ public sealed class UIMusicBrowser : UIPopUp
             var full = Path.GetFullPath(f);
             if (ListSongInDevice.Exists(s => s.filePath == full)) continue;
             var info = MusicScanner.GetSongInformation(full);
-            AddFileItem(SongUploadDataModel.FromFile(full, info.artist), info.title);
+            AddFileItem(SongUploadDataModel.FromFile(full, info.artist, info.title));
         }
         canClose = true;
     }
 
-    /// <summary>Adds one row (main thread).</summary>
-    public void AddFileItem(SongUploadDataModel? song, string? title = null)
+    /// <summary>Adds one row (main thread); a registered song of that file takes the title shown.</summary>
+    public void AddFileItem(SongUploadDataModel? song)
     {
         if (song == null) return;
         addedOnThread = Environment.CurrentManagedThreadId;
         ListSongInDevice ??= new List<SongUploadDataModel>();
         if (!ListSongInDevice.Contains(song)) ListSongInDevice.Add(song);
+        if (SongUploader.HasInstance) SongUploader.Instance.FollowTitle(song);
         int n = rows.Count;
         var item = UISongUploadItem.Build(filePanel.content, "UISongFile_" + n, "btnSongFile_" + n, "btnSongFileDelete_" + n, filePanel.RowY(n));
-        item.SetUp(title ?? song.songName, song.author);
+        item.SetUp(song.songName, song.author);
         item.btnUpload.onClick += () => { if (!filePanel.dragged) OnFileSelected(song); };
         rows.Add(item);
+        m_rowSongs.Add(song);
+        ShowSecondLines(n);
         filePanel.rows.Add(item.gameObject);
         filePanel.ShowRowsInView();
+    }
+
+    /// <summary>The new row's line under its title, and those of the rows that read like it.</summary>
+    private void ShowSecondLines(int row)
+    {
+        var key = SongRowNames.Key(m_rowSongs[row]);
+        if (!m_alike.TryGetValue(key, out var alike)) m_alike[key] = alike = new List<int>();
+        alike.Add(row);
+        var lines = SongRowNames.Lines(alike.Select(i => m_rowSongs[i]).ToArray());
+        for (int i = 0; i < alike.Count; i++) rows[alike[i]].txtAuthor.text = lines[i];
     }
 
     /// <summary>Stops the scan and hands the song to the loader.</summary>

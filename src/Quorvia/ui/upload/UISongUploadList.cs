@@ -112,7 +112,7 @@ public sealed class RowScroller : MonoBehaviour, IScrollHost
 
 /// <summary>
 /// The player's own songs: row 0 opens the music browser ("Upload_Song"), then one row per
-/// registered song with play and delete. Reached from the home screen.
+/// registered song with play and delete. Shown on the music tab, behind the browser that the home screen's Upload opens.
 /// </summary>
 public sealed class UISongUploadList : UIPopUp
 {
@@ -125,7 +125,7 @@ public sealed class UISongUploadList : UIPopUp
     public readonly List<UISongUploadItem> items = new();
     public bool isInit;
 
-    /// <summary>Opens the list from the home screen.</summary>
+    /// <summary>Opens the list as a popup of its own.</summary>
     public static UISongUploadList Open() =>
         (UISongUploadList)UIPopUpManager.Instance.CreatePopUp(Template, PopUpAppearType.MoveDownToUp, 0.3f, Vector2.Zero, false);
 
@@ -173,7 +173,12 @@ public sealed class UISongUploadList : UIPopUp
             list.rows.Remove(last.gameObject);
             GameObject.Destroy(last.gameObject);
         }
-        for (int i = 0; i < registry.Count; i++) items[i].SetUp(registry[i]);
+        var secondLines = SongRowNames.SecondLines(registry);
+        for (int i = 0; i < registry.Count; i++)
+        {
+            items[i].SetUp(registry[i]);
+            items[i].txtAuthor.text = secondLines[i];
+        }
         list.ScrollTo(list.scroll);
     }
 

@@ -28,8 +28,7 @@ public sealed class SongAnalyser : ISongAnalyser
         {
             return Fail("The file cannot be read.");
         }
-        string cachePath = AnalysisCache.PathFor(path, cacheFolder);
-        var cached = AnalysisCache.TryRead(cachePath, id);
+        var cached = AnalysisCache.TryReadFor(path, cacheFolder, id);
         if (cached != null)
         {
             LastFromCache = true;
@@ -49,13 +48,12 @@ public sealed class SongAnalyser : ISongAnalyser
         }
         if (audio == null) return Fail(error ?? "The file does not decode as audio.");
         progress?.Report(0.3f);
-        if (audio.Seconds < 2) return Fail("The song is too short to play (under two seconds).");
+        if (PlayableSong.Refusal(audio) is { } tooShort) return Fail(tooShort);
 
         var inner = progress == null ? null : new Scaled(progress, 0.3f, 0.7f);
         var result = BeatAnalyser.Analyse(audio, inner, ct);
-        if (result.beats.Count < 2 || !result.beats.Keys.Any(k => k < result.magnitudes.Length && result.magnitudes[k] >= 1f))
-            return Fail("No beat was found: the song is silent or too quiet.");
-        try { AnalysisCache.Write(cachePath, id, result); }
+        if (PlayableSong.Refusal(result) is { } noBeat) return Fail(noBeat);
+        try { AnalysisCache.WriteFor(path, cacheFolder, id, result); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The run can go ahead; the next pick analyses again.
