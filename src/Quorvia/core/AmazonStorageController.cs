@@ -238,32 +238,23 @@ public sealed class AmazonStorageController : IStorageController
     /// <summary>Puts a whole downloaded body in place: moved over the destination, or read back into an encrypted entry.</summary>
     private bool SaveDownloaded(string temp, string destination, bool isEncryption)
     {
+        string error;
         try
         {
             if (isEncryption) return SaveFile(destination, File.ReadAllBytes(temp), true);
-            string error;
-            try
+            if (SaveStore.PathOf(destination) is { } path)
             {
-                if (SaveStore.PathOf(destination) is { } path)
-                {
-                    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                    File.Move(temp, path, overwrite: true);
-                    return true;
-                }
-                error = "outside the data folder";
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                File.Move(temp, path, overwrite: true);
+                return true;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; }
-            Debug.LogError(SAVE_FILE_FAILED);
-            StorageManager.downloadFileFailed(destination, error);
-            return false;
+            error = "outside the data folder";
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogError(SAVE_FILE_FAILED);
-            StorageManager.downloadFileFailed(destination, e.Message);
-            return false;
-        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; }
         finally { DownloadBody.TryDelete(temp); }
+        Debug.LogError(SAVE_FILE_FAILED);
+        StorageManager.downloadFileFailed(destination, error);
+        return false;
     }
 
     private static void Invoke(Action? callback, string what)

@@ -219,7 +219,7 @@ public class GameManagerConfigTests : CatalogueTest
         Assert.False(gm.IsHasNewSong);
         var partials = Path.Combine(dataFolder, "downloads");
         Assert.True(!Directory.Exists(partials) || Directory.GetFiles(partials).Length == 0);
-        Assert.True(config.hungUp.Task.Wait(TimeSpan.FromSeconds(60)) && songs.hungUp.Task.Wait(TimeSpan.FromSeconds(60)));
+        Pump(() => config.hungUp.Task.IsCompleted && songs.hungUp.Task.IsCompleted, 60); // the game hung up instead of reading on
     }
 
     private static string Rows(int count) => "[" + string.Join(",", Enumerable.Range(1, count).Select(i => "{\"Id\":" + i + ",\"SongName\":\"s" + i + "\"}")) + "]";

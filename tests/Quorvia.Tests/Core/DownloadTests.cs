@@ -182,7 +182,7 @@ public class DownloadTests : EngineTest
         Assert.Equal("earlier copy", File.ReadAllText(Dest(Song)));
         Assert.Empty(PartialFiles());
         // The client hung up instead of reading on.
-        Assert.True(endless.hungUp.Task.Wait(TimeSpan.FromSeconds(60)), name);
+        Pump(() => endless.hungUp.Task.IsCompleted, 60);
         Assert.InRange(Interlocked.Read(ref endless.sent), 0, 64L << 20);
     }
 

@@ -68,6 +68,8 @@ public class SongDownloadFlowTests : OnlineTest
 
         Until(() => Logged("Request Aborted!"), "the aborted download");
         Assert.False(File.Exists(Path.Combine(dataFolder, "Music", name + ".mp3")));
+        // The chart's download was not the one cancelled: once it is in, no partial file is left.
+        Until(() => File.Exists(Path.Combine(dataFolder, "Music", name + ".json")), "the chart");
         var partials = DownloadBody.FolderOf(dataFolder);
         Assert.True(!Directory.Exists(partials) || Directory.GetFiles(partials).Length == 0);
     }
