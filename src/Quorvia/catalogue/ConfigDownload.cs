@@ -7,47 +7,63 @@ namespace Quorvia.Catalogue;
 /// <summary>
 /// Fetches the text of the configuration and catalogue downloads: over HTTP(S), or from a folder
 /// for "bundle://" and "file://" addresses (the bundled storage/ serves them offline). The
-/// request runs on a worker; the result comes back on the main thread.
+/// request runs on a worker; the result comes back on the main thread. The body streams to a
+/// temporary file under its cap, and the processing time-out covers it to the last byte.
 /// </summary>
 public static class ConfigDownload
 {
     private static readonly object s_lock = new();
     private static HttpClient? s_client;
-    private static (float connect, float processing) s_clientTimeouts;
+    private static float s_clientConnectTimeout = float.NaN;
 
-    /// <summary>Calls <paramref name="done"/> on the main thread with whether a success status came back, and the body.</summary>
-    public static void Get(string link, Action<bool, string> done)
+    /// <summary>
+    /// Calls <paramref name="done"/> on the main thread with whether a success status came back,
+    /// and the body; a body over <paramref name="maxBytes"/> is refused (logged as an error) and
+    /// ends like any failed download.
+    /// </summary>
+    public static void Get(string link, long maxBytes, Action<bool, string> done)
     {
         int generation = Engine.Engine.Current.generation;
         var settings = AppSettings.Current;
+        var dataFolder = Application.persistentDataPath;
         _ = MainThreadDispatcher.Instance; // the result comes back through it
         _ = Task.Run(async () =>
         {
             (bool ok, string body) result;
-            try { result = await Fetch(link, settings); }
+            bool refused = false;
+            try { result = await Fetch(link, settings, dataFolder, maxBytes); }
+            catch (DownloadTooLargeException e) { result = (false, e.Message); refused = true; }
+            catch (OperationCanceledException) { result = (false, "Processing the request Timed Out!"); }
             catch (Exception e) { result = (false, e.Message); }
             MainThreadDispatcher.Enqueue(() =>
             {
                 if (Engine.Engine.Current.generation != generation) return;
-                if (!result.ok) Debug.Log("Download failed: " + link + " " + result.body);
+                if (refused) Debug.LogError(result.body);
+                else if (!result.ok) Debug.Log("Download failed: " + link + " " + result.body);
                 done(result.ok, result.ok ? result.body : "");
             });
         });
     }
 
-    private static async Task<(bool, string)> Fetch(string link, AppSettingsData settings)
+    private static async Task<(bool, string)> Fetch(string link, AppSettingsData settings, string dataFolder, long maxBytes)
     {
+        var what = Path.GetFileName(link);
         if (LocalFileOf(link, out var refusal) is { } path)
         {
             if (!File.Exists(path)) return (false, "404 Not Found");
+            if (DownloadBody.CheckDeclared(what, new FileInfo(path).Length, maxBytes) is { } tooLarge) throw new DownloadTooLargeException(tooLarge);
             return (true, await File.ReadAllTextAsync(path, Encoding.UTF8));
         }
         if (refusal != null) return (false, refusal);
         if (!Uri.TryCreate(link, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             return (false, "not a download address");
-        using var resp = await Client(settings).GetAsync(uri);
-        var body = await resp.Content.ReadAsStringAsync();
-        return resp.IsSuccessStatusCode ? (true, body) : (false, $"{(int)resp.StatusCode} {resp.ReasonPhrase}");
+        using var processing = new CancellationTokenSource(settings.HttpProcessingTimeout > 0 ? TimeSpan.FromSeconds(settings.HttpProcessingTimeout) : Timeout.InfiniteTimeSpan);
+        using var resp = await Client(settings).GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, processing.Token);
+        if (!resp.IsSuccessStatusCode) return (false, $"{(int)resp.StatusCode} {resp.ReasonPhrase}");
+        await using var stream = await resp.Content.ReadAsStreamAsync(processing.Token);
+        var temp = await DownloadBody.ToTempFile(stream, dataFolder, what, resp.Content.Headers.ContentLength ?? -1, maxBytes, null, processing.Token);
+        try { return (true, await File.ReadAllTextAsync(temp, Encoding.UTF8, processing.Token)); }
+        finally { DownloadBody.TryDelete(temp); }
     }
 
     /// <summary>The file a "bundle://" or "file://" link names, or null (with a reason when it is refused).</summary>
@@ -75,15 +91,12 @@ public static class ConfigDownload
     {
         lock (s_lock)
         {
-            var timeouts = (s.HttpConnectTimeout, s.HttpProcessingTimeout);
-            if (s_client != null && s_clientTimeouts == timeouts) return s_client;
+            if (s_client != null && s_clientConnectTimeout == s.HttpConnectTimeout) return s_client;
             var handler = new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
             if (s.HttpConnectTimeout > 0) handler.ConnectTimeout = TimeSpan.FromSeconds(s.HttpConnectTimeout);
-            s_client = new HttpClient(handler)
-            {
-                Timeout = s.HttpProcessingTimeout > 0 ? TimeSpan.FromSeconds(s.HttpProcessingTimeout) : Timeout.InfiniteTimeSpan,
-            };
-            s_clientTimeouts = timeouts;
+            // The processing time-out is a token of each request, so it covers the body as well.
+            s_client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+            s_clientConnectTimeout = s.HttpConnectTimeout;
             return s_client;
         }
     }

@@ -21,6 +21,8 @@ public sealed class GameManager : SingletonMono<GameManager>
     public const string NOTIFICATION_TEXT = "Play and become the best Pianist!";
     public const string APPLICATION_NAME = "Lantern Keys";
     public const float DOWNLOAD_DELAY = 1f;
+    /// <summary>Most rows a catalogue may have; a longer one is refused like a broken one.</summary>
+    public const int MAX_CATALOGUE_ROWS = 10_000;
 
     // ---- hooks into services that come later; each has a safe default ----
 
@@ -51,6 +53,8 @@ public sealed class GameManager : SingletonMono<GameManager>
     /// <summary>Remote settings: a boolean and a text by key.</summary>
     public static Func<string, bool> remoteBool = static _ => false;
     public static Func<string, string> remoteString = static _ => "";
+    /// <summary>Tells the player a song cannot be downloaded (its file name would leave the music folder).</summary>
+    public static Action<SongDataModel> songCannotBeDownloaded = DefaultSongCannotBeDownloaded;
     /// <summary>Cancels the game's reminders and schedules one (channel, title, text, delay).</summary>
     public static Action<string, string, string, TimeSpan> scheduleReminder = DefaultScheduleReminder;
 
@@ -72,6 +76,7 @@ public sealed class GameManager : SingletonMono<GameManager>
         remoteBool = static _ => false;
         remoteString = static _ => "";
         scheduleReminder = DefaultScheduleReminder;
+        songCannotBeDownloaded = DefaultSongCannotBeDownloaded;
     }
 
     private static void DefaultLoadScene(int index, Action? loadingAction, bool notLoadAsync)
@@ -85,6 +90,7 @@ public sealed class GameManager : SingletonMono<GameManager>
     private static void DefaultAnalyticsPlaySong(int id) => Debug.Log("GameAnalyser.PlaySong " + id);
     private static void DefaultAnalyticsLogEvent(string name, string value) => Debug.Log("Analytics " + name + " " + value);
     private static void DefaultOpenUrl(string url) => Debug.Log("Open URL: " + url);
+    private static void DefaultSongCannotBeDownloaded(SongDataModel song) => Debug.Log("Song cannot be downloaded: " + song.Name);
     private static void DefaultMarkRated() => Debug.Log("IsRated (no profile yet)");
     private static void DefaultReinitAchievements() => Debug.Log("AchievementHelper.Initialize (not built yet)");
     private static void DefaultScheduleReminder(string channel, string title, string text, TimeSpan delay) =>
@@ -226,13 +232,28 @@ public sealed class GameManager : SingletonMono<GameManager>
         catch (Exception) { return null; }
     }
 
-    /// <summary>The catalogue rows in a text, or null when it is not a list of rows.</summary>
+    /// <summary>
+    /// The catalogue rows in a text, or null when it is not a list of rows, or is longer than
+    /// the catalogue download may be or has more than <see cref="MAX_CATALOGUE_ROWS"/> rows
+    /// (every later start would stall on it).
+    /// </summary>
     public static List<SongMusicConfig>? ParseSongMusic(string? text)
     {
         if (string.IsNullOrWhiteSpace(text)) return null;
+        long maxChars = AppSettings.Current.MaxCatalogueBytes;
+        if (text.Length > maxChars)
+        {
+            Debug.LogError($"Catalogue refused: {text.Length} characters, more than the {maxChars} allowed");
+            return null;
+        }
         try
         {
             var rows = JsonData.Parse<List<SongMusicConfig>>(text);
+            if (rows.Count > MAX_CATALOGUE_ROWS)
+            {
+                Debug.LogError($"Catalogue refused: {rows.Count} rows, more than the {MAX_CATALOGUE_ROWS} allowed");
+                return null;
+            }
             // A null where a row should be is a wrong type like any other.
             return rows.Any(r => r == null) ? null : rows.Select(r => r.Normalised()).ToList();
         }
@@ -264,7 +285,7 @@ public sealed class GameManager : SingletonMono<GameManager>
 
         yield return new WaitForSeconds(DOWNLOAD_DELAY);
         Debug.Log("DownLoad GameConfig");
-        ConfigDownload.Get(ORV.StaticsString.LINK_DOWNLOAD_GAMECONFIG, OnGameConfigDownloaded);
+        ConfigDownload.Get(ORV.StaticsString.LINK_DOWNLOAD_GAMECONFIG, AppSettings.Current.MaxConfigBytes, OnGameConfigDownloaded);
     }
 
     private void OnGameConfigDownloaded(bool success, string body)
@@ -298,10 +319,24 @@ public sealed class GameManager : SingletonMono<GameManager>
             Debug.Log("Cant get data SongMusic.json");
             rows = ParseSongMusic(ShippedText(DEFAULT_SONGMUSIC_RESOURCE)) ?? new();
         }
-        listSongMusicConfig = rows;
+        var (songs, kept, shipped) = BuildCatalogue(rows);
+        listSongMusicConfig = kept;
         m_shippedRows.Clear();
+        m_shippedRows.AddRange(shipped);
+        StoreData.listAllSongs.AddRange(songs);
+        StoreData.listSongMusicConfig = listSongMusicConfig;
+        StartCoroutine(IEDownloadSongMusicConfig());
+    }
 
-        var songs = new List<SongDataModel>();
+    /// <summary>
+    /// The songs of the enabled rows, from the last row to the first; the rows that stay in the
+    /// row list (all but the enabled shipped songs, kind 3, in their order); and those shipped
+    /// rows. One pass each, whatever the number of rows.
+    /// </summary>
+    public static (List<SongDataModel> songs, List<SongMusicConfig> rows, List<SongMusicConfig> shipped) BuildCatalogue(List<SongMusicConfig> rows)
+    {
+        var songs = new List<SongDataModel>(rows.Count);
+        var shipped = new List<SongMusicConfig>();
         for (int i = rows.Count - 1; i >= 0; i--)
         {
             var row = rows[i];
@@ -311,15 +346,12 @@ public sealed class GameManager : SingletonMono<GameManager>
             if (row.PriceType == "Diamond") song.DiamondToUnlock = row.Price;
             else if (row.PriceType == "Coin") song.CoinToUnlock = row.Price * 50;
             songs.Add(song);
-            if (song.Type == 3)
-            {
-                listSongMusicConfig.Remove(row);
-                m_shippedRows.Add(row);
-            }
+            if (song.Type == 3) shipped.Add(row);
         }
-        StoreData.listAllSongs.AddRange(songs);
-        StoreData.listSongMusicConfig = listSongMusicConfig;
-        StartCoroutine(IEDownloadSongMusicConfig());
+        var kept = new List<SongMusicConfig>(rows.Count - shipped.Count);
+        foreach (var row in rows)
+            if (!(row.Enable && row.Type == 3)) kept.Add(row);
+        return (songs, kept, shipped);
     }
 
     private static SongDataModel SongOf(SongMusicConfig row) => new()
@@ -342,7 +374,7 @@ public sealed class GameManager : SingletonMono<GameManager>
     {
         yield return new WaitForSeconds(DOWNLOAD_DELAY);
         Debug.Log("DownLoad list music");
-        ConfigDownload.Get(ORV.StaticsString.LINK_DOWNLOAD_CONFIG_SONGMUSIC, OnSongMusicDownloaded);
+        ConfigDownload.Get(ORV.StaticsString.LINK_DOWNLOAD_CONFIG_SONGMUSIC, AppSettings.Current.MaxCatalogueBytes, OnSongMusicDownloaded);
     }
 
     private void OnSongMusicDownloaded(bool success, string body)
@@ -371,11 +403,14 @@ public sealed class GameManager : SingletonMono<GameManager>
     public void CheckNewSong(List<SongMusicConfig>? newList)
     {
         if (newList == null) return;
+        // The shipped songs were taken out of the row list; they are not new either.
+        var known = new HashSet<(int, string)>();
+        foreach (var r in listSongMusicConfig) known.Add((r.Id, r.SongName));
+        foreach (var r in m_shippedRows) known.Add((r.Id, r.SongName));
         foreach (var row in newList)
         {
             if (row == null) continue;
-            // The shipped songs were taken out of the row list; they are not new either.
-            if (Known(listSongMusicConfig, row) || Known(m_shippedRows, row)) continue;
+            if (known.Contains((row.Id, row.SongName))) continue;
             Debug.Log("new song: " + row.SongName);
             IsHasNewSong = true;
             var song = SongOf(row);
@@ -386,13 +421,6 @@ public sealed class GameManager : SingletonMono<GameManager>
             StoreData.listAllSongs.Add(song);
             StoreData.AddSongPredium(song);
         }
-    }
-
-    private static bool Known(List<SongMusicConfig> rows, SongMusicConfig row)
-    {
-        foreach (var r in rows)
-            if (r.Id == row.Id && string.Equals(r.SongName, row.SongName, StringComparison.Ordinal)) return true;
-        return false;
     }
 
     // ---- look-ups ----
@@ -432,6 +460,14 @@ public sealed class GameManager : SingletonMono<GameManager>
             return;
         }
         Debug.Log("Play song is Music " + song.IsMusic + " isType " + song.Type + " isMidi " + song.IsMidi);
+        // A name from the catalogue that leads out of the music folder can never load: say so
+        // instead of a connection failure, and start nothing (no life, no loading scene).
+        if (song.IsMusic && !SongUploader.HasLoadableFileNames(song))
+        {
+            Debug.LogError("Song name leads outside the music folder: " + song.Author + " - " + song.Name);
+            songCannotBeDownloaded(song);
+            return;
+        }
         analyticsPlaySong(song.ID);
         if (song.IsMusic) analyticsLogEvent("PLAY_SONG_MP3", song.Name);
         if (song.Type == 1) PlayerPrefs.SetInt(PlayerPrefDefine.LAST_SONG_NORMAL_PLAYED, song.ID);

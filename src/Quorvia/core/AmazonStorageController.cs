@@ -7,15 +7,19 @@ namespace Quorvia.Core;
 /// <summary>
 /// Downloads from the storage server over HTTP(S), or from a folder for "file://" and
 /// "bundle://" base addresses ("bundle://storage" is the storage/ folder of the installation).
-/// The request runs on a worker; progress, cancellation and the outcome are handled on the main
-/// thread, in the order they happened. The destination is written only after a whole,
-/// successful download, and atomically, so a failure leaves an earlier file untouched.
+/// The request runs on a worker; progress and the outcome are handled on the main thread, in the
+/// order they happened. The body streams to a temporary file under a cap for its kind (song
+/// audio in the clear, charts as encrypted entries); the destination is written only after a
+/// whole, successful download, and atomically, so a failure leaves an earlier file untouched.
+/// A cancellation aborts the download in progress at once, whatever the server is doing.
 /// </summary>
 public sealed class AmazonStorageController : IStorageController
 {
     public const string SAVE_FILE_FAILED = "Save file failed!";
     public const string BUNDLE_SCHEME = "bundle://";
     private const int BufferSize = 81920;
+    /// <summary>Most of an error answer's body that is read for the log.</summary>
+    private const int ERROR_BODY_CHARS = 16384;
 
     private static string s_url = "";
     private static int s_urlGeneration = -1;
@@ -29,9 +33,30 @@ public sealed class AmazonStorageController : IStorageController
 
     public bool isCancelDownload;
 
+    /// <summary>The latest download with a progress callback: the one a cancellation stops.</summary>
+    private Download? m_cancellable;
+
     public void SetUp(string url) => URL_AMAZON = url ?? "";
 
-    public void CancelDownloadFile() => isCancelDownload = true;
+    /// <summary>
+    /// Stops the download in progress now, not at its next progress report: a stalled server
+    /// never sends one. Downloads without a progress callback are not cancelled.
+    /// </summary>
+    public void CancelDownloadFile()
+    {
+        isCancelDownload = true;
+        if (m_cancellable is { completed: false, aborted: false } op) CarryOutCancel(op);
+    }
+
+    private void CarryOutCancel(Download op)
+    {
+        Debug.Log("Cancel download file");
+        isCancelDownload = false;
+        op.aborted = true;
+        op.abort.Cancel();
+        try { StorageManager.loadLastScene(); }
+        catch (Exception e) { Debug.LogError("Returning to the last scene failed: " + e); }
+    }
 
     public void DownloadFile(string fileName, string fileDestination, bool isEncryption, Action? downloadSuccess, Action? downloadFailed, Action<float>? downloadProgress)
     {
@@ -39,7 +64,9 @@ public sealed class AmazonStorageController : IStorageController
         fileName ??= "";
         var address = URL_AMAZON.TrimEnd('/') + "/" + fileName;
         Debug.Log("Url download: " + address);
-        var op = new Download(this, downloadSuccess, downloadFailed, downloadProgress, fileDestination, isEncryption);
+        var settings = AppSettings.Current;
+        var op = new Download(this, downloadSuccess, downloadFailed, downloadProgress, fileDestination, isEncryption,
+            fileName, Application.persistentDataPath, isEncryption ? settings.MaxChartBytes : settings.MaxSongFileBytes);
 
         // The name comes from the catalogue (a download): it must not lead out of its folder.
         string? source = null;
@@ -71,7 +98,7 @@ public sealed class AmazonStorageController : IStorageController
             return;
         }
 
-        var settings = AppSettings.Current;
+        if (downloadProgress != null) m_cancellable = op;
         _ = Task.Run(async () =>
         {
             Outcome outcome;
@@ -82,7 +109,12 @@ public sealed class AmazonStorageController : IStorageController
                     : Outcome.Failed(unusable ?? new ArgumentException("Not a download address: " + address));
             }
             catch (Exception e) { outcome = Outcome.Failed(e); }
-            Post(op, () => Complete(op, outcome));
+            // The engine that asked may be gone: then nobody moves the partial file.
+            MainThreadDispatcher.Enqueue(() =>
+            {
+                if (Engine.Engine.Current.generation == op.generation) Complete(op, outcome);
+                else DownloadBody.TryDelete(outcome.tempFile);
+            });
         });
     }
 
@@ -151,23 +183,17 @@ public sealed class AmazonStorageController : IStorageController
         float fraction = expected > 0 ? (float)Math.Min(1.0, (double)got / expected) : op.bodyDone ? 1f : 0f;
         try { op.progress?.Invoke(fraction); }
         catch (Exception e) { Debug.LogError("downloadProgress failed: " + e); }
-        if (isCancelDownload && !op.aborted)
-        {
-            Debug.Log("Cancel download file");
-            isCancelDownload = false;
-            op.aborted = true;
-            op.abort.Cancel();
-            try { StorageManager.loadLastScene(); }
-            catch (Exception e) { Debug.LogError("Returning to the last scene failed: " + e); }
-        }
+        if (isCancelDownload && !op.aborted) CarryOutCancel(op);
     }
 
     private void Complete(Download op, Outcome o)
     {
         op.completed = true;
+        if (ReferenceEquals(m_cancellable, op)) m_cancellable = null;
         op.abort.Dispose();
-        // A cancellation carried out at a progress report wins over whatever the worker saw after it.
+        // A cancellation wins over whatever the worker saw after it.
         var state = op.aborted ? DownloadState.Aborted : o.state;
+        if (state != DownloadState.Finished || o.status is < 200 or >= 300) DownloadBody.TryDelete(o.tempFile);
         if (state == DownloadState.Finished && o.status == 0)
         {
             Debug.LogError("resp null");
@@ -179,7 +205,7 @@ public sealed class AmazonStorageController : IStorageController
         switch (state)
         {
             case DownloadState.Finished when responseOk:
-                if (SaveFile(op.destination, o.data!, op.isEncryption)) Invoke(op.success, "downloadSuccess");
+                if (SaveDownloaded(o.tempFile!, op.destination, op.isEncryption)) Invoke(op.success, "downloadSuccess");
                 else Invoke(op.failed, "downloadFailed");
                 break;
             case DownloadState.Finished:
@@ -202,7 +228,33 @@ public sealed class AmazonStorageController : IStorageController
                 Debug.Log("Processing the request Timed Out!");
                 Invoke(op.failed, "downloadFailed");
                 break;
+            case DownloadState.TooLarge:
+                Debug.LogError(o.error!.Message);
+                Invoke(op.failed, "downloadFailed");
+                break;
         }
+    }
+
+    /// <summary>Puts a whole downloaded body in place: moved over the destination, or read back into an encrypted entry.</summary>
+    private bool SaveDownloaded(string temp, string destination, bool isEncryption)
+    {
+        string error;
+        try
+        {
+            if (isEncryption) return SaveFile(destination, File.ReadAllBytes(temp), true);
+            if (SaveStore.PathOf(destination) is { } path)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                File.Move(temp, path, overwrite: true);
+                return true;
+            }
+            error = "outside the data folder";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; }
+        finally { DownloadBody.TryDelete(temp); }
+        Debug.LogError(SAVE_FILE_FAILED);
+        StorageManager.downloadFileFailed(destination, error);
+        return false;
     }
 
     private static void Invoke(Action? callback, string what)
@@ -226,14 +278,13 @@ public sealed class AmazonStorageController : IStorageController
             using var resp = await Client(s.HttpConnectTimeout).GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, linked.Token);
             if (!resp.IsSuccessStatusCode)
             {
-                var body = await resp.Content.ReadAsStringAsync(linked.Token);
-                if (body.Length > 16384) body = body[..16384];
+                var body = await ErrorBody(resp, linked.Token);
                 return new Outcome(DownloadState.Finished, (int)resp.StatusCode, resp.ReasonPhrase ?? resp.StatusCode.ToString(), body, null, null);
             }
             Interlocked.Exchange(ref op.expected, resp.Content.Headers.ContentLength ?? -1);
             await using var stream = await resp.Content.ReadAsStreamAsync(linked.Token);
-            var data = await ReadAll(op, stream, linked.Token);
-            return new Outcome(DownloadState.Finished, (int)resp.StatusCode, resp.ReasonPhrase ?? "", "", data, null);
+            var temp = await ReadAll(op, stream, linked.Token);
+            return new Outcome(DownloadState.Finished, (int)resp.StatusCode, resp.ReasonPhrase ?? "", "", temp, null);
         }
         catch (Exception e) { return Classify(op, e, processing); }
     }
@@ -248,27 +299,34 @@ public sealed class AmazonStorageController : IStorageController
             if (!File.Exists(path)) return new Outcome(DownloadState.Finished, 404, "Not Found", "", null, null);
             await using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize, useAsync: true);
             Interlocked.Exchange(ref op.expected, fs.Length);
-            var data = await ReadAll(op, fs, linked.Token);
-            return new Outcome(DownloadState.Finished, 200, "OK", "", data, null);
+            var temp = await ReadAll(op, fs, linked.Token);
+            return new Outcome(DownloadState.Finished, 200, "OK", "", temp, null);
         }
         catch (Exception e) { return Classify(op, e, processing); }
     }
 
-    private static async Task<byte[]> ReadAll(Download op, Stream stream, CancellationToken ct)
+    /// <summary>The body into a temporary file of the data folder; its path.</summary>
+    private static async Task<string> ReadAll(Download op, Stream stream, CancellationToken ct)
     {
-        long expected = Interlocked.Read(ref op.expected);
-        using var ms = expected is > 0 and < int.MaxValue ? new MemoryStream((int)expected) : new MemoryStream();
-        var buffer = new byte[BufferSize];
-        int n;
-        while ((n = await stream.ReadAsync(buffer, ct)) > 0)
+        var temp = await DownloadBody.ToTempFile(stream, op.dataFolder, op.fileName, Interlocked.Read(ref op.expected), op.maxBytes, n =>
         {
-            ms.Write(buffer, 0, n);
             Interlocked.Add(ref op.received, n);
             op.owner.ScheduleReport(op);
-        }
+        }, ct);
         op.bodyDone = true;
-        op.owner.ScheduleReport(op); // at least one report, so a cancellation always gets its chance
-        return ms.ToArray();
+        op.owner.ScheduleReport(op);
+        return temp;
+    }
+
+    /// <summary>The start of an error answer's body as text; the rest is never read.</summary>
+    private static async Task<string> ErrorBody(HttpResponseMessage resp, CancellationToken ct)
+    {
+        await using var stream = await resp.Content.ReadAsStreamAsync(ct);
+        using var reader = new StreamReader(stream, Encoding.UTF8);
+        var chars = new char[ERROR_BODY_CHARS];
+        int total = 0, n;
+        while (total < chars.Length && (n = await reader.ReadAsync(chars.AsMemory(total), ct)) > 0) total += n;
+        return new string(chars, 0, total);
     }
 
     private void ScheduleReport(Download op)
@@ -280,6 +338,7 @@ public sealed class AmazonStorageController : IStorageController
     private static Outcome Classify(Download op, Exception e, CancellationTokenSource processing)
     {
         if (op.aborted || op.abort.IsCancellationRequested) return new Outcome(DownloadState.Aborted, 0, "", "", null, e);
+        if (e is DownloadTooLargeException) return new Outcome(DownloadState.TooLarge, 0, "", "", null, e);
         for (var x = e; x != null; x = x.InnerException)
             if (x is ConnectTimeoutException) return new Outcome(DownloadState.ConnectionTimedOut, 0, "", "", null, e);
         if (processing.IsCancellationRequested) return new Outcome(DownloadState.TimedOut, 0, "", "", null, e);
@@ -330,15 +389,19 @@ public sealed class AmazonStorageController : IStorageController
 
     private sealed class ConnectTimeoutException() : TimeoutException("The connection could not be opened in time.");
 
-    private enum DownloadState { Finished, Error, Aborted, ConnectionTimedOut, TimedOut }
+    private enum DownloadState { Finished, Error, Aborted, ConnectionTimedOut, TimedOut, TooLarge }
 
-    private sealed record Outcome(DownloadState state, int status, string reason, string body, byte[]? data, Exception? error)
+    /// <summary>How a request ended; <c>tempFile</c> holds the body of a whole download until it is put in place.</summary>
+    private sealed record Outcome(DownloadState state, int status, string reason, string body, string? tempFile, Exception? error)
     {
         public static Outcome Failed(Exception e) => new(DownloadState.Error, 0, "", "", null, e);
     }
 
-    private sealed class Download(AmazonStorageController owner, Action? success, Action? failed, Action<float>? progress, string destination, bool isEncryption)
+    private sealed class Download(AmazonStorageController owner, Action? success, Action? failed, Action<float>? progress, string destination, bool isEncryption,
+        string fileName, string dataFolder, long maxBytes)
     {
+        public readonly string fileName = fileName, dataFolder = dataFolder;
+        public readonly long maxBytes = maxBytes;
         public readonly AmazonStorageController owner = owner;
         public readonly int generation = Engine.Engine.Current.generation;
         public readonly Action? success = success, failed = failed;

@@ -17,6 +17,14 @@ public sealed class AppSettingsData
     public float HttpConnectTimeout = 20;
     /// <summary>Seconds for a whole request once sent, body included.</summary>
     public float HttpProcessingTimeout = 60;
+    /// <summary>Largest game configuration download, in bytes.</summary>
+    public long MaxConfigBytes = 2L << 20;
+    /// <summary>Largest catalogue download (and stored copy), in bytes: room for the row cap of long rows.</summary>
+    public long MaxCatalogueBytes = 8L << 20;
+    /// <summary>Largest song audio file, in bytes; real songs are a few MB.</summary>
+    public long MaxSongFileBytes = 64L << 20;
+    /// <summary>Largest chart (or other encrypted text entry) download, in bytes.</summary>
+    public long MaxChartBytes = 8L << 20;
 }
 
 /// <summary>

@@ -72,6 +72,11 @@ public static class GameBoot
         SongUploader.showDownloadPercent = static () => LoadingSceneController.Instance?.ShowDownloadPercent();
         FlowHooks.OpenUrl = UrlOpener.Open;
         GameManager.openUrl = UrlOpener.Open;
+        GameManager.songCannotBeDownloaded = static _ =>
+        {
+            if (UIPopUpManager.HasInstance)
+                UIPopUpManager.Instance.CreateNotificationPopUp(GameText.Get("CANT_PLAY_SONG"), GameText.Get("SONG_CANNOT_DOWNLOAD"), null, plainText: true);
+        };
         GameInitializer.SetService("SongUploader", static () => SongUploader.Instance.Initialize());
         GameInitializer.SetService("SoundManager", static () => SoundManager.Instance.Initialize());
         FlowHooks.EnsureSoundManager = static () => _ = SoundManager.Instance;

@@ -33,6 +33,7 @@ public sealed class StorageManager : SingletonMono<StorageManager>
         s_filePath = Application.persistentDataPath;
         s_generation = Engine.Engine.Current.generation;
         storageController = new AmazonStorageController();
+        DownloadBody.DeleteLeftovers(s_filePath);
         _ = MainThreadDispatcher.Instance; // the download results come back through it
     }
 
@@ -47,7 +48,7 @@ public sealed class StorageManager : SingletonMono<StorageManager>
         storageController!.DownloadFile(fileName, Path.Combine(FILE_PATH, fileName ?? ""), isEncryption, downloadSuccess, downloadFailed, downloadProgress);
     }
 
-    /// <summary>Cancels the download in progress at its next progress report.</summary>
+    /// <summary>Cancels the download in progress (one with a progress callback) at once.</summary>
     public void CancelDownloadFile() => storageController?.CancelDownloadFile();
 }
 

@@ -101,6 +101,16 @@ public sealed partial class SongUploader : SingletonMono<SongUploader>, ISongTra
         return full.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
     }
 
+    /// <summary>
+    /// Whether both files of a catalogue song (audio and chart) have names that stay inside the
+    /// music folder; a song that fails this can never be loaded, however often it is tried.
+    /// </summary>
+    public static bool HasLoadableFileNames(SongDataModel song)
+    {
+        var baseName = song.Author + " - " + song.Name;
+        return MusicPath(baseName + ".mp3") != null && MusicPath(baseName + ".json") != null;
+    }
+
     /// <summary>A shipped song's file: the copy in the data folder, else the one in the package.</summary>
     private static string? ShippedSongFile(string fileName, string extension)
     {

@@ -197,7 +197,64 @@ public class GameManagerConfigTests : CatalogueTest
     }
 
     [Fact]
-    public void Songs_with_hostile_names_from_a_download_join_the_catalogue_but_their_load_fails_inside_the_music_folder()
+    public void Endless_configuration_and_catalogue_downloads_are_refused_and_the_last_good_copies_stay()
+    {
+        using var server = new LoopbackServer();
+        var config = server.MapEndless("/lanternkeyskpop/" + Cfg);
+        var songs = server.MapEndless("/lanternkeyskpop/" + Songs);
+        UseDownloadServer(server.BaseAddress + "/");
+        const string goodConfig = "{\"MaxLife\":42,\"URLStorage\":\"bundle://storage\"}";
+        var goodSongs = "[" + Row(1, "Kept") + "]";
+        SaveStore.Write(Cfg, goodConfig, true);
+        SaveStore.Write(Songs, goodSongs, true);
+        var gm = StartGameManager();
+
+        Pump(() => gm.gameConfigDownloadEnded && gm.songMusicDownloadEnded, 60);
+        host.RunFrames(2);
+        Assert.Contains("Download refused, GameConfig.json is longer than the 2097152 bytes allowed", Errors);
+        Assert.Contains("Download refused, SongMusic.json is longer than the 8388608 bytes allowed", Errors);
+        Assert.Equal(42, gm.GameConfigData.MaxLife);
+        Assert.Equal(goodConfig, SaveStore.Read(Cfg, true));
+        Assert.Equal(goodSongs, SaveStore.Read(Songs, true));
+        Assert.False(gm.IsHasNewSong);
+        var partials = Path.Combine(dataFolder, "downloads");
+        Assert.True(!Directory.Exists(partials) || Directory.GetFiles(partials).Length == 0);
+        Pump(() => config.hungUp.Task.IsCompleted && songs.hungUp.Task.IsCompleted, 60); // the game hung up instead of reading on
+    }
+
+    private static string Rows(int count) => "[" + string.Join(",", Enumerable.Range(1, count).Select(i => "{\"Id\":" + i + ",\"SongName\":\"s" + i + "\"}")) + "]";
+
+    [Fact]
+    public void A_catalogue_over_the_row_cap_is_refused_like_a_broken_one_and_the_last_good_copy_stays()
+    {
+        Assert.Equal(10_000, GameManager.ParseSongMusic(Rows(10_000))!.Count);
+        Assert.Null(GameManager.ParseSongMusic(Rows(10_001)));
+
+        using var server = new LoopbackServer();
+        server.MapFile("/lanternkeyskpop/" + Songs, Encoding.UTF8.GetBytes(Rows(10_001)));
+        UseDownloadServer(server.BaseAddress + "/");
+        var goodSongs = "[" + Row(1, "Kept") + "]";
+        SaveStore.Write(Songs, goodSongs, true);
+        var gm = StartGameManager();
+        PumpDownloads();
+
+        Assert.Contains("Catalogue refused: 10001 rows, more than the 10000 allowed", Errors);
+        Assert.Contains("Cant get data SongMusic.json", Errors);
+        Assert.Equal(goodSongs, SaveStore.Read(Songs, true));
+        Assert.False(gm.IsHasNewSong);
+
+        // A copy over the cap stored by an earlier version: the next start takes the shipped catalogue.
+        SaveStore.Write(Songs, Rows(10_001), true);
+        var next = new Quorvia.Engine.Hosting.HeadlessHost(dataFolder);
+        next.engine.MakeCurrent();
+        UseDownloadServer(NoNetwork);
+        next.Frame();
+        GameManager.Instance.Initialize();
+        Assert.Equal(25, GameManager.Instance.StoreData.listAllSongs.Count);
+    }
+
+    [Fact]
+    public void Songs_with_hostile_names_from_a_download_join_the_catalogue_but_never_start_or_write_outside_the_music_folder()
     {
         using var server = new LoopbackServer();
         var rows = "[{\"Id\":90,\"SongName\":\"x\",\"Author\":\"../../..\"},{\"Id\":91,\"SongName\":\"../../etc/x\",\"Author\":\"..\"},{\"Id\":92,\"SongName\":\"C:\\\\x\",\"Author\":\"..\"}]";
@@ -208,14 +265,19 @@ public class GameManagerConfigTests : CatalogueTest
         Assert.Equal(new[] { 90, 91, 92 }, gm.StoreData.listAllSongs.Skip(25).Select(s => s.ID));
         Assert.Equal("C:\\x", gm.StoreData.GetSongInformationByStoreID(92)!.Name);
 
-        Action? load = null;
-        GameManager.LoadSceneHook = (_, action, _) => load = action;
-        foreach (var id in new[] { 90, 91, 92 })
-        {
-            gm.PlaySong(id);
-            load!();
-        }
-        Pump(() => failedPosts == 3);
+        var loads = new List<Action?>();
+        var refused = new List<int>();
+        int lives = 0;
+        GameManager.LoadSceneHook = (_, action, _) => loads.Add(action);
+        GameManager.takeLife = () => lives++;
+        GameManager.songCannotBeDownloaded = s => refused.Add(s.ID);
+        foreach (var id in new[] { 90, 91, 92 }) gm.PlaySong(id);
+        // Names that leave the music folder are refused before a life is taken or a scene opens.
+        Assert.Equal(new[] { 90, 91 }, refused);
+        Assert.Equal(1, lives);
+        var load = Assert.Single(loads);
+        load!();
+        Pump(() => failedPosts == 1); // "C:\x" is only a strange name inside the folder; the server has no such song
         host.RunFrames(3);
         Assert.Equal(0, successPosts);
         var outside = Directory.GetParent(Path.GetFullPath(dataFolder))!.FullName;

@@ -107,22 +107,100 @@ public class DownloadTests : EngineTest
     }
 
     [Fact]
-    public void A_cancel_before_the_first_report_aborts_at_that_report_and_returns_to_the_last_scene()
+    public void A_cancel_before_the_first_report_aborts_at_once_and_returns_to_the_last_scene()
     {
         m_server.MapFile("/files/" + Song, new byte[200_000]);
         var c = Download(Song);
         StorageManager.Instance.CancelDownloadFile();
+        Assert.Equal(1, m_lastSceneCalls);
         Pump(() => c.done);
         host.RunFrames(3);
 
         Assert.Equal((0, 1), (c.success, c.failed));
-        Assert.Single(c.progress);
+        Assert.Empty(c.progress); // nothing more is reported once cancelled
         Assert.Equal(1, m_lastSceneCalls);
         Assert.False(Controller.isCancelDownload);
         var texts = log.Select(l => l.text).ToList();
         Assert.True(texts.IndexOf("Cancel download file") < texts.IndexOf("Request Aborted!"));
         Assert.True(Logged(LogLevel.Warning, "Request Aborted!"));
         Assert.False(File.Exists(Dest(Song)));
+    }
+
+    [Fact]
+    public void A_cancel_stops_a_stalled_download_at_once()
+    {
+        // The server takes the request and never writes a byte, so no progress report ever comes.
+        m_server.MapStall("/files/" + Song);
+        var c = Download(Song);
+        Pump(() => { lock (m_server.requests) return m_server.requests.Count > 0; });
+
+        StorageManager.Instance.CancelDownloadFile();
+        Assert.Equal(1, m_lastSceneCalls);
+        Assert.True(Logged(LogLevel.Message, "Cancel download file"));
+        Assert.False(Controller.isCancelDownload);
+
+        Pump(() => c.done);
+        Assert.Equal((0, 1), (c.success, c.failed));
+        Assert.True(Logged(LogLevel.Warning, "Request Aborted!"));
+        Assert.False(File.Exists(Dest(Song)));
+        Assert.Empty(PartialFiles());
+    }
+
+    private string[] PartialFiles()
+    {
+        var folder = DownloadBody.FolderOf(dataFolder);
+        return Directory.Exists(folder) ? Directory.GetFiles(folder) : Array.Empty<string>();
+    }
+
+    private void Caps(long song, long chart)
+    {
+        File.WriteAllText(Path.Combine(dataFolder, AppSettings.OVERRIDE_FILE), $"{{\"MaxSongFileBytes\": {song}, \"MaxChartBytes\": {chart}}}");
+        AppSettings.Reload();
+    }
+
+    public static TheoryData<string, bool, long?, string> Oversized => new()
+    {
+        // what the server does, encrypted (a chart), the length it declares, the refusal logged
+        { "a song file that never ends", false, null, "Download refused, " + Song + " is longer than the 1000000 bytes allowed" },
+        { "a chart that never ends", true, null, "Download refused, " + Song + " is longer than the 300000 bytes allowed" },
+        { "a song file that declares 10 GB", false, 10_000_000_000, "Download refused, " + Song + " declares 10000000000 bytes, more than the 1000000 allowed" },
+    };
+
+    [Theory, MemberData(nameof(Oversized))]
+    public void A_body_over_its_cap_is_refused_and_leaves_no_partial_file(string name, bool encrypted, long? declared, string refusal)
+    {
+        Caps(song: 1_000_000, chart: 300_000);
+        var endless = m_server.MapEndless("/files/" + Song, declared);
+        Directory.CreateDirectory(Path.GetDirectoryName(Dest(Song))!);
+        File.WriteAllText(Dest(Song), "earlier copy");
+
+        var c = Download(Song, encrypted);
+        Pump(() => c.done, 60);
+
+        Assert.True((0, 1) == (c.success, c.failed), name);
+        Assert.True(Logged(LogLevel.Error, refusal), name + ": " + string.Join("\n", log.Select(l => l.text)));
+        Assert.Equal("earlier copy", File.ReadAllText(Dest(Song)));
+        Assert.Empty(PartialFiles());
+        // The client hung up instead of reading on.
+        Pump(() => endless.hungUp.Task.IsCompleted, 60);
+        Assert.InRange(Interlocked.Read(ref endless.sent), 0, 64L << 20);
+    }
+
+    [Fact]
+    public void The_song_cap_leaves_room_for_every_song_on_the_storage_server()
+    {
+        var largest = Directory.GetFiles(Path.Combine(AmazonStorageController.FindBundleRoot()!, "storage", "Music")).Max(f => new FileInfo(f).Length);
+        Assert.True(new AppSettingsData().MaxSongFileBytes > 16 * largest);
+    }
+
+    [Fact]
+    public void Partial_files_left_by_a_killed_download_are_removed_at_the_start()
+    {
+        var folder = DownloadBody.FolderOf(dataFolder);
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "left" + DownloadBody.PART_SUFFIX), "half a song");
+        StorageManager.Instance.Initialize();
+        Assert.Empty(PartialFiles());
     }
 
     [Fact]

@@ -40,6 +40,39 @@ public sealed class LoopbackServer : IDisposable
     public void MapStatus(string path, int code, string reason, string body) => Map(path, (s, ct) =>
         Write(s, $"HTTP/1.1 {code} {reason}\r\nContent-Type: text/plain\r\nContent-Length: {Encoding.UTF8.GetByteCount(body)}\r\nConnection: close\r\n\r\n{body}", ct));
 
+    /// <summary>
+    /// A 200 answer whose body never ends: with no Content-Length (it would last until the
+    /// connection closes), or with the one given. Counts the bytes sent and tells when the
+    /// client hung up.
+    /// </summary>
+    public Endless MapEndless(string path, long? declaredLength = null)
+    {
+        var e = new Endless();
+        Map(path, async (s, ct) =>
+        {
+            var length = declaredLength is { } n ? $"Content-Length: {n}\r\n" : "";
+            await Write(s, $"HTTP/1.1 200 OK\r\nContent-Type: application/octet-stream\r\n{length}Connection: close\r\n\r\n", ct);
+            var chunk = new byte[65536];
+            Array.Fill(chunk, (byte)'a');
+            try
+            {
+                while (true)
+                {
+                    await s.WriteAsync(chunk, ct);
+                    Interlocked.Add(ref e.sent, chunk.Length);
+                }
+            }
+            finally { e.hungUp.TrySetResult(); }
+        });
+        return e;
+    }
+
+    public sealed class Endless
+    {
+        public long sent;
+        public readonly TaskCompletionSource hungUp = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
     /// <summary>Takes the request and never answers.</summary>
     public void MapStall(string path) => Map(path, (_, ct) => Task.Delay(Timeout.Infinite, ct));
 

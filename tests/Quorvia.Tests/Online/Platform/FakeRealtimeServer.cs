@@ -22,7 +22,10 @@ public sealed class FakeRealtimeServer : IDisposable
     public readonly List<Request> requests = new();
     /// <summary>When set, requests without this "auth" get 401.</summary>
     public string? requiredToken;
-    /// <summary>Answers a request with raw bytes, or returns null to let the tree answer. Return <see cref="Stall"/> to say nothing.</summary>
+    /// <summary>
+    /// Answers a request with raw bytes, or returns null to let the tree answer. Return
+    /// <see cref="Stall"/> to say nothing, or end the answer with it to stop writing there.
+    /// </summary>
     public Func<Request, string?>? answer;
     public const string Stall = "\u0000stall";
 
@@ -60,9 +63,11 @@ public sealed class FakeRealtimeServer : IDisposable
                 var request = await ReadRequest(s);
                 lock (requests) requests.Add(request);
                 var reply = answer?.Invoke(request) ?? Answer(request);
-                if (reply == Stall) { await Task.Delay(Timeout.Infinite, m_stop.Token); return; }
+                bool stall = reply.EndsWith(Stall, StringComparison.Ordinal);
+                if (stall) reply = reply[..^Stall.Length];
                 await s.WriteAsync(Encoding.UTF8.GetBytes(reply), m_stop.Token);
                 await s.FlushAsync(m_stop.Token);
+                if (stall) await Task.Delay(Timeout.Infinite, m_stop.Token);
             }
             catch (Exception) { }
         }

@@ -132,6 +132,32 @@ public class HostedDatabaseTests : EngineTest
     }
 
     [Fact]
+    public void The_time_out_covers_an_answer_whose_body_stalls_after_the_headers()
+    {
+        var db = Open(timeoutSeconds: 0.5);
+        m_server.answer = _ => "HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: 100000\r\nConnection: close\r\n\r\n{\"a\":\"" + FakeRealtimeServer.Stall;
+        Assert.IsType<TimeoutException>(db.At("User/x").GetValueAsync().Fault());
+    }
+
+    public static TheoryData<string, bool> LargeAnswers => new() { { "declared", true }, { "until the connection closes", false } };
+
+    [Theory, MemberData(nameof(LargeAnswers))]
+    public void An_answer_over_the_cap_is_refused(string name, bool declared)
+    {
+        var db = Open();
+        var body = "{\"big\":\"" + new string('x', 5 << 20) + "\"}";
+        var length = declared ? $"Content-Length: {body.Length}\r\n" : "";
+        m_server.answer = _ => $"HTTP/1.1 200 OK\r\nContent-Type: application/json\r\n{length}Connection: close\r\n\r\n{body}";
+        var e = Assert.IsType<CloudDatabaseException>(db.At("User/x").GetValueAsync().Fault());
+        Assert.True(e.Message.Contains("larger than the 4194304 bytes allowed"), name + ": " + e.Message);
+
+        // A large answer within the cap still reads.
+        var fits = "{\"big\":\"" + new string('x', 3 << 20) + "\"}";
+        m_server.answer = _ => FakeRealtimeServer.Http(200, "OK", fits);
+        Assert.Equal(3 << 20, db.At("User/x").GetValueAsync().Await().Child("big").ValueText!.Length);
+    }
+
+    [Fact]
     public void No_server_faults()
     {
         var closed = new TcpListener(IPAddress.Loopback, 0);

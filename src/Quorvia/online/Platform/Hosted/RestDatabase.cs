@@ -14,12 +14,18 @@ public sealed class CloudDatabaseException(string message, int? statusCode = nul
 /// <summary>
 /// A hosted realtime database over REST: PUT and GET of "&lt;base&gt;/&lt;path&gt;.json", the
 /// signed-in player's token as "auth", ordered reads as orderBy="key". The server answers
-/// ordered reads unordered, so the reference sorts them. Every request has the time-out; a
-/// refusal, an unreadable answer or no answer faults the Task. Requests go out one at a time,
-/// in the order they were made.
+/// ordered reads unordered, so the reference sorts them. The time-out covers each request to
+/// the last byte of its answer, and an answer over <see cref="MAX_ANSWER_BYTES"/> is refused
+/// unread; a refusal, an unreadable, oversized or late answer faults the Task. Requests go out
+/// one at a time, in the order they were made.
 /// </summary>
 internal sealed class RestDatabase : IRealtimeDatabase, IDatabaseBackend, IDisposable
 {
+    /// <summary>Largest answer read; the game's own reads (a profile, a leaderboard) are far smaller.</summary>
+    public const int MAX_ANSWER_BYTES = 4 << 20;
+    /// <summary>Most of an error answer that is read, for its message.</summary>
+    private const int MAX_ERROR_BYTES = 16 << 10;
+
     private readonly HttpClient m_http;
     private readonly string m_base;
     private readonly Func<string?> m_token;
@@ -31,9 +37,10 @@ internal sealed class RestDatabase : IRealtimeDatabase, IDatabaseBackend, IDispo
         m_base = baseUrl.GetLeftPart(UriPartial.Path).TrimEnd('/');
         m_token = token;
         m_timeout = timeout;
+        // The time-out is a token of each request instead, so that it covers the body too.
         m_http = new HttpClient(handler ?? new SocketsHttpHandler { ConnectTimeout = timeout, PooledConnectionLifetime = TimeSpan.FromMinutes(2) })
         {
-            Timeout = timeout,
+            Timeout = System.Threading.Timeout.InfiniteTimeSpan,
         };
         RootReference = new DatabaseReference(this, "");
     }
@@ -60,30 +67,55 @@ internal sealed class RestDatabase : IRealtimeDatabase, IDatabaseBackend, IDispo
         using var request = new HttpRequestMessage(method, Url(path, orderBy, token));
         if (body != null) request.Content = new StringContent(body, Encoding.UTF8, "application/json");
         var what = $"{method} /{path}";
-        HttpResponseMessage response;
+        using var deadline = new CancellationTokenSource(m_timeout);
         try
         {
-            response = await m_http.SendAsync(request, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
-        }
-        catch (TaskCanceledException)
-        {
-            throw new TimeoutException($"The database did not answer within {m_timeout.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture)} s ({what}).");
-        }
-        catch (HttpRequestException e)
-        {
-            throw new CloudDatabaseException($"The database could not be reached ({what}): {Scrub(e.Message, token)}");
-        }
-        using (response)
-        {
-            var text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+            using var response = await m_http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
                 var code = (int)response.StatusCode;
-                throw new CloudDatabaseException($"The database refused {what} ({code}): {Scrub(ErrorText(text), token)}", code);
+                var error = await ReadText(response.Content, MAX_ERROR_BYTES, cut: true, what, deadline.Token).ConfigureAwait(false);
+                throw new CloudDatabaseException($"The database refused {what} ({code}): {Scrub(ErrorText(error), token)}", code);
             }
-            return text;
+            return await ReadText(response.Content, MAX_ANSWER_BYTES, cut: false, what, deadline.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (deadline.IsCancellationRequested)
+        {
+            throw new TimeoutException($"The database did not answer within {m_timeout.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture)} s ({what}).");
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException)
+        {
+            throw new CloudDatabaseException($"The database could not be reached ({what}): {Scrub(e.Message, token)}");
         }
     }
+
+    /// <summary>
+    /// The body as UTF-8 text, read to at most <paramref name="maxBytes"/>: beyond that it is cut
+    /// (<paramref name="cut"/>) or refused, and what is left is never read.
+    /// </summary>
+    private static async Task<string> ReadText(HttpContent content, int maxBytes, bool cut, string what, CancellationToken ct)
+    {
+        if (!cut && content.Headers.ContentLength > maxBytes) throw TooLarge(what);
+        await using var stream = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        var buffer = new byte[81920];
+        using var body = new MemoryStream();
+        int n;
+        while ((n = await stream.ReadAsync(buffer, ct).ConfigureAwait(false)) > 0)
+        {
+            int room = maxBytes - (int)body.Length;
+            if (n > room)
+            {
+                if (!cut) throw TooLarge(what);
+                body.Write(buffer, 0, room);
+                break;
+            }
+            body.Write(buffer, 0, n);
+        }
+        return Encoding.UTF8.GetString(body.GetBuffer(), 0, (int)body.Length);
+    }
+
+    private static CloudDatabaseException TooLarge(string what) =>
+        new($"The database answer to {what} is larger than the {MAX_ANSWER_BYTES} bytes allowed.");
 
     private string Url(string path, string? orderBy, string? token)
     {
