@@ -75,65 +75,12 @@ public static class Catalogue
                 w.WriteNumber("BackgroundID", bg ? i % 11 : 0);
                 w.WriteBoolean("UnlockByAds", o.UnlockByAds);
                 w.WriteNumber("DurationNote", Composer.DurationNoteFor(s));
+                w.WriteString("Difficulty", s.Difficulty.ToString());
                 w.WriteEndObject();
             }
             w.WriteEndArray();
         }
         ms.WriteByte((byte)'\n');
         return ms.ToArray();
-    }
-
-    /// <summary>The chart: one event per lead note, times in seconds of the rendered audio.</summary>
-    public static byte[] ChartJson(SongDef song, Score score)
-    {
-        double d = Composer.DurationNoteFor(song);
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, PRETTY))
-        {
-            w.WriteStartObject();
-            w.WriteString("SongName", song.Title);
-            w.WriteNumber("DurationNote", d);
-            w.WriteStartArray("eventList");
-            foreach (var n in score.Lead)
-            {
-                double start = score.SampleAt(n.Beat) / (double)StereoBuffer.SR;
-                double end;
-                if (n.FillCount > 0)
-                {
-                    // The board stands still for (length - 2 tiles) after the first tap and the next tile sits two
-                    // tile heights above; a third of a tile extra puts that next tile back on the music.
-                    end = start + 4 * score.BeatSec + d / 3;
-                }
-                else end = start + n.Len * score.BeatSec;
-                w.WriteStartObject();
-                w.WriteNumber("StartTime", Math.Round(start, 4));
-                w.WriteNumber("EndTime", Math.Round(end, 4));
-                w.WriteBoolean("IsDuet", n.Midi.Count == 2);
-                w.WriteBoolean("IsBig", n.FillCount > 0);
-                w.WriteNumber("NoteCount", n.FillCount);
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-            w.WriteEndObject();
-        }
-        ms.WriteByte((byte)'\n');
-        return ms.ToArray();
-    }
-
-    public sealed record ChartStats(int Events, int Tiles, int Long, int Dual, int Big);
-
-    public static ChartStats Stats(SongDef song, Score score)
-    {
-        double d = Composer.DurationNoteFor(song);
-        int tiles = 0, lng = 0, dual = 0, big = 0;
-        foreach (var n in score.Lead)
-        {
-            bool isDual = n.Midi.Count == 2;
-            tiles += isDual ? 2 : 1;
-            if (isDual) dual++;
-            if (n.FillCount > 0) big++;
-            else if (n.Len * score.BeatSec > 2 * d) lng++;
-        }
-        return new ChartStats(score.Lead.Count, tiles, lng, dual, big);
     }
 }

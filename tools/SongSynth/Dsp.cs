@@ -272,3 +272,35 @@ public static class WavWriter
         return (short)Math.Round(v);
     }
 }
+
+public static class WavReader
+{
+    /// <summary>A 16-bit PCM WAV file as mono floats (channels averaged).</summary>
+    public static float[] ReadMono(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        int pos = 12, channels = 0, bits = 0;
+        while (pos + 8 <= bytes.Length)
+        {
+            string id = System.Text.Encoding.ASCII.GetString(bytes, pos, 4);
+            int size = BitConverter.ToInt32(bytes, pos + 4);
+            if (id == "fmt ") { channels = BitConverter.ToInt16(bytes, pos + 10); bits = BitConverter.ToInt16(bytes, pos + 22); }
+            else if (id == "data")
+            {
+                if (bits != 16 || channels < 1) throw new InvalidDataException($"{path}: {bits}-bit, {channels} channels");
+                size = Math.Min(size, bytes.Length - pos - 8);
+                int frames = size / (2 * channels);
+                var x = new float[frames];
+                for (int f = 0; f < frames; f++)
+                {
+                    int sum = 0;
+                    for (int c = 0; c < channels; c++) sum += BitConverter.ToInt16(bytes, pos + 8 + 2 * (f * channels + c));
+                    x[f] = sum / (32768f * channels);
+                }
+                return x;
+            }
+            pos += 8 + size + (size & 1);
+        }
+        throw new InvalidDataException($"{path}: no data chunk");
+    }
+}

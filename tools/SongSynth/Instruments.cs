@@ -91,6 +91,13 @@ public static class Instruments
             double env = Math.Exp(-t / tau) * 0.75 + Math.Exp(-t / 0.15) * 0.25;
             o[i] = (float)((body + tine) * env * vel * 0.3 * AttackRamp(i, 1.0) * Release(i, off, rel));
         }
+        // key click: high notes lose the tine's sidebands, and without a transient their attacks blur in a dense line
+        var click = new Rng((ulong)(midi * 16) + 5);
+        var lp = new OnePole();
+        int cn = Samples(0.015);
+        double clickGain = 0.4 + 0.5 * Math.Clamp((midi - 72) / 12.0, 0, 1);
+        for (int i = 0; i < cn && i < n; i++)
+            o[i] += (float)(lp.Lowpass(click.Noise(), 7000) * clickGain * vel * (1 - Math.Exp(-i / (0.0015 * SR))) * Math.Exp(-i / (0.003 * SR)));
         return o;
     }
 

@@ -20,12 +20,15 @@ for (int i = 0; i < args.Length; i++)
         case "--only": only = args[++i]; break;
         case "--wav-dir": wavDir = args[++i]; break;
         case "--keep-wav": keepWav = true; break;
+        case "--check":
+            // the chart table of every song on disk, measured against its audio with aubioonset; non-zero exit on a miss
+            return ChartCheck.Run(FindRepoRoot());
         case "--dump":
             // print the lead line of one song (time, beat, keys, length) for checking charts by ear or eye
             string dumpTitle = args[++i];
             var sc = new Composer(Songs.ALL.First(s => s.Title == dumpTitle)).Compose();
             foreach (var n in sc.Lead)
-                Console.WriteLine($"{sc.SampleAt(n.Beat) / (double)StereoBuffer.SR,8:F3} beat {n.Beat,6:F1} keys {string.Join("+", n.Midi)} len {n.Len:F2}{(n.FillCount > 0 ? " fill " + n.FillCount : "")}");
+                Console.WriteLine($"{sc.SampleAt(n.Beat) / (double)StereoBuffer.SR,8:F3} beat {n.Beat,6:F1} {sc.Sections.Last(x => x.StartBeat <= n.Beat).Name,-10} keys {string.Join("+", n.Midi)} len {n.Len:F2}{(n.FillCount > 0 ? " fill " + n.FillCount : "")}");
             return 0;
         default: Console.Error.WriteLine($"unknown argument {args[i]}"); return 2;
     }
@@ -41,7 +44,7 @@ var songs = Songs.ALL;
 var selected = songs.Where(s => only == null || s.Title == only).ToList();
 if (selected.Count == 0) { Console.Error.WriteLine($"no song titled {only}"); return 2; }
 
-var rows = new (SongDef Song, double Seconds, Catalogue.ChartStats Stats, double RmsDb, double PeakDb)[songs.Length];
+var rows = new (SongDef Song, double Seconds, Charter.Stats Stats, double RmsDb, double PeakDb)[songs.Length];
 var sw = Stopwatch.StartNew();
 Parallel.ForEach(selected, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, song =>
 {
@@ -50,11 +53,14 @@ Parallel.ForEach(selected, new ParallelOptions { MaxDegreeOfParallelism = Enviro
     string dir = song.Shipped ? shippedDir : storageDir;
     string wav = Path.Combine(wavDir, song.FileName + ".wav");
     WavWriter.Write(wav, mix);
-    Encode(wav, Path.Combine(dir, song.FileName + ".mp3"), song);
+    string mp3 = Path.Combine(dir, song.FileName + ".mp3");
+    Encode(wav, mp3, song);
     if (!keepWav) File.Delete(wav);
-    File.WriteAllBytes(Path.Combine(dir, song.FileName + ".json"), Catalogue.ChartJson(song, score));
+    // the chart keeps the events that are still heard as attacks in the encoded song
+    var chart = Charter.Write(song, score, Onsets.Find(DecodeMono(mp3, Path.Combine(wavDir, song.FileName + ".decoded.wav"))));
+    File.WriteAllBytes(Path.Combine(dir, song.FileName + ".json"), Charter.Json(song, chart));
     double rmsDb = 20 * Math.Log10(Dynamics.Rms(mix)), peakDb = 20 * Math.Log10(Dynamics.Peak(mix));
-    rows[Array.IndexOf(songs, song)] = (song, mix.Length / (double)StereoBuffer.SR, Catalogue.Stats(song, score), rmsDb, peakDb);
+    rows[Array.IndexOf(songs, song)] = (song, mix.Length / (double)StereoBuffer.SR, Charter.StatsOf(song, chart), rmsDb, peakDb);
     Console.WriteLine($"{song.FileName}: {mix.Length / (double)StereoBuffer.SR:F1} s, rms {rmsDb:F1} dBFS, peak {peakDb:F2} dBFS");
 });
 Console.WriteLine($"rendered {selected.Count} songs in {sw.Elapsed.TotalSeconds:F0} s");
@@ -82,19 +88,35 @@ static void Encode(string wav, string mp3, SongDef song)
     if (p.ExitCode != 0) throw new InvalidOperationException($"lame failed for {song.FileName}: {err}");
 }
 
+static float[] DecodeMono(string mp3, string wav)
+{
+    // lame's decoder takes off the encoder and decoder delay: sample i of its output is sample i of the source
+    var psi = new ProcessStartInfo("lame") { RedirectStandardError = true, RedirectStandardOutput = true };
+    foreach (var a in new[] { "--quiet", "--decode", mp3, wav }) psi.ArgumentList.Add(a);
+    using (var p = Process.Start(psi)!)
+    {
+        string err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"lame --decode failed for {mp3}: {err}");
+    }
+    var x = WavReader.ReadMono(wav);
+    File.Delete(wav);
+    return x;
+}
+
 static void WriteFile(string path, byte[] bytes)
 {
     Directory.CreateDirectory(Path.GetDirectoryName(path)!);
     File.WriteAllBytes(path, bytes);
 }
 
-static void WriteReadmeTable(string readme, (SongDef Song, double Seconds, Catalogue.ChartStats Stats, double RmsDb, double PeakDb)[] rows)
+static void WriteReadmeTable(string readme, (SongDef Song, double Seconds, Charter.Stats Stats, double RmsDb, double PeakDb)[] rows)
 {
     const string BEGIN = "<!-- songs:begin -->", END = "<!-- songs:end -->";
     var sb = new StringBuilder();
     sb.AppendLine(BEGIN);
-    sb.AppendLine("| # | Artist | Title | Where | Level | BPM | Length | DurationNote | Events | Tiles | Long | Dual | Big | Offer |");
-    sb.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
+    sb.AppendLine("| # | Artist | Title | Where | Level | BPM | Length | Difficulty | Form | DurationNote | Events | Events/s | Tiles | Long | Dual | Big | From drums | Offer |");
+    sb.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
     for (int i = 0; i < rows.Length; i++)
     {
         var (s, sec, st, _, _) = rows[i];
@@ -105,7 +127,7 @@ static void WriteReadmeTable(string readme, (SongDef Song, double Seconds, Catal
             1 => $"level {o.LevelRequired} (Type 1)",
             _ => o.PriceType == "Coin" ? $"{o.Price} x 50 coins" : o.PriceType == "Diamond" ? $"{o.Price} diamonds" : "advert",
         };
-        sb.AppendLine($"| {i + 1} | {s.Author} | {s.Title} | {(s.Shipped ? "content/music" : "storage/Music")} | {s.Level} | {s.Bpm:0} | {(int)sec / 60}:{(int)sec % 60:00} | {Composer.DurationNoteFor(s):0.000} | {st.Events} | {st.Tiles} | {st.Long} | {st.Dual} | {st.Big} | {offer} |");
+        sb.AppendLine($"| {i + 1} | {s.Author} | {s.Title} | {(s.Shipped ? "content/music" : "storage/Music")} | {s.Level} | {s.Bpm:0} | {(int)sec / 60}:{(int)sec % 60:00} | {s.Difficulty.ToString().ToLowerInvariant()} | {s.Form} | {Composer.DurationNoteFor(s):0.000} | {st.Events} | {st.Events / sec:0.00} | {st.Tiles} | {st.Long} | {st.Dual} | {st.Big} | {st.FromDrums} | {offer} |");
     }
     sb.AppendLine(END);
     string text = File.Exists(readme) ? File.ReadAllText(readme) : BEGIN + "\n" + END + "\n";

@@ -15,7 +15,11 @@ public sealed class LeadNote
 public readonly record struct PitchedNote(double Beat, double Len, int Midi, float Vel);
 public readonly record struct ChordEvent(double Beat, double Len, int[] Midi);
 public readonly record struct DrumHit(double Beat, DrumKind Kind, float Vel);
-public readonly record struct Section(string Name, double StartBeat, int Bars);
+/// <summary>A section of the song's form; Kind is its letter in <see cref="SongDef.Form"/>.</summary>
+public readonly record struct Section(string Name, double StartBeat, int Bars, char Kind)
+{
+    public double EndBeat => StartBeat + 4 * Bars;
+}
 
 public sealed class Score
 {
@@ -30,6 +34,7 @@ public sealed class Score
     public List<DrumHit> Drums = new();
     public List<Section> Sections = new();
     public double BeatSec => 60.0 / Bpm;
+    public double SecondsAt(double beat) => SampleAt(beat) / (double)StereoBuffer.SR;
     /// <summary>Sample index of a beat position: the one clock both the renderer and the chart use.</summary>
     public int SampleAt(double beat) => (int)Math.Round((LeadInSec + beat * BeatSec) * StereoBuffer.SR);
 }

@@ -6,14 +6,27 @@ public sealed record Style(
     string Kick, string Snare, string Clap, string Hat, string OpenHat, string Shaker, string BassPattern,
     double BassCutoff, double PadCutoff, double PadAttack, double Sidechain, double Swing, float RoomSize, float ReverbWet, bool Sevenths);
 
-/// <summary>One song: who, what, how hard (0 easiest .. 9 hardest), tempo, key and chord plan.</summary>
+/// <summary>How dense a song's chart is: it sets the target events a second of every section.</summary>
+public enum Difficulty { Easy, Normal, Hard }
+
+/// <summary>
+/// One song: who, what, how hard (a difficulty and a level 0..9 inside the catalogue), tempo, key, chord plan
+/// and form. The form is a list of sections with their bars: I intro, V verse, P pre-chorus, C chorus,
+/// X post-chorus, H half-time bridge, B breakdown, D dance break, F final chorus, O outro.
+/// KeyLift raises the final choruses by that many semitones.
+/// </summary>
 public sealed record SongDef(
-    int Band, string Title, int Level, double Bpm, int Key, int[] VerseProg, int[] ChorusProg,
-    bool LongForm, bool KeyLift, ulong Seed, bool Shipped)
+    int Band, string Title, Difficulty Difficulty, int Level, double Bpm, int Key, int[] VerseProg, int[] ChorusProg,
+    string Form, int KeyLift, ulong Seed, bool Shipped)
 {
     public Style Style => Songs.STYLES[Band];
     public string Author => Style.Author;
     public string FileName => $"{Author} - {Title}";
+
+    /// <summary>A song of one of two stock forms, its difficulty taken from the level (for test renders).</summary>
+    public SongDef(int band, string title, int level, double bpm, int key, int[] verseProg, int[] chorusProg, bool longForm, bool keyLift, ulong seed, bool shipped)
+        : this(band, title, level <= 3 ? Difficulty.Easy : level <= 6 ? Difficulty.Normal : Difficulty.Hard, level, bpm, key, verseProg, chorusProg,
+            longForm ? "I4 V8 P4 C8 V8 P4 C8 H4 F8 O2" : "I4 V8 P4 C8 H4 F8 O2", keyLift ? 2 : 0, seed, shipped) { }
 }
 
 public static class Songs
@@ -54,35 +67,40 @@ public static class Songs
     static readonly int[] ii_V_I_vi = { 1, 4, 0, 5 };
     static readonly int[] IV_I_V_vi = { 3, 0, 4, 5 };
 
-    /// <summary>Shipped songs first (the game copies these from its package), then the catalogue, easiest first.</summary>
+    const Difficulty E = Difficulty.Easy, N = Difficulty.Normal, H = Difficulty.Hard;
+
+    /// <summary>
+    /// Shipped songs first (the game copies these from its package), then the catalogue in the order of its
+    /// song list: the shop songs rise from easy to hard; the level songs stay easy.
+    /// </summary>
     public static readonly SongDef[] ALL =
     {
-        // shipped: easy to medium
-        new(0, "Sparkle Step",          0, 100, 0,  I_V_vi_IV,   I_V_vi_IV,   false, false, 101, true),
-        new(0, "Candy Neon Wish",       1, 104, 7,  I_vi_IV_V,   vi_IV_I_V,   false, false, 102, true),
-        new(2, "Haneul Postcard",       1,  92, 5,  IV_I_V_vi,   I_V_vi_IV,   false, false, 103, true),
-        new(1, "Silver Lantern Night",  2, 110, 2,  vi_IV_I_V,   IV_V_iii_vi, false, false, 104, true),
-        new(5, "Mochi Moon Parade",     3, 118, 9,  I_iii_IV_V,  I_V_vi_IV,   false, false, 105, true),
+        // shipped: easy
+        new(0, "Sparkle Step",          E, 0, 100, 0,  I_V_vi_IV,   I_V_vi_IV,   "I4 V8 P4 C8 H4 F8 O2",                   0, 101, true),
+        new(0, "Candy Neon Wish",       E, 1, 104, 7,  I_vi_IV_V,   vi_IV_I_V,   "I2 C8 V8 P4 C8 B4 F8 O2",                0, 102, true),
+        new(2, "Haneul Postcard",       E, 1,  92, 5,  IV_I_V_vi,   I_V_vi_IV,   "I4 V8 P4 C8 H4 F8 O2",                   0, 103, true),
+        new(1, "Silver Lantern Night",  E, 2, 110, 2,  vi_IV_I_V,   IV_V_iii_vi, "I4 V8 P4 C8 B4 F8 O2",                   1, 104, true),
+        new(5, "Mochi Moon Parade",     E, 3, 118, 9,  I_iii_IV_V,  I_V_vi_IV,   "I4 V8 P4 C8 D4 F8 O2",                   0, 105, true),
         // catalogue
-        new(6, "Pado Sunset",           1, 102, 4,  vi_IV_I_V,   I_V_vi_IV,   false, false, 201, false),
-        new(5, "Tokki Hop Hop",         2, 124, 0,  I_vi_IV_V,   I_V_vi_IV,   true,  false, 202, false),
-        new(2, "Cloud Letter",          2,  90, 3,  I_iii_IV_V,  IV_I_V_vi,   false, false, 203, false),
-        new(1, "Comet Diary",           3, 114, 11, vi_V_IV_V,   vi_IV_I_V,   true,  false, 204, false),
-        new(3, "Velvet Midnight Call",  3,  96, 1,  ii_V_I_vi,   vi_IV_I_V,   false, false, 205, false),
-        new(4, "Gold Rush Hour",        3, 128, 6,  vi_IV_I_V,   I_V_vi_IV,   true,  true,  206, false),
-        new(0, "Cherry Signal",         4, 108, 8,  I_V_vi_IV,   IV_V_iii_vi, true,  true,  207, false),
-        new(6, "Coconut Satellite",     4, 112, 2,  IV_I_V_vi,   vi_IV_I_V,   true,  false, 208, false),
-        new(5, "Marshmallow Radio",     4, 100, 5,  I_iii_IV_V,  I_vi_IV_V,   false, false, 209, false),
-        new(2, "Sarang Rain",           5,  94, 10, vi_IV_I_V,   IV_V_iii_vi, false, true,  210, false),
-        new(3, "Purple Perfume",        5,  98, 4,  vi_V_IV_V,   ii_V_I_vi,   false, false, 211, false),
-        new(1, "Dalbit Dreamer",        5, 116, 7,  IV_V_iii_vi, vi_IV_I_V,   true,  true,  212, false),
-        new(4, "Starlight Engine",      6, 120, 9,  vi_IV_I_V,   I_V_vi_IV,   true,  false, 213, false),
-        new(4, "Thunder Crown",         6, 148, 3,  I_vi_IV_V,   vi_IV_I_V,   true,  true,  214, false),
-        new(0, "Neon Heartbeat Club",   7, 140, 1,  IV_V_iii_vi, I_V_vi_IV,   true,  true,  215, false),
-        new(6, "Island Sunbeam",        7, 122, 6,  I_V_vi_IV,   IV_I_V_vi,   true,  false, 216, false),
-        new(3, "Slow Motion Galaxy",    7,  92, 8,  ii_V_I_vi,   vi_V_IV_V,   false, false, 217, false),
-        new(5, "Strawberry Jelly Jump", 8, 150, 2,  I_iii_IV_V,  I_V_vi_IV,   true,  true,  218, false),
-        new(1, "Moonlit Satellite",     8, 118, 0,  vi_IV_I_V,   IV_V_iii_vi, true,  false, 219, false),
-        new(2, "Blue Hour Promise",     9, 104, 5,  IV_I_V_vi,   vi_IV_I_V,   true,  true,  220, false),
+        new(6, "Pado Sunset",           E, 1, 102, 4,  vi_IV_I_V,   I_V_vi_IV,   "I4 V8 C8 V8 P4 C8 B4 F8 O2",             0, 201, false),
+        new(5, "Tokki Hop Hop",         E, 2, 124, 0,  I_vi_IV_V,   I_V_vi_IV,   "I4 V8 P4 C8 V8 P4 C8 B4 F8 O2",          0, 202, false),
+        new(2, "Cloud Letter",          E, 2,  90, 3,  I_iii_IV_V,  IV_I_V_vi,   "I2 V8 P4 C8 B4 F8 O4",                   0, 203, false),
+        new(1, "Comet Diary",           E, 3, 114, 11, vi_V_IV_V,   vi_IV_I_V,   "I4 V8 P4 C8 V8 P4 C8 H8 F8 O2",          0, 204, false),
+        new(3, "Velvet Midnight Call",  E, 3,  96, 1,  ii_V_I_vi,   vi_IV_I_V,   "I4 V8 P4 C8 H4 F8 O2",                   0, 205, false),
+        new(4, "Gold Rush Hour",        E, 3, 128, 6,  vi_IV_I_V,   I_V_vi_IV,   "I4 V8 P4 C8 V8 P4 C8 D8 F8 O2",          2, 206, false),
+        new(0, "Cherry Signal",         N, 4, 118, 8,  I_V_vi_IV,   IV_V_iii_vi, "I4 V8 P4 C8 X4 V8 P4 C8 D8 F8 O2",       1, 207, false),
+        new(6, "Coconut Satellite",     N, 4, 120, 2,  IV_I_V_vi,   vi_IV_I_V,   "I4 V8 P4 C8 X4 V8 P4 C8 H4 D4 F8 O2",    0, 208, false),
+        new(5, "Marshmallow Radio",     N, 4, 120, 5,  I_iii_IV_V,  I_vi_IV_V,   "I2 V8 P4 C8 H4 C8 D4 F8 O2",             0, 209, false),
+        new(2, "Sarang Rain",           E, 5,  94, 10, vi_IV_I_V,   IV_V_iii_vi, "I4 V8 C8 V8 C8 H4 F8 O2",                1, 210, false),
+        new(3, "Purple Perfume",        N, 5, 116, 4,  vi_V_IV_V,   ii_V_I_vi,   "I2 C8 V8 P4 C8 D8 F8 O2",                0, 211, false),
+        new(1, "Dalbit Dreamer",        N, 5, 122, 7,  IV_V_iii_vi, vi_IV_I_V,   "I2 V8 P4 C8 D4 V8 C8 H4 F8 O4",          2, 212, false),
+        new(4, "Starlight Engine",      E, 6, 120, 9,  vi_IV_I_V,   I_V_vi_IV,   "I2 V8 C8 B4 V8 P4 C8 H4 F8 O2",          0, 213, false),
+        new(4, "Thunder Crown",         H, 6, 148, 3,  I_vi_IV_V,   vi_IV_I_V,   "I4 V8 P4 C8 X4 V8 P4 C8 D8 B4 F8 O2",    1, 214, false),
+        new(0, "Neon Heartbeat Club",   H, 7, 140, 1,  IV_V_iii_vi, I_V_vi_IV,   "I4 V8 C8 D8 V8 P4 C8 B4 F8 O2",          2, 215, false),
+        new(6, "Island Sunbeam",        H, 7, 134, 6,  I_V_vi_IV,   IV_I_V_vi,   "I2 V8 P4 C8 D8 V8 P4 C8 B4 F8 O4",       0, 216, false),
+        new(3, "Slow Motion Galaxy",    E, 7,  92, 8,  ii_V_I_vi,   vi_V_IV_V,   "I4 V8 P4 C8 B4 V4 C8 H4 F8 O2",          0, 217, false),
+        new(5, "Strawberry Jelly Jump", H, 8, 150, 2,  I_iii_IV_V,  I_V_vi_IV,   "I4 C8 V8 P4 C8 D8 V8 C8 H4 F8 O2",       2, 218, false),
+        new(1, "Moonlit Satellite",     H, 8, 136, 0,  vi_IV_I_V,   IV_V_iii_vi, "I4 V8 P4 C8 X4 V8 P4 C8 B4 D8 F8 O2",    0, 219, false),
+        new(2, "Blue Hour Promise",     E, 9, 104, 5,  IV_I_V_vi,   vi_IV_I_V,   "I4 V8 P4 C8 X4 V8 P4 C8 H4 B4 F8 O2",    2, 220, false),
     };
 }

@@ -368,6 +368,7 @@ public sealed class GameManager : SingletonMono<GameManager>
         BackgroundID = row.BackgroundID,
         UnlockByAds = row.UnlockByAds,
         DurationNote = row.DurationNote,
+        Difficulty = row.Difficulty,
     };
 
     private IEnumerator IEDownloadSongMusicConfig()

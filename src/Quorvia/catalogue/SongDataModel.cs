@@ -26,4 +26,6 @@ public class SongDataModel
     public float DurationNote;
     /// <summary>"Diamond", "Coin", or anything else for a song unlocked by an advert.</summary>
     public string PriceType = "";
+    /// <summary>The catalogue row's chart difficulty ("Easy", "Normal", "Hard"); empty when unknown.</summary>
+    public string Difficulty = "";
 }

@@ -112,6 +112,8 @@ public sealed class SongMusicConfig
     public int BackgroundID;
     public bool UnlockByAds;
     public float DurationNote;
+    /// <summary>How dense the chart is: "Easy", "Normal" or "Hard"; empty when the row does not say.</summary>
+    public string Difficulty = "";
 
     /// <summary>"SongName": null and the like read as empty.</summary>
     internal SongMusicConfig Normalised()
@@ -119,6 +121,7 @@ public sealed class SongMusicConfig
         SongName ??= "";
         Author ??= "";
         PriceType ??= "";
+        Difficulty ??= "";
         return this;
     }
 }

@@ -28,6 +28,9 @@ public class GameManagerConfigTests : CatalogueTest
         Assert.Equal(Enumerable.Range(1, 25).Reverse(), gm.StoreData.listAllSongs.Select(s => s.ID));
         Assert.Equal(Enumerable.Range(6, 20), gm.listSongMusicConfig.Select(r => r.Id));
         Assert.Same(gm.listSongMusicConfig, gm.StoreData.listSongMusicConfig);
+        // Each song carries its row's chart difficulty for the song rows.
+        Assert.Equal("Easy", gm.StoreData.GetSongInformationByStoreID(1)!.Difficulty);
+        Assert.Equal(new[] { "Easy", "Hard", "Normal" }, gm.StoreData.listAllSongs.Select(s => s.Difficulty).Distinct().Order());
 
         PumpDownloads();
         Assert.False(SaveStore.Exists(Cfg));

@@ -155,6 +155,19 @@ public class ChartAudioAlignmentTests
             }
         }
         Assert.Equal(5, rows.Count(r => r.GetProperty("Type").GetInt32() == 3));
+
+        // Shipped and level songs are the easy ones; the shop list rises from easy to hard and spans all three.
+        string[] levels = { "Easy", "Normal", "Hard" };
+        foreach (var r in rows)
+        {
+            string difficulty = r.GetProperty("Difficulty").GetString()!;
+            Assert.Contains(difficulty, levels);
+            if (r.GetProperty("Type").GetInt32() != 2) Assert.Equal("Easy", difficulty);
+        }
+        var shop = rows.Where(r => r.GetProperty("Type").GetInt32() == 2).OrderBy(r => r.GetProperty("FavoriteRate").GetInt32())
+            .Select(r => Array.IndexOf(levels, r.GetProperty("Difficulty").GetString())).ToList();
+        Assert.Equal(shop.Order(), shop);
+        Assert.Equal(new[] { 0, 1, 2 }, shop.Distinct());
         var orphans = AllCharts().Select(Path.GetFullPath).Where(p => !named.Contains(p)).ToList();
         Assert.True(orphans.Count == 0, "charts without a catalogue row: " + string.Join(", ", orphans));
     }

@@ -32,7 +32,7 @@ public class DesktopContinueTests : IDisposable
             waitfor GamePlay 30
             waitfor Start 10
             click Start
-            wait 0.9
+            wait {FirstTile.Wait("NEON BLOOM - Sparkle Step")}
             key D
             waitfor UIPopUpContinue 30
             wait 0.3

@@ -42,7 +42,7 @@ public class DesktopLoopTests : IDisposable
             click btnTip
             wait 0.3
             click Start
-            wait 0.9
+            wait {FirstTile.Wait("NEON BLOOM - Candy Neon Wish")}
             key D
             waitfor UIPopUpContinue 30
             wait 0.3

@@ -27,7 +27,7 @@ public class DesktopRunTests : IDisposable
             click btnTip
             wait 0.3
             click Start
-            wait 0.9
+            wait {FirstTile.Wait("NEON BLOOM - Candy Neon Wish")}
             key D
             wait 0.05
             screenshot {shot}

@@ -55,6 +55,29 @@ public sealed class SongRowTests : SongListTest
         }
     }
 
+    [Theory]
+    [InlineData("Easy", "en", "Easy", 0)]
+    [InlineData("Normal", "ko", "보통", 1)]
+    [InlineData("hard", "vi", "Khó", 2)]
+    [InlineData("", "en", null, -1)]
+    [InlineData("Expert", "en", null, -1)]
+    public void Rows_ShowTheChartDifficulty_InTheLanguage_OrNothingWhenUnknown(string difficulty, string language, string? text, int chip)
+    {
+        Lang.Current.SetLanguage(language);
+        var song = Song(12, "Cherry Signal");
+        song.Difficulty = difficulty;
+        var rows = new UISongListItem[] { MusicRow(song), UISongListItem.Create(canvas, "single", new(540, 800)) };
+        rows[1].SetUp(song, 0);
+        foreach (var row in rows)
+        {
+            Assert.Equal(text != null, Shown(row.imgDifficulty));
+            if (text == null) continue;
+            Assert.Equal(text, row.txtDifficulty.text);
+            Assert.Equal(SongRowLook.DifficultyChips[chip], row.imgDifficulty.color);
+        }
+        Lang.Current.SetLanguage("en");
+    }
+
     [Fact]
     public void AdvertSongWithoutAdvert_StaysACoinSongForTheProcess_250InListsAnd50InASingleRow()
     {

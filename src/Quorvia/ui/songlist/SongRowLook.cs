@@ -33,6 +33,19 @@ public static class SongRowLook
     public static readonly Color LockedDisc = new(0.55f, 0.52f, 0.62f);
     public static readonly Color Flash = Color.FromHex("#FFE9A8");
 
+    /// <summary>The difficulty chip's colour by the catalogue's difficulty, easy to hard.</summary>
+    public static readonly Color[] DifficultyChips = { Color.FromHex("#7CF2B4"), Color.FromHex("#FFD45C"), Color.FromHex("#FF7AB8") };
+    public static readonly string[] DifficultyTerms = { "DIFFICULTY_EASY", "DIFFICULTY_NORMAL", "DIFFICULTY_HARD" };
+
+    /// <summary>0 easy, 1 normal, 2 hard, or -1 for a song whose catalogue row names no difficulty.</summary>
+    public static int DifficultyIndex(string? difficulty) => difficulty?.Trim().ToLowerInvariant() switch
+    {
+        "easy" => 0,
+        "normal" => 1,
+        "hard" => 2,
+        _ => -1,
+    };
+
     /// <summary>Builds a card (its parts named as the row fields) with component <typeparamref name="T"/>.</summary>
     public static T Build<T>(Transform parent, string name, Vector2 pos) where T : UISongListItem, new()
     {
@@ -56,6 +69,10 @@ public static class SongRowLook
         item.txtSongName.outlineColor = UIKit.BackTop.WithAlpha(0.8f);
         item.txtAuthor = UIKit.Label(t, "txtAuthor", new Vector2(-52, 8), new Vector2(468, 44), "", ARTIST_SIZE, UIKit.Text2, TextAlign.MiddleLeft);
         item.uiStar = UIStarDisplay.Create(t, "uiStar", new Vector2(-222, 56), 40, 6);
+        // How hard the chart is, beside the stars.
+        item.imgDifficulty = UIKit.Panel(t, "imgDifficulty", new Vector2(-62, 56), new Vector2(150, 42), DifficultyChips[0], 21);
+        item.txtDifficulty = UIKit.Label(item.imgDifficulty.transform, "txtDifficulty", Vector2.Zero, new Vector2(140, 38), "", 26, ChipText);
+        item.imgDifficulty.gameObject.SetActive(false);
 
         // Owned: favourite and play.
         item.btnFavorite = UIKit.IconButton(t, "btnFavorite", new Vector2(250, 0), 112, "UI/favorite_off", UIKit.BackTop.WithAlpha(0.45f), static () => { });

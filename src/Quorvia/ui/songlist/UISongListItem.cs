@@ -45,6 +45,9 @@ public class UISongListItem : MonoBehaviour
     /// <summary>0 diamond, 1 coin.</summary>
     public string[] sprSourceToBought = { "UI/diamond", "UI/coin" };
     public Text txtPriceToBought = null!;
+    /// <summary>The chart's difficulty chip (hidden when the catalogue row names none).</summary>
+    public Image imgDifficulty = null!;
+    public Text txtDifficulty = null!;
 
     private float m_nudge;
 
@@ -80,6 +83,7 @@ public class UISongListItem : MonoBehaviour
         gameObject.name = RowName(song.ID);
         TextFit.Set(txtSongName, song.Name, SongRowLook.TITLE_SIZE, SongRowLook.TITLE_MIN_SIZE);
         TextFit.Set(txtAuthor, song.Author, SongRowLook.ARTIST_SIZE, SongRowLook.ARTIST_MIN_SIZE);
+        ShowDifficulty(song);
         imgStatusSong.gameObject.SetActive(true);
         imgStatusSong.sprite = SongListHooks.LoadCD(song.Author);
         flash.gameObject.SetActive(false);
@@ -105,6 +109,16 @@ public class UISongListItem : MonoBehaviour
         bool levelSong = song.Type == 1;
         if (crowns > 0) { uiStar.DisplayStar(crowns + 3); SetStatus(song.Type == 2 ? -1 : levelSong ? 1 : 4); }
         else { uiStar.DisplayStar(Math.Max(0, stars)); SetStatus(song.Type == 2 ? -1 : levelSong ? 0 : 3); }
+    }
+
+    /// <summary>The difficulty chip: easy, normal or hard in the current language, in its own colour.</summary>
+    protected void ShowDifficulty(SongDataModel song)
+    {
+        int k = SongRowLook.DifficultyIndex(song.Difficulty);
+        imgDifficulty.gameObject.SetActive(k >= 0);
+        if (k < 0) return;
+        imgDifficulty.color = SongRowLook.DifficultyChips[k];
+        txtDifficulty.text = Lang.Get(SongRowLook.DifficultyTerms[k]);
     }
 
     /// <summary>The song's own background is shown (it stays whether the song is owned or not).</summary>
@@ -351,6 +365,7 @@ public sealed class UISongMusicItem : UISongListItem
         gameObject.name = RowName(song.ID);
         TextFit.Set(txtSongName, song.Name, SongRowLook.TITLE_SIZE, SongRowLook.TITLE_MIN_SIZE);
         TextFit.Set(txtAuthor, song.Author, SongRowLook.ARTIST_SIZE, SongRowLook.ARTIST_MIN_SIZE);
+        ShowDifficulty(song);
         imgStatusSong.gameObject.SetActive(true);
         imgStatusSong.sprite = SongListHooks.LoadCD(song.Author);
         flash.gameObject.SetActive(false);
