@@ -52,14 +52,16 @@ public abstract class OnlineTest : EngineTest
     protected string ActiveScene => engine.Scenes.activeScene.name;
 
     /// <summary>
-    /// Runs frames until the condition holds, at most <paramref name="seconds"/> of game time.
-    /// Answers come from worker threads (and a loopback server), so each frame also gives them a
-    /// millisecond of real time.
+    /// Runs frames until the condition holds: at least <paramref name="seconds"/> of game time, and
+    /// on a slow machine on until a real-time guard of 60 s. Answers come from worker threads (and a
+    /// loopback server), so each frame also gives them a millisecond of real time; a loaded machine
+    /// can need far more than the game time's worth of those.
     /// </summary>
     protected void Until(Func<bool> condition, string what, float seconds = 15)
     {
         int frames = (int)(seconds / host.defaultStep);
-        for (int i = 0; i < frames && !condition(); i++)
+        var guard = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; !condition() && (i < frames || guard.Elapsed.TotalSeconds < 60); i++)
         {
             host.Frame();
             if (!condition()) Thread.Sleep(1);
