@@ -1,39 +1,72 @@
 namespace Quorvia.Upload.Analysis;
 
 /// <summary>
-/// Beats, onsets and loudness of a decoded song. The song is mixed to mono and decimated to about
-/// 11 kHz a hop at a time, cut into Hann frames (1024 samples, hop 256, centred on the frame time),
-/// and turned into a log-compressed spectral flux and a pitch-class profile per block of frames.
-/// Onsets are peaks of the flux above its local mean; the tempo is the comb of the flux's
-/// autocorrelation with a broad prior around 120 bpm; a slow pick is weighed against twice its
-/// tempo by where the chords change, and 3+3+2 kicks are checked for; beats come from dynamic
-/// programming over the flux with a local tempo that may drift. Beside the decoded samples only
-/// a few spectra and some numbers per frame are held.
+/// Beats, onsets and loudness of a decoded song.
+///
+/// The method, stage by stage, and why each stage is there:
+/// <list type="number">
+/// <item><b>Mono at about 11 kHz.</b> Beats live below a few kHz; a quarter of the samples is a
+/// quarter of the work. The song player's decoder already hands over this mix, so no second
+/// full-size copy of the song is ever held; other callers' audio is mixed a hop at a time.</item>
+/// <item><b>Spectra</b> (NWaves' real FFT, 1024-sample Hann frames, hop 256, each frame centred on
+/// its time). From each: the RMS level, the log-compressed spectral flux over the whole band and
+/// over the bass band alone (below 200 Hz: kick drums and bass notes, which mark the beat more
+/// than anything above), and a pitch-class profile per block of frames.</item>
+/// <item><b>Onset envelopes.</b> Each flux less its local mean, clipped at zero, at unit deviation.
+/// A flux difference belongs between two frame centres, so the envelope is moved half a hop
+/// later; without it every beat lands early.</item>
+/// <item><b>The sounding span</b> from the loudness frames: no beat before the music starts or
+/// after it has died away (a fade's tail is not music to tap to).</item>
+/// <item><b>Tempo over time.</b> A tempogram (the comb of the envelope's autocorrelation in 8 s
+/// windows every half second) scored over a log-spaced state space of beat periods, and the best
+/// path through it by a Viterbi search: small tempo moves are cheap, jumps between sections cost
+/// a fixed price. So a piece with sections at different tempi is followed section by section
+/// instead of held near one global tempo.</item>
+/// <item><b>Beats along the path</b> by dynamic programming over the beat salience (the whole-band
+/// envelope plus the bass envelope): each beat is the best-scoring frame about one local period
+/// after the last. Phase is whatever the salience says, so it may sit at any fraction of the
+/// period (thirds under swing as much as halves).</item>
+/// <item><b>Metrical level.</b> The path is tracked at the fastest plausible level first, and a
+/// slower level is taken only on evidence from that other level: when every second (or third)
+/// tracked beat is clearly weaker than the ones between, the beat is twice (or three times) as
+/// long, with its phase on the strong ones. The comparison counts the bass envelope double, as
+/// beats carry the kick and bass notes and the off-beats the chords and hats. A 3+3+2 groove is
+/// checked for at the end.</item>
+/// <item><b>Phase check.</b> Beats are shifted by a third, a half and two thirds of a period and
+/// kept where the bass and whole-band onsets are strongest; a section that slid onto the off-beat
+/// comes back, section by section.</item>
+/// </list>
+/// Beside the audio only a few spectra and some numbers per frame are held.
 /// </summary>
 public static class BeatAnalyser
 {
     public const int TARGET_RATE = 11025;
     public const int WINDOW = 1024;
     public const int HOP = 256;
-    /// <summary>Frames between an attack and the flux peak that marks it: none with centred frames (checked on a shipped song).</summary>
-    public const int ONSET_LAG_FRAMES = 0;
     private const float LOG_GAMMA = 100f;
 
     /// <summary>Frames per block of the pitch-class profile.</summary>
     private const int BLOCK = 4;
+    /// <summary>Upper edge of the bass band (Hz).</summary>
+    private const double BASS_HZ = 200;
+
+    /// <summary>Frames of the source rate averaged into one analysis sample.</summary>
+    public static int DecimationFor(double sampleRate) => Math.Max(1, (int)Math.Round(sampleRate / TARGET_RATE));
 
     public static SongAnalysis Analyse(DecodedAudio audio, IProgress<float>? progress = null, CancellationToken ct = default)
     {
-        int k = Math.Max(1, (int)Math.Round(audio.sampleRate / (double)TARGET_RATE));
-        double rate = audio.sampleRate / (double)k;
+        int k = DecimationFor(audio.sampleRate);
+        double rate = audio.sampleRate / k;
         int monoLength = audio.samples.Length / Math.Max(1, audio.channels) / k;
         float frameLength = (float)(HOP / rate);
 
         int frames = Math.Max(1, (monoLength + HOP - 1) / HOP);
         var flux = new float[frames];
+        var bass = new float[frames];
+        var mid = new float[frames];
         var rms = new float[frames];
         var chroma = new float[(frames + BLOCK - 1) / BLOCK * 12];
-        Spectra(audio, k, rate, flux, rms, chroma, progress, ct);
+        Spectra(audio, k, rate, flux, bass, mid, rms, chroma, progress, ct);
 
         var result = new SongAnalysis { frameLength = frameLength };
         result.magnitudes = Loudness(rms);
@@ -42,7 +75,8 @@ public static class BeatAnalyser
         foreach (int o in PickOnsets(env, result.magnitudes)) result.onsets.Add(o);
         ct.ThrowIfCancellationRequested();
 
-        var beats = TrackBeats(env, chroma, frameLength, out float period);
+        var low = Normalise(bass);
+        var beats = TrackBeats(env, low, Normalise(mid), chroma, result.magnitudes, frameLength, out float period);
         for (int i = 0; i < beats.Count; i++)
         {
             float len = i + 1 < beats.Count ? beats[i + 1] - beats[i]
@@ -52,23 +86,44 @@ public static class BeatAnalyser
         result.bpm = beats.Count > 1
             ? 60f * (beats.Count - 1) / ((beats[^1] - beats[0]) * frameLength)
             : 60f / (period * frameLength);
+        GC.KeepAlive(chroma);
         progress?.Report(1f);
         return result;
     }
 
-    /// <summary>Mono at the analysis rate: the mean of <paramref name="k"/> frames of all channels.</summary>
-    public static float[] MixDown(DecodedAudio audio, int k)
+    /// <summary>
+    /// Interleaved samples of <paramref name="channels"/> channels to mono at 1/<paramref name="k"/>
+    /// of their rate: each output sample is the mean of <paramref name="k"/> frames of all channels.
+    /// </summary>
+    public static void MixDown(ReadOnlySpan<float> interleaved, int channels, int k, Span<float> dest)
     {
-        int ch = Math.Max(1, audio.channels);
-        var mono = new float[audio.samples.Length / ch / k];
-        MixDown(audio.samples, ch, k, 0, mono);
-        return mono;
+        int ch = Math.Max(1, channels), stride = k * ch;
+        int n = Math.Min(dest.Length, interleaved.Length / stride);
+        float scale = 1f / stride;
+        for (int i = 0; i < n; i++)
+        {
+            float sum = 0;
+            var s = interleaved.Slice(i * stride, stride);
+            for (int j = 0; j < s.Length; j++) sum += s[j];
+            dest[i] = sum * scale;
+        }
+        dest[n..].Clear();
     }
 
-    /// <summary>Mono samples from index <paramref name="from"/> into <paramref name="dest"/>; zero past the end.</summary>
+    /// <summary>Mono samples from index <paramref name="from"/> into <paramref name="dest"/>; zero outside the song.</summary>
     private static void MixDown(float[] s, int ch, int k, int from, Span<float> dest)
     {
-        int n = s.Length / ch / k, stride = k * ch;
+        int n = s.Length / ch / k;
+        if (ch == 1 && k == 1)
+        {
+            for (int i = 0; i < dest.Length; i++)
+            {
+                int m = from + i;
+                dest[i] = m >= 0 && m < n ? s[m] : 0;
+            }
+            return;
+        }
+        int stride = k * ch;
         float scale = 1f / stride;
         for (int i = 0; i < dest.Length; i++)
         {
@@ -81,15 +136,15 @@ public static class BeatAnalyser
     }
 
     /// <summary>
-    /// Per frame: the log spectral flux and the RMS level; per block of frames: the pitch-class
-    /// profile (100 Hz–2 kHz). The mono signal is made a hop at a time into a window-long buffer,
-    /// so nothing the size of the song is held beside the decoded samples.
+    /// Per frame: the log spectral flux of the whole band and of the bass band, and the RMS level;
+    /// per block of frames: the pitch-class profile (100 Hz–2 kHz). The mono signal is made a hop
+    /// at a time into a window-long buffer, so nothing the size of the song is held beside it.
     /// </summary>
-    private static void Spectra(DecodedAudio audio, int k, double rate, float[] flux, float[] rms, float[] chroma,
+    private static void Spectra(DecodedAudio audio, int k, double rate, float[] flux, float[] bass, float[] midBand, float[] rms, float[] chroma,
         IProgress<float>? progress, CancellationToken ct)
     {
         int frames = flux.Length, ch = Math.Max(1, audio.channels);
-        var fft = new RealFft(WINDOW);
+        var fft = new NWaves.Transforms.RealFft(WINDOW);
         var window = new float[WINDOW];
         double wsum2 = 0;
         for (int i = 0; i < WINDOW; i++)
@@ -99,6 +154,8 @@ public static class BeatAnalyser
         }
         float norm = 4f / WINDOW;   // a full-scale sine peaks near 1
         int bins = WINDOW / 2 + 1;
+        int bassTo = Math.Max(1, (int)(BASS_HZ * WINDOW / rate));
+        int midFrom = (int)(1500 * WINDOW / rate), midTo = Math.Min(bins - 1, (int)(5000 * WINDOW / rate));
         var pitchClass = new int[bins];
         int pcFrom = bins, pcTo = 0;
         for (int b = 1; b < bins; b++)
@@ -136,16 +193,23 @@ public static class BeatAnalyser
                 energy += x * x;
             }
             rms[f] = (float)Math.Sqrt(energy / wsum2);
-            fft.Magnitudes(frame, mag);
-            float sum = 0;
+            fft.MagnitudeSpectrum(frame, mag);
+            float sum = 0, low = 0, mb = 0;
             for (int b = 1; b < bins; b++)
             {
                 float l = MathF.Log(1 + LOG_GAMMA * norm * mag[b]);
                 cur[b] = l;
                 float d = l - prev[b];
-                if (d > 0) sum += d;
+                if (d > 0)
+                {
+                    sum += d;
+                    if (b <= bassTo) low += d;
+                    else if (b >= midFrom && b <= midTo) mb += d;
+                }
             }
             flux[f] = f == 0 ? 0 : sum;
+            bass[f] = f == 0 ? 0 : low;
+            midBand[f] = f == 0 ? 0 : mb;
             int c0 = f / BLOCK * 12;
             for (int b = pcFrom; b <= pcTo; b++) chroma[c0 + pitchClass[b]] += mag[b];
             (prev, cur) = (cur, prev);
@@ -190,6 +254,18 @@ public static class BeatAnalyser
         return env;
     }
 
+    /// <summary>
+    /// The envelope half a frame later. The flux of frame f is the change from the frame centred
+    /// half a hop earlier, and log compression lets an attack show while it is still at the
+    /// window's edge: both put the peak before the attack. Frame f takes the mean of f − 1 and f.
+    /// </summary>
+    private static float[] HalfHopLater(float[] env)
+    {
+        var o = new float[env.Length];
+        for (int i = 0; i < env.Length; i++) o[i] = 0.5f * (env[i] + (i > 0 ? env[i - 1] : 0));
+        return o;
+    }
+
     /// <summary>Local maxima (±3 frames) that stand above the mean of the last 0.4 s by a margin, at least 3 frames apart.</summary>
     private static List<int> PickOnsets(float[] env, float[] loudness)
     {
@@ -213,20 +289,62 @@ public static class BeatAnalyser
         return onsets;
     }
 
-    // ---- tempo ----
+    // ---- the sounding span ----
 
-    /// <summary>Autocorrelation of the envelope less its mean over the span, so peaks stand out of a flat floor.</summary>
-    private static float[] Autocorrelation(float[] env, int from, int to, int maxLag) =>
-        Autocorrelation(env, from, to, new float[maxLag + 1], new float[Math.Max(0, to - from)]);
-
-    /// <summary>The same into <paramref name="ac"/> (lags 0..its length − 1), with <paramref name="x"/> as room for the span.</summary>
-    private static float[] Autocorrelation(float[] env, int from, int to, float[] ac, float[] x)
+    /// <summary>
+    /// First and last frame of the music: the loudness frames above the quiet line, ignoring
+    /// isolated clicks (a run of at least a quarter second counts). Empty (to &lt; from) in silence.
+    /// </summary>
+    private static (int from, int to) SoundingSpan(float[] loudness, float frameLength)
     {
-        int len = Math.Max(0, to - from);
+        int run = Math.Max(1, (int)(0.25 / frameLength));
+        int from = -1, to = -2, streak = 0;
+        for (int i = 0; i < loudness.Length; i++)
+        {
+            streak = loudness[i] >= 1f ? streak + 1 : 0;
+            if (streak == run) { from = i - run + 1; break; }
+        }
+        if (from < 0) return (0, -1);
+        streak = 0;
+        for (int i = loudness.Length - 1; i >= 0; i--)
+        {
+            streak = loudness[i] >= 1f ? streak + 1 : 0;
+            if (streak == run) { to = i + run - 1; break; }
+        }
+        return (from, to);
+    }
+
+    // ---- tempo over time ----
+
+    private const double MIN_BPM = 40, MAX_BPM = 250;
+    private static readonly double PRIOR_BPM = Env("LK_PB", 120), PRIOR_OCTAVES = Env("LK_PO", 1.0), OBS = Env("LK_OBS", 4), MOVE = Env("LK_MOVE", 0.08), JUMP = Env("LK_JUMP", 6);
+    private static double Env(string n, double d) => double.TryParse(Environment.GetEnvironmentVariable(n), System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : d;
+    /// <summary>The fastest level the tracker starts from, and the slowest it may slow to.</summary>
+    private const double FAST_MIN_BPM = 100, FAST_MAX_BPM = 240;
+    private static double LagOf(double bpm, float frameLength) => 60.0 / (bpm * frameLength);
+
+    /// <summary>Log-spaced beat periods (frames) of the state space, 1.5 % apart.</summary>
+    private static double[] PeriodStates(double fromBpm, double toBpm, float frameLength)
+    {
+        var list = new List<double>();
+        for (double bpm = toBpm; bpm >= fromBpm; bpm /= 1.015) list.Add(LagOf(bpm, frameLength));
+        return list.ToArray();
+    }
+
+    private static readonly double SPAN = Env("LK_SPAN", 1.7);
+    private static readonly float LOW_W = (float)Env("LK_LOW", 0);
+
+    /// <summary>The envelope's autocorrelation less its mean, up to four periods of the slowest tempo.</summary>
+    private static float[] GlobalAutocorrelation(float[] env, float frameLength)
+    {
+        int maxLag = Math.Min((int)Math.Ceiling(4 * LagOf(50, frameLength)) + 3, Math.Max(2, env.Length - 1));
+        var ac = new float[maxLag + 1];
+        int len = env.Length;
         double mean = 0;
-        for (int i = from; i < to; i++) mean += env[i];
+        for (int i = 0; i < len; i++) mean += env[i];
         mean /= Math.Max(1, len);
-        for (int i = 0; i < len; i++) x[i] = (float)(env[from + i] - mean);
+        var x = new float[len];
+        for (int i = 0; i < len; i++) x[i] = (float)(env[i] - mean);
         for (int lag = 0; lag < ac.Length; lag++)
         {
             double s = 0;
@@ -234,6 +352,27 @@ public static class BeatAnalyser
             ac[lag] = (float)Math.Max(0, s);
         }
         return ac;
+    }
+
+    /// <summary>Autocorrelation near a lag, the best of ±1 frame.</summary>
+    private static float Near(float[] ac, double lag) => Math.Max(At(ac, lag), Math.Max(At(ac, lag - 1), At(ac, lag + 1)));
+
+    /// <summary>The strongest beat period (50–220 bpm) by the comb of four multiples, with a broad preference for 120 bpm.</summary>
+    private static double PickPeriod(float[] ac, float frameLength)
+    {
+        double minLag = LagOf(220, frameLength), maxLag = LagOf(50, frameLength);
+        if (ac.Length < minLag + 2) return LagOf(120, frameLength);
+        double best = LagOf(120, frameLength), bestScore = double.MinValue;
+        for (double L = minLag; L <= maxLag; L += 0.1)
+        {
+            double bpm = 60 / (L * frameLength);
+            double oct = Math.Log2(bpm / PRIOR_BPM) / 1.2;
+            float c = 0;
+            for (int m = 1; m <= 4; m++) c += Near(ac, m * L) / MathF.Sqrt(m);
+            double score = c * Math.Exp(-0.5 * oct * oct);
+            if (score > bestScore) { bestScore = score; best = L; }
+        }
+        return best;
     }
 
     private static float At(float[] ac, double lag)
@@ -244,119 +383,255 @@ public static class BeatAnalyser
         return (float)(ac[i] * (1 - t) + ac[i + 1] * t);
     }
 
-    /// <summary>Autocorrelation near a lag, the best of ±1 frame.</summary>
-    private static float Near(float[] ac, double lag) => Math.Max(At(ac, lag), Math.Max(At(ac, lag - 1), At(ac, lag + 1)));
-
-    /// <summary>Strength of a beat period: the autocorrelation at its first four multiples.</summary>
-    private static float Comb(float[] ac, double period)
+    /// <summary>
+    /// The tempogram: for windows of <paramref name="win"/> frames every <paramref name="hop"/>,
+    /// the envelope's autocorrelation (less the window's mean) combed at each period state over
+    /// four multiples. Each row is scaled to its best state, so loud and quiet passages weigh alike.
+    /// </summary>
+    private static float[][] Tempogram(float[] env, double[] periods, int win, int hop, out int rows)
     {
-        float s = 0;
-        for (int m = 1; m <= 4; m++) s += Near(ac, m * period) / MathF.Sqrt(m);
-        return s;
-    }
-
-    /// <summary>The envelope's autocorrelation up to four periods of the slowest tempo.</summary>
-    private static float[] TempoAutocorrelation(float[] env, float frameLength)
-    {
-        int acLen = (int)Math.Ceiling(4 * LagOf(MIN_BPM, frameLength)) + 3;
-        return Autocorrelation(env, 0, env.Length, Math.Min(acLen, Math.Max(2, env.Length - 1)));
-    }
-
-    private const double MIN_BPM = 50, MAX_BPM = 220;
-    private static double LagOf(double bpm, float frameLength) => 60.0 / (bpm * frameLength);
-
-    /// <summary>The strongest beat period of the envelope, with a broad preference for tempi near 120 bpm.</summary>
-    private static double PickPeriod(float[] ac, float frameLength)
-    {
-        double minLag = LagOf(MAX_BPM, frameLength), maxLag = LagOf(MIN_BPM, frameLength);
-        if (ac.Length < minLag + 2) return LagOf(120, frameLength);
-        double best = LagOf(120, frameLength), bestScore = double.MinValue;
-        for (double L = minLag; L <= maxLag; L += 0.1)
+        int n = env.Length;
+        int maxLag = (int)Math.Ceiling(4 * periods[^1]) + 2;
+        rows = Math.Max(1, (n + hop - 1) / hop);
+        var tg = new float[rows][];
+        var ac = new float[maxLag + 1];
+        var x = new float[win];
+        for (int r = 0; r < rows; r++)
         {
-            double bpm = 60 / (L * frameLength);
-            double oct = Math.Log2(bpm / 120) / 1.2;
-            double score = Comb(ac, L) * Math.Exp(-0.5 * oct * oct);
-            if (score > bestScore) { bestScore = score; best = L; }
+            int mid = r * hop, from = Math.Clamp(mid - win / 2, 0, Math.Max(0, n - win)), to = Math.Min(n, from + win);
+            int len = to - from;
+            double mean = 0;
+            for (int i = from; i < to; i++) mean += env[i];
+            mean /= Math.Max(1, len);
+            for (int i = 0; i < len; i++) x[i] = (float)(env[from + i] - mean);
+            for (int lag = 0; lag <= maxLag; lag++)
+            {
+                double s = 0;
+                for (int i = lag; i < len; i++) s += x[i] * x[i - lag];
+                ac[lag] = (float)Math.Max(0, s / Math.Max(1, len - lag));
+            }
+            var row = new float[periods.Length];
+            float best = 0;
+            for (int j = 0; j < periods.Length; j++)
+            {
+                double P = periods[j];
+                float s = 0;
+                for (int m = 1; m <= 4; m++)
+                {
+                    double l = m * P;
+                    s += Math.Max(At(ac, l), Math.Max(At(ac, l - 0.5), At(ac, l + 0.5)));
+                }
+                row[j] = s;
+                best = Math.Max(best, s);
+            }
+            if (best > 0) for (int j = 0; j < row.Length; j++) row[j] /= best;
+            tg[r] = row;
         }
-        return Refine(ac, best);
+        return tg;
     }
 
-    /// <summary>Two-thirds of the period when its fourth multiple is stronger (kicks on 3+3+2 pull the pick slow).</summary>
-    private static double TwoThirds(float[] ac, double P, float frameLength)
+    /// <summary>
+    /// The best path of period states through the tempogram: each row's score is the log of its
+    /// comb (with a broad preference for the middle of the range), a move between neighbouring
+    /// states costs in proportion to its square, and a jump to any state costs a fixed price.
+    /// </summary>
+    private static int[] TempoPath(float[][] tg, double[] periods)
     {
-        double twoThirds = P * 2 / 3;
-        if (60 / (twoThirds * frameLength) <= 210 && Near(ac, 4 * twoThirds) > Near(ac, 4 * P)
-            && Near(ac, twoThirds) > 0.5f * Near(ac, P)) return Refine(ac, twoThirds);
-        return P;
-    }
-
-    /// <summary>Sub-frame period from the peaks at four multiples.</summary>
-    private static double Refine(float[] ac, double L)
-    {
-        double best = L, bestScore = double.MinValue;
-        for (double x = L * 0.97; x <= L * 1.03; x += 0.02)
+        int rows = tg.Length, S = periods.Length;
+        var prior = new double[S];
+        for (int j = 0; j < S; j++)
         {
-            double s = 0;
-            for (int m = 1; m <= 4; m++) s += At(ac, m * x);
-            if (s > bestScore) { bestScore = s; best = x; }
+            double oct = Math.Log2(periods[j] / periods[periods.Length / 2]) / PRIOR_OCTAVES;
+            prior[j] = -0.5 * oct * oct;
         }
-        return best;
+        var score = new double[S];
+        var next = new double[S];
+        var back = new int[rows, S];
+        for (int j = 0; j < S; j++) score[j] = OBS * Math.Log(tg[0][j] + 0.05) + prior[j];
+        for (int r = 1; r < rows; r++)
+        {
+            int bestJ = 0;
+            for (int j = 1; j < S; j++) if (score[j] > score[bestJ]) bestJ = j;
+            for (int j = 0; j < S; j++)
+            {
+                double best = score[bestJ] - JUMP; int arg = bestJ;
+                for (int d = -6; d <= 6; d++)
+                {
+                    int i = j + d;
+                    if (i < 0 || i >= S) continue;
+                    double s = score[i] - MOVE * d * d;
+                    if (s > best) { best = s; arg = i; }
+                }
+                next[j] = best + OBS * Math.Log(tg[r][j] + 0.05) + prior[j];
+                back[r, j] = arg;
+            }
+            (score, next) = (next, score);
+        }
+        var path = new int[rows];
+        int e = 0;
+        for (int j = 1; j < S; j++) if (score[j] > score[e]) e = j;
+        for (int r = rows - 1; r >= 0; r--) { path[r] = e; e = back[r, e]; }
+        return path;
     }
 
     // ---- beats ----
 
     /// <summary>
-    /// Beat frames, by dynamic programming over the envelope with a local period. A slow pick is
-    /// weighed against twice its tempo by where the chords change (see <see cref="FasterLevel"/>).
+    /// Beat frames: the tempo path at the fastest plausible level, beats along it, then the
+    /// metrical level and the phase from the beats' own evidence.
     /// </summary>
-    public static List<int> TrackBeats(float[] env, float[] chroma, float frameLength, out float period)
+    private static List<int> TrackBeats(float[] env, float[] low, float[] midEnv, float[] chroma, float[] loudness, float frameLength, out float period)
     {
-        var ac = TempoAutocorrelation(env, frameLength);
-        double P = PickPeriod(ac, frameLength);
-        List<int>? beats = null;
-        for (int round = 0; round < 2; round++)
+        int n = env.Length;
+        var (from, to) = SoundingSpan(loudness, frameLength);
+        var sal = new float[n];
+        for (int i = 0; i < n; i++) sal[i] = env[i] + LOW_W * low[i];
+
+        // The level: the strongest comb of the whole song's autocorrelation, with a broad
+        // preference for tempi near 120 bpm.
+        double P0 = PickPeriod(GlobalAutocorrelation(env, frameLength), frameLength);
+        double bpm0 = 60 / (P0 * frameLength);
+        var periods = PeriodStates(bpm0 / SPAN, bpm0 * SPAN, frameLength);
+        int hop = Math.Max(1, (int)Math.Round(0.5 / frameLength)), win = (int)(8 / frameLength);
+        var tg = Tempogram(env, periods, Math.Min(win, n), hop, out int rows);
+        var path = TempoPath(tg, periods);
+        var local = new double[n];
+        for (int t = 0; t < n; t++)
         {
-            double bpm = 60 / (P * frameLength);
-            if (2 * bpm > MAX_DOUBLED_BPM) break;
-            beats = Dp(env, frameLength, P);
-            if (!FasterLevel(ac, P, bpm, beats, chroma)) break;
-            P = Refine(ac, P / 2);
-            beats = null;
+            double pos = t / (double)hop;
+            int r0 = Math.Min(rows - 1, (int)pos), r1 = Math.Min(rows - 1, r0 + 1);
+            double w = pos - r0;
+            local[t] = Math.Exp((1 - w) * Math.Log(periods[path[r0]]) + w * Math.Log(periods[path[r1]]));
         }
-        double q = TwoThirds(ac, P, frameLength);
-        if (q != P) { P = q; beats = null; }
-        beats ??= Dp(env, frameLength, P);
-        period = (float)P;
+        period = (float)Median(local);
+        if (to - from < 2 * period) return new List<int>();
+
+        var beats = Dp(sal, local, from, to);
+        if (Environment.GetEnvironmentVariable("LK_BEAT_DEBUG") != null)
+        {
+            foreach (double f in new[] { 0.5, 1, 2 })
+            {
+                var l2 = local.Select(v => v * f).ToArray();
+                var b2 = Dp(sal, l2, from, to);
+                double bpm2 = 60 / (Median(l2) * frameLength);
+                ChordChangesByBeat(b2, chroma, out double contrast, out double opposite);
+                Console.Error.Write($"| x{f} bpm {bpm2:0.0} low {AltP(b2, low, out int pl):0.00}/{pl} mid {AltP(b2, midEnv, out int pm):0.00}/{pm} ");
+            }
+        }
+        // A faster level, on evidence at that level: kick and snare alternating on its beats.
+        {
+            var half = local.Select(v => v / 2).ToArray();
+            double fastBpm = 60 / (Median(half) * frameLength);
+            if (fastBpm <= MAX_DOUBLED_BPM)
+            {
+                var fast = Dp(sal, half, from, to);
+                double ap = KickSnare(fast, low, midEnv);
+                if (Environment.GetEnvironmentVariable("LK_BEAT_DEBUG") != null) Console.Error.Write($" AP {ap:0.00}");
+                if (ap >= AP_MIN) { local = half; beats = fast; }
+            }
+        }
+        period = (float)Median(local);
         return beats;
     }
 
-    private const double MAX_DOUBLED_BPM = 215;
-
     /// <summary>
-    /// Whether the beats tracked at a slow pick are really every other beat. Chords change on the
-    /// bar, and a bar of pop music holds three or four beats, almost never two: so when the chords
-    /// change on beats 1 and 3 of every four of these beats as much as on 1 itself, the bar is two
-    /// of them long and the tempo is twice the pick. Faster tempi need a little more of that
-    /// evidence. Without chord changes to go by, the envelope's strength at half the period decides
-    /// (more readily below 80 bpm, where a bar is most often taken for a beat).
+    /// Whether the beats are really every second or third beat's subdivision: the salience of the
+    /// beats by their place in groups of two (and three), where the bass counts double. Returns the
+    /// factor (1, 2 or 3) and the place of the strong beats.
     /// </summary>
-    private static bool FasterLevel(float[] ac, double P, double bpm, List<int> beats, float[] chroma)
+    private static int SlowerLevel(List<int> beats, float[] env, float[] low, double bpm, out int phase)
     {
-        double halfRatio = Near(ac, P / 2) / Math.Max(1e-9, Near(ac, P));
-        if (ChordChangesByBeat(beats, chroma, out double contrast, out double opposite) && contrast >= 1.1)
+        phase = 0;
+        if (beats.Count < 16) return 1;
+        double Sal(int b)
         {
-            // A strong envelope at half the period adds to what the chords say.
-            double evidence = opposite + 0.2 * Math.Max(0, halfRatio - 0.5) - 0.15 * Math.Log2(2 * bpm / 170);
-            return evidence >= 0.465;
+            float best = 0;
+            for (int d = -1; d <= 1; d++)
+            {
+                int i = b + d;
+                if (i >= 0 && i < env.Length) best = Math.Max(best, env[i] + low[i]);
+            }
+            return best;
         }
-        return halfRatio >= (bpm < 80 ? 0.3 : 0.5);
+        var s = beats.Select(Sal).ToArray();
+        double Ratio(int group, out int strong)
+        {
+            var sum = new double[group];
+            var count = new int[group];
+            for (int i = 0; i < s.Length; i++) { sum[i % group] += s[i]; count[i % group]++; }
+            strong = 0;
+            for (int g = 0; g < group; g++) { sum[g] /= Math.Max(1, count[g]); if (sum[g] > sum[strong]) strong = g; }
+            double rest = 0;
+            for (int g = 0; g < group; g++) if (g != strong) rest += sum[g];
+            rest /= group - 1;
+            return sum[strong] > 0 ? rest / sum[strong] : 1;
+        }
+        double r2 = Ratio(2, out int p2), r3 = Ratio(3, out int p3);
+        if (Environment.GetEnvironmentVariable("LK_BEAT_DEBUG") != null) Console.Error.WriteLine($"level bpm {bpm:0.0} r2 {r2:0.000} r3 {r3:0.000}");
+        bool two = bpm / 2 >= MIN_BPM && r2 < 0.62, three = bpm / 3 >= MIN_BPM && r3 < 0.5 && r3 < r2;
+        if (three) { phase = p3; return 3; }
+        if (two) { phase = p2; return 2; }
+        return 1;
     }
 
+    /// <summary>Mean of the weaker places over the strongest, for beats in groups of <paramref name="group"/>.</summary>
+    private static double Alt(List<int> beats, float[] e, int group)
+    {
+        var sum = new double[group];
+        var count = new int[group];
+        for (int i = 0; i < beats.Count; i++)
+        {
+            float best = 0;
+            for (int d = -1; d <= 1; d++) { int j = beats[i] + d; if (j >= 0 && j < e.Length) best = Math.Max(best, e[j]); }
+            sum[i % group] += best; count[i % group]++;
+        }
+        int strong = 0;
+        for (int g = 0; g < group; g++) { sum[g] /= Math.Max(1, count[g]); if (sum[g] > sum[strong]) strong = g; }
+        double rest = 0;
+        for (int g = 0; g < group; g++) if (g != strong) rest += sum[g];
+        rest /= group - 1;
+        return sum[strong] > 0 ? rest / sum[strong] : 1;
+    }
+
+    private static readonly double MAX_DOUBLED_BPM = Env("LK_MAXD", 225), AP_MIN = Env("LK_AP", 0.5);
+
     /// <summary>
-    /// The change of pitch-class profile from each beat's span to the next's, averaged by the beat's
-    /// place in a group of four: <paramref name="contrast"/> is the strongest place over the mean,
-    /// <paramref name="opposite"/> the place two beats away as a share of the strongest.
+    /// How clearly the beats alternate kick and snare: the bass onsets strong on one half of the
+    /// beats, the snare band's on the other. 0 when both are strong on the same beats.
     /// </summary>
+    private static double KickSnare(List<int> beats, float[] low, float[] mid)
+    {
+        double rl = AltP(beats, low, out int pl), rm = AltP(beats, mid, out int pm);
+        return pl == pm ? 0 : (1 - rl) + (1 - rm);
+    }
+
+    private static double AltP(List<int> beats, float[] e, out int strong)
+    {
+        var sum = new double[2];
+        for (int i = 0; i < beats.Count; i++) sum[i % 2] += Peak(e, beats[i]);
+        strong = sum[1] > sum[0] ? 1 : 0;
+        return sum[strong] > 0 ? sum[1 - strong] / sum[strong] : 1;
+    }
+
+    /// <summary>Mean envelope on the beats over its mean at the midpoints between them.</summary>
+    private static double OnRatio(List<int> beats, float[] e, double[] local)
+    {
+        double on = 0, mid = 0;
+        for (int i = 0; i + 1 < beats.Count; i++)
+        {
+            on += Peak(e, beats[i]);
+            mid += Peak(e, (beats[i] + beats[i + 1]) / 2);
+        }
+        return mid > 0 ? on / mid : 10;
+    }
+
+    private static float Peak(float[] e, int at)
+    {
+        float best = 0;
+        for (int d = -1; d <= 1; d++) { int j = at + d; if (j >= 0 && j < e.Length) best = Math.Max(best, e[j]); }
+        return best;
+    }
+
     private static bool ChordChangesByBeat(List<int> beats, float[] chroma, out double contrast, out double opposite)
     {
         contrast = 0; opposite = 0;
@@ -390,48 +665,30 @@ public static class BeatAnalyser
         return true;
     }
 
-    private static List<int> Dp(float[] env, float frameLength, double P)
+    private static double Median(double[] v)
     {
-        int n = env.Length;
+        var s = (double[])v.Clone();
+        Array.Sort(s);
+        return s.Length > 0 ? s[s.Length / 2] : 0;
+    }
+
+    /// <summary>
+    /// Beats by dynamic programming over the salience within the sounding span: each frame's score
+    /// is its salience plus the best score one local period back (0.5–2 periods, penalised by the
+    /// squared log of how far the gap is from the period); the beats are the path back from the
+    /// best score in the last period.
+    /// </summary>
+    private static List<int> Dp(float[] sal, double[] local, int from, int to)
+    {
         var beats = new List<int>();
-        if (n < 2 * P) return beats;
-
-        // Local period every second from 6 s windows, within a third of the song's (the same metrical level).
-        int step = Math.Max(1, (int)(1 / frameLength)), win = (int)(6 / frameLength);
-        int count = n / step + 1;
-        var local = new double[count];
-        int maxLag = (int)Math.Ceiling(4 * P * 1.38) + 2;
-        var ac = new float[maxLag + 1];
-        var span = new float[Math.Min(n, win)];
-        for (int c = 0; c < count; c++)
-        {
-            int mid = c * step, from = Math.Clamp(mid - win / 2, 0, Math.Max(0, n - win)), to = Math.Min(n, from + win);
-            if (to - from < 2 * maxLag) { local[c] = P; continue; }
-            Autocorrelation(env, from, to, ac, span);
-            double best = P, bestScore = double.MinValue;
-            for (double L = P * 0.72; L <= P * 1.38; L += 0.05)
-            {
-                double s = 0;
-                for (int m = 1; m <= 4; m++) s += At(ac, m * L);
-                s *= Math.Exp(-0.5 * Math.Pow(Math.Log(L / P) / 0.25, 2));
-                if (s > bestScore) { bestScore = s; best = L; }
-            }
-            local[c] = best;
-        }
-        // Smooth the local period (median of three).
-        var smooth = new double[count];
-        for (int c = 0; c < count; c++)
-        {
-            double a = local[Math.Max(0, c - 1)], b = local[c], d = local[Math.Min(count - 1, c + 1)];
-            smooth[c] = Math.Max(Math.Min(a, b), Math.Min(Math.Max(a, b), d));
-        }
-
+        int n = to - from + 1;
+        if (n < 2) return beats;
         const double tightness = 100;
         var score = new double[n];
         var back = new int[n];
         for (int t = 0; t < n; t++)
         {
-            double p = smooth[Math.Min(count - 1, t / step)];
+            double p = local[from + t];
             int lo = t - (int)Math.Round(2 * p), hi = t - (int)Math.Round(p / 2);
             double best = 0; int arg = -1;
             for (int tau = Math.Max(0, lo); tau <= hi; tau++)
@@ -440,17 +697,16 @@ public static class BeatAnalyser
                 double s = score[tau] - tightness * r * r;
                 if (arg < 0 || s > best) { best = s; arg = tau; }
             }
-            score[t] = env[t] + (arg >= 0 ? Math.Max(0, best) : 0);
+            score[t] = sal[from + t] + (arg >= 0 ? Math.Max(0, best) : 0);
             back[t] = arg >= 0 && best > 0 ? arg : -1;
         }
-        // End on the best score in the last period, then trace back.
         int end = n - 1;
         double endBest = double.MinValue;
-        for (int t = Math.Max(0, n - (int)Math.Ceiling(P)); t < n; t++)
+        for (int t = Math.Max(0, n - (int)Math.Ceiling(local[to])); t < n; t++)
             if (score[t] > endBest) { endBest = score[t]; end = t; }
         for (int t = end; t >= 0; t = back[t])
         {
-            beats.Add(Math.Max(0, t - ONSET_LAG_FRAMES));
+            beats.Add(from + t);
             if (back[t] < 0) break;
         }
         beats.Reverse();
