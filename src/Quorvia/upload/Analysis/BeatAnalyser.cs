@@ -317,7 +317,7 @@ public static class BeatAnalyser
     // ---- tempo over time ----
 
     private const double MIN_BPM = 40, MAX_BPM = 250;
-    private static readonly double PRIOR_BPM = Env("LK_PB", 120), PRIOR_OCTAVES = Env("LK_PO", 1.0), OBS = Env("LK_OBS", 4), MOVE = Env("LK_MOVE", 0.08), JUMP = Env("LK_JUMP", 6);
+    private static readonly double PRIOR_BPM = Env("LK_PB", 150), PRIOR_OCTAVES = Env("LK_PO", 1.0), OBS = Env("LK_OBS", 4), MOVE = Env("LK_MOVE", 0.08), JUMP = Env("LK_JUMP", 6);
     private static double Env(string n, double d) => double.TryParse(Environment.GetEnvironmentVariable(n), System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : d;
     /// <summary>The fastest level the tracker starts from, and the slowest it may slow to.</summary>
     private const double FAST_MIN_BPM = 100, FAST_MAX_BPM = 240;
@@ -331,7 +331,7 @@ public static class BeatAnalyser
         return list.ToArray();
     }
 
-    private static readonly double SPAN = Env("LK_SPAN", 1.7);
+    private static readonly double SPAN = Env("LK_SPAN", 1.7), PICK_OCTAVES = Env("LK_PKO", 1.0);
     private static readonly float LOW_W = (float)Env("LK_LOW", 0);
 
     /// <summary>The envelope's autocorrelation less its mean, up to four periods of the slowest tempo.</summary>
@@ -354,6 +354,15 @@ public static class BeatAnalyser
         return ac;
     }
 
+    private static readonly double TRI_COMB = Env("LK_TRIC", 0.85), TRI_ONE = Env("LK_TRIO", 0.6);
+
+    private static double Comb4(float[] ac, double L)
+    {
+        double c = 0;
+        for (int m = 1; m <= 4; m++) c += Near(ac, m * L) / Math.Sqrt(m);
+        return c;
+    }
+
     /// <summary>Autocorrelation near a lag, the best of ±1 frame.</summary>
     private static float Near(float[] ac, double lag) => Math.Max(At(ac, lag), Math.Max(At(ac, lag - 1), At(ac, lag + 1)));
 
@@ -366,7 +375,7 @@ public static class BeatAnalyser
         for (double L = minLag; L <= maxLag; L += 0.1)
         {
             double bpm = 60 / (L * frameLength);
-            double oct = Math.Log2(bpm / PRIOR_BPM) / 1.2;
+            double oct = Math.Log2(bpm / PRIOR_BPM) / PICK_OCTAVES;
             float c = 0;
             for (int m = 1; m <= 4; m++) c += Near(ac, m * L) / MathF.Sqrt(m);
             double score = c * Math.Exp(-0.5 * oct * oct);
@@ -506,6 +515,21 @@ public static class BeatAnalyser
         period = (float)Median(local);
         if (to - from < 2 * period) return new List<int>();
 
+        // A beat of two or four of the three-unit groups the pick locked on: when the whole song's
+        // autocorrelation is as strong at two thirds or four thirds of the period as at the period
+        // itself (a 3+3+2 groove, dotted rhythms), the one nearer the preferred tempo is the beat.
+        {
+            var gac = GlobalAutocorrelation(env, frameLength);
+            double P = Median(local), best = 1, bestScore = 0;
+            foreach (double r in new[] { 2 / 3.0, 4 / 3.0 })
+            {
+                double Q = P * r, comb = Comb4(gac, Q) / Math.Max(1e-9, Comb4(gac, P)), one = Near(gac, Q) / Math.Max(1e-9, Near(gac, P));
+                double bpmQ = 60 / (Q * frameLength), oct = Math.Log2(bpmQ / PRIOR_BPM) / PICK_OCTAVES;
+                double score = comb * Math.Exp(-0.5 * oct * oct);
+                if (comb >= TRI_COMB && one >= TRI_ONE && bpmQ >= MIN_BPM && bpmQ <= MAX_DOUBLED_BPM && score > bestScore) { best = r; bestScore = score; }
+            }
+            if (best != 1) for (int t = 0; t < n; t++) local[t] *= best;
+        }
         var beats = Dp(sal, local, from, to);
         if (Environment.GetEnvironmentVariable("LK_BEAT_DEBUG") != null)
         {
@@ -529,6 +553,32 @@ public static class BeatAnalyser
                 if (Environment.GetEnvironmentVariable("LK_BEAT_DEBUG") != null) Console.Error.Write($" AP {ap:0.00}");
                 if (ap >= AP_MIN) { local = half; beats = fast; }
             }
+        }
+        if (Environment.GetEnvironmentVariable("LK_BEAT_DEBUG") != null)
+        {
+            foreach (double sh in new[] { 0.0, 1 / 3.0, 0.5, 2 / 3.0 })
+                Console.Error.Write($" sh{sh:0.00} nov {Novelty(beats, chroma, sh):0.000} env {AtShift(beats, env, sh):0.00} low {AtShift(beats, low, sh):0.00}");
+        }
+        if (Environment.GetEnvironmentVariable("LK_BEAT_DEBUG") != null)
+        {
+            var gac = GlobalAutocorrelation(env, frameLength);
+            double P = Median(local);
+            Console.Error.Write($" RATIOS P {60 / (P * frameLength):0.0}");
+            foreach (double r in new[] { 4 / 3.0, 2 / 3.0, 3 / 2.0, 3 / 4.0 })
+            {
+                double Q = P * r;
+                Console.Error.Write($" r{r:0.00} one {Near(gac, Q) / Near(gac, P):0.00} four {Near(gac, 4 * Q) / Near(gac, 4 * P):0.00} comb {Comb4(gac, Q) / Comb4(gac, P):0.00}");
+            }
+        }
+        // Phase: beats that sit on the off-beat for the whole piece, where the bass notes or the
+        // chord changes fall between them, move by half a beat.
+        {
+            double e0 = AtShift(beats, env, 0), eh = AtShift(beats, env, 0.5);
+            double l0 = AtShift(beats, low, 0), lh = AtShift(beats, low, 0.5);
+            double n0 = Novelty(beats, chroma, 0), nh = Novelty(beats, chroma, 0.5);
+            double evidence = Math.Log((lh + 1e-3) / (l0 + 1e-3)) + 2 * Math.Log((nh + 1e-4) / (n0 + 1e-4));
+            if (eh >= PH_ENV * e0 && evidence > PH_MIN)
+                beats = Shifted(beats, env, 0.5, to);
         }
         period = (float)Median(local);
         return beats;
@@ -603,6 +653,56 @@ public static class BeatAnalyser
     {
         double rl = AltP(beats, low, out int pl), rm = AltP(beats, mid, out int pm);
         return pl == pm ? 0 : (1 - rl) + (1 - rm);
+    }
+
+    /// <summary>Mean envelope at the beats moved on by a share of the gap to the next.</summary>
+    private static double AtShift(List<int> beats, float[] e, double share)
+    {
+        double s = 0;
+        for (int i = 0; i + 1 < beats.Count; i++) s += Peak(e, (int)Math.Round(beats[i] + share * (beats[i + 1] - beats[i])));
+        return s / Math.Max(1, beats.Count - 1);
+    }
+
+    /// <summary>Mean change of pitch-class profile across the beats moved on by a share of the gap.</summary>
+    private static double Novelty(List<int> beats, float[] chroma, double share)
+    {
+        int blocks = chroma.Length / 12;
+        double total = 0; int n = 0;
+        Span<double> a = stackalloc double[12], b = stackalloc double[12];
+        for (int i = 0; i + 1 < beats.Count; i++)
+        {
+            double gap = beats[i + 1] - beats[i];
+            double x = beats[i] + share * gap;
+            int at = (int)Math.Round(x / BLOCK), w = Math.Max(1, (int)Math.Round(gap / 2 / BLOCK));
+            if (at - w < 0 || at + w > blocks) continue;
+            a.Clear(); b.Clear();
+            for (int j = at - w; j < at; j++) for (int q = 0; q < 12; q++) a[q] += chroma[j * 12 + q];
+            for (int j = at; j < at + w; j++) for (int q = 0; q < 12; q++) b[q] += chroma[j * 12 + q];
+            double dot = 0, na = 0, nb = 0;
+            for (int q = 0; q < 12; q++) { dot += a[q] * b[q]; na += a[q] * a[q]; nb += b[q] * b[q]; }
+            if (na > 0 && nb > 0) { total += 1 - dot / Math.Sqrt(na * nb); n++; }
+        }
+        return n > 0 ? total / n : 0;
+    }
+
+    private static readonly double PH_ENV = Env("LK_PHE", 0.6), PH_MIN = Env("LK_PHM", 0.3);
+
+    /// <summary>The beats moved on by a share of each gap, each settled on the envelope's peak within a frame.</summary>
+    private static List<int> Shifted(List<int> beats, float[] env, double share, int last)
+    {
+        var o = new List<int>(beats.Count);
+        for (int i = 0; i < beats.Count; i++)
+        {
+            double gap = i + 1 < beats.Count ? beats[i + 1] - beats[i] : beats[i] - beats[i - 1];
+            int at = (int)Math.Round(beats[i] + share * gap), best = at;
+            for (int d = -1; d <= 1; d++)
+            {
+                int j = at + d;
+                if (j >= 0 && j < env.Length && env[j] > env[best < env.Length ? best : 0]) best = j;
+            }
+            if (best <= last && (o.Count == 0 || best > o[^1])) o.Add(best);
+        }
+        return o;
     }
 
     private static double AltP(List<int> beats, float[] e, out int strong)
