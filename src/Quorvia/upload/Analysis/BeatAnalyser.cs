@@ -317,7 +317,7 @@ public static class BeatAnalyser
     // ---- tempo over time ----
 
     private const double MIN_BPM = 40, MAX_BPM = 250;
-    private static readonly double PRIOR_BPM = Env("LK_PB", 150), PRIOR_OCTAVES = Env("LK_PO", 1.0), OBS = Env("LK_OBS", 4), MOVE = Env("LK_MOVE", 0.08), JUMP = Env("LK_JUMP", 6);
+    private static readonly double PRIOR_BPM = Env("LK_PB", 150), PRIOR_OCTAVES = Env("LK_PO", 1.0), OBS = Env("LK_OBS", 2), MOVE = Env("LK_MOVE", 0.08), JUMP = Env("LK_JUMP", 12);
     private static double Env(string n, double d) => double.TryParse(Environment.GetEnvironmentVariable(n), System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : d;
     /// <summary>The fastest level the tracker starts from, and the slowest it may slow to.</summary>
     private const double FAST_MIN_BPM = 100, FAST_MAX_BPM = 240;
@@ -354,6 +354,7 @@ public static class BeatAnalyser
         return ac;
     }
 
+    private static readonly double TIGHT = Env("LK_TIGHT", 400);
     private static readonly double TRI_COMB = Env("LK_TRIC", 0.85), TRI_ONE = Env("LK_TRIO", 0.6);
 
     private static double Comb4(float[] ac, double L)
@@ -579,6 +580,25 @@ public static class BeatAnalyser
             double evidence = Math.Log((lh + 1e-3) / (l0 + 1e-3)) + 2 * Math.Log((nh + 1e-4) / (n0 + 1e-4));
             if (eh >= PH_ENV * e0 && evidence > PH_MIN)
                 beats = Shifted(beats, env, 0.5, to);
+            else
+            {
+                // Swing: a beat is followed by its swung eighth two thirds on. Onsets a third on
+                // and none at two thirds mean the beats sit on the swung eighths.
+                double e1 = AtShift(beats, env, 1 / 3.0), e2 = AtShift(beats, env, 2 / 3.0);
+                double l1 = AtShift(beats, low, 1 / 3.0);
+                if (e1 >= 0.6 * e0 && e2 < 0.3 * e1 && l1 >= 0.5 * l0)
+                    beats = Shifted(beats, env, 1 / 3.0, to);
+            }
+        }
+        if (Environment.GetEnvironmentVariable("LK_BEAT_DEBUG") != null)
+        {
+            int first = from;
+            while (first < to && env[first] < 1) first++;
+            int k = beats.FindIndex(b => b >= first - 2);
+            double ph = k >= 1 ? (first - beats[k - 1]) / (double)(beats[k] - beats[k - 1]) : k == 0 && beats.Count > 1 ? 1 - (beats[0] - first) / (double)(beats[1] - beats[0]) : -1;
+            var slow = Dp(sal, local.Select(v => v * 2).ToArray(), from, to);
+            Console.Error.Write($" APSLOW {KickSnare(slow, low, midEnv):0.00} APHERE {KickSnare(beats, low, midEnv):0.00} bpm {60 / (Median(local) * frameLength):0.0}");
+            Console.Error.Write($" FIRST from {from} first {first} beat {(k >= 0 ? beats[k] : -1)} phase {ph:0.00}");
         }
         period = (float)Median(local);
         return beats;
@@ -783,7 +803,7 @@ public static class BeatAnalyser
         var beats = new List<int>();
         int n = to - from + 1;
         if (n < 2) return beats;
-        const double tightness = 100;
+        double tightness = TIGHT;
         var score = new double[n];
         var back = new int[n];
         for (int t = 0; t < n; t++)
