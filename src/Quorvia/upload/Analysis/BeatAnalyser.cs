@@ -355,6 +355,7 @@ public static class BeatAnalyser
     }
 
     private static readonly double TIGHT = Env("LK_TIGHT", 400);
+    private static readonly double TRI_MIN_BPM = Env("LK_TRIMIN", 70);
     private static readonly double TRI_COMB = Env("LK_TRIC", 0.85), TRI_ONE = Env("LK_TRIO", 0.6);
 
     private static double Comb4(float[] ac, double L)
@@ -525,9 +526,8 @@ public static class BeatAnalyser
             foreach (double r in new[] { 2 / 3.0, 4 / 3.0 })
             {
                 double Q = P * r, comb = Comb4(gac, Q) / Math.Max(1e-9, Comb4(gac, P)), one = Near(gac, Q) / Math.Max(1e-9, Near(gac, P));
-                double bpmQ = 60 / (Q * frameLength), oct = Math.Log2(bpmQ / PRIOR_BPM) / PICK_OCTAVES;
-                double score = comb * Math.Exp(-0.5 * oct * oct);
-                if (comb >= TRI_COMB && one >= TRI_ONE && bpmQ >= MIN_BPM && bpmQ <= MAX_DOUBLED_BPM && score > bestScore) { best = r; bestScore = score; }
+                double bpmQ = 60 / (Q * frameLength);
+                if (comb >= TRI_COMB && one >= TRI_ONE && bpmQ >= TRI_MIN_BPM && bpmQ <= MAX_DOUBLED_BPM && comb > bestScore) { best = r; bestScore = comb; }
             }
             if (best != 1) for (int t = 0; t < n; t++) local[t] *= best;
         }
@@ -551,8 +551,25 @@ public static class BeatAnalyser
             {
                 var fast = Dp(sal, half, from, to);
                 double ap = KickSnare(fast, low, midEnv);
-                if (Environment.GetEnvironmentVariable("LK_BEAT_DEBUG") != null) Console.Error.Write($" AP {ap:0.00}");
-                if (ap >= AP_MIN) { local = half; beats = fast; }
+                double rl = AltP(fast, low, out _), rm = AltP(fast, midEnv, out _);
+                if (Environment.GetEnvironmentVariable("LK_BEAT_DEBUG") != null) Console.Error.Write($" AP {ap:0.00} rl {rl:0.00} rm {rm:0.00}");
+                // Or a kick on every one of them with the snare on every second (four on the floor).
+                if (ap >= AP_MIN || rl >= FF_LOW && rm <= FF_MID) { local = half; beats = fast; }
+            }
+        }
+        // A slower level, on evidence at this one: at a fast tempo, every second beat accented in
+        // the bass and the snare band alike (the weak ones are the off-beat eighths).
+        {
+            double bpm = 60 / (Median(local) * frameLength);
+            double sp = SameAccent(beats, low, midEnv);
+            if (Environment.GetEnvironmentVariable("LK_BEAT_DEBUG") != null) Console.Error.Write($" SP {sp:0.00} at {bpm:0.0}");
+            if (bpm >= SLOW_FROM_BPM && sp >= SP_MIN)
+            {
+                local = local.Select(v => v * 2).ToArray();
+                var even = beats.Where((_, i) => i % 2 == 0).ToList();
+                var odd = beats.Where((_, i) => i % 2 == 1).ToList();
+                if (Environment.GetEnvironmentVariable("LK_BEAT_DEBUG") != null) Console.Error.Write($" NOVPAR {Novelty(even, chroma, 0):0.000} {Novelty(odd, chroma, 0):0.000} low {AtShift(even, low, 0):0.00} {AtShift(odd, low, 0):0.00}");
+                beats = Novelty(even, chroma, 0) >= Novelty(odd, chroma, 0) ? even : odd;
             }
         }
         if (Environment.GetEnvironmentVariable("LK_BEAT_DEBUG") != null)
@@ -663,7 +680,7 @@ public static class BeatAnalyser
         return sum[strong] > 0 ? rest / sum[strong] : 1;
     }
 
-    private static readonly double MAX_DOUBLED_BPM = Env("LK_MAXD", 225), AP_MIN = Env("LK_AP", 0.5);
+    private static readonly double MAX_DOUBLED_BPM = Env("LK_MAXD", 218), FF_LOW = Env("LK_FFL", 0.9), FF_MID = Env("LK_FFM", 0.75), AP_MIN = Env("LK_AP", 0.5);
 
     /// <summary>
     /// How clearly the beats alternate kick and snare: the bass onsets strong on one half of the
@@ -723,6 +740,16 @@ public static class BeatAnalyser
             if (best <= last && (o.Count == 0 || best > o[^1])) o.Add(best);
         }
         return o;
+    }
+
+    private static readonly bool PHASE_BY_MID = Env("LK_PMID", 0) > 0;
+    private static readonly double SLOW_FROM_BPM = Env("LK_SLOWB", 170), SP_MIN = Env("LK_SP", 0.62);
+
+    /// <summary>How clearly every second beat is accented in both the bass and the snare band; 0 when they disagree.</summary>
+    private static double SameAccent(List<int> beats, float[] low, float[] mid)
+    {
+        double rl = AltP(beats, low, out int pl), rm = AltP(beats, mid, out int pm);
+        return pl != pm || rl > 0.8 || rm > 0.8 ? 0 : (1 - rl) + (1 - rm);
     }
 
     private static double AltP(List<int> beats, float[] e, out int strong)
