@@ -5,36 +5,35 @@ namespace Quorvia.Upload.Analysis;
 ///
 /// The method, stage by stage, and why each stage is there:
 /// <list type="number">
-/// <item><b>Mono at about 11 kHz.</b> Beats live below a few kHz; a quarter of the samples is a
-/// quarter of the work. The song player's decoder already hands over this mix, so no second
-/// full-size copy of the song is ever held; other callers' audio is mixed a hop at a time.</item>
+/// <item><b>Mono at about 11 kHz.</b> Beats live below a few kHz, and a quarter of the samples is
+/// a quarter of the work. The song player's decoder already hands over this mix, so no second
+/// full-size copy of a song is ever held; other callers' audio is mixed a hop at a time.</item>
 /// <item><b>Spectra</b> (NWaves' real FFT, 1024-sample Hann frames, hop 256, each frame centred on
-/// its time). From each: the RMS level, the log-compressed spectral flux over the whole band and
-/// over the bass band alone (below 200 Hz: kick drums and bass notes, which mark the beat more
-/// than anything above), and a pitch-class profile per block of frames.</item>
-/// <item><b>Onset envelopes.</b> Each flux less its local mean, clipped at zero, at unit deviation.
-/// A flux difference belongs between two frame centres, so the envelope is moved half a hop
-/// later; without it every beat lands early.</item>
+/// its own time, so an onset is dated where it sounds and not a frame early). From each: the RMS
+/// level, the log-compressed spectral flux of the whole band, of the bass (below 200 Hz: kick
+/// drums and bass notes) and of the snare band (1.5–5 kHz), and a pitch-class profile per block
+/// of frames for chord changes.</item>
+/// <item><b>Onset envelopes</b>: each flux less its local mean, clipped at zero, at unit deviation.</item>
 /// <item><b>The sounding span</b> from the loudness frames: no beat before the music starts or
-/// after it has died away (a fade's tail is not music to tap to).</item>
-/// <item><b>Tempo over time.</b> A tempogram (the comb of the envelope's autocorrelation in 8 s
-/// windows every half second) scored over a log-spaced state space of beat periods, and the best
-/// path through it by a Viterbi search: small tempo moves are cheap, jumps between sections cost
-/// a fixed price. So a piece with sections at different tempi is followed section by section
-/// instead of held near one global tempo.</item>
-/// <item><b>Beats along the path</b> by dynamic programming over the beat salience (the whole-band
-/// envelope plus the bass envelope): each beat is the best-scoring frame about one local period
-/// after the last. Phase is whatever the salience says, so it may sit at any fraction of the
-/// period (thirds under swing as much as halves).</item>
-/// <item><b>Metrical level.</b> The path is tracked at the fastest plausible level first, and a
-/// slower level is taken only on evidence from that other level: when every second (or third)
-/// tracked beat is clearly weaker than the ones between, the beat is twice (or three times) as
-/// long, with its phase on the strong ones. The comparison counts the bass envelope double, as
-/// beats carry the kick and bass notes and the off-beats the chords and hats. A 3+3+2 groove is
-/// checked for at the end.</item>
-/// <item><b>Phase check.</b> Beats are shifted by a third, a half and two thirds of a period and
-/// kept where the bass and whole-band onsets are strongest; a section that slid onto the off-beat
-/// comes back, section by section.</item>
+/// after it has died away.</item>
+/// <item><b>Tempo over time.</b> The whole song's autocorrelation gives a first pick (the comb of
+/// four multiples, with a broad preference for 150 bpm, the middle of the game music it was
+/// measured on). Around it, a tempogram (the same comb in 8 s windows every half second) over a
+/// log-spaced state space of beat periods, and the best path through it by a Viterbi search:
+/// small tempo moves are cheap and a jump between sections costs a fixed price, so sections at
+/// different tempi are followed instead of being held near one global tempo.</item>
+/// <item><b>Three-unit groups.</b> A 3+3+2 groove or dotted figures can lock the pick on a unit of
+/// three: when two or four thirds of the period is as strong a period, that is the beat.</item>
+/// <item><b>Beats along the path</b> by dynamic programming over the envelope: each beat is the
+/// best-scoring frame about one local period after the last.</item>
+/// <item><b>Metrical level, on evidence at the other level.</b> A threshold on one level alone
+/// doubles slow songs and halves fast ones, so a level is changed only when the other level shows
+/// it: the beats are taken twice as fast when, tracked there, the kick and the snare alternate on
+/// them (or a kick sits on every one and the snare on every second); half as fast when a fast
+/// track has every second beat stressed in the bass and the snare band alike.</item>
+/// <item><b>Phase.</b> The programme follows the strongest onsets, which are not always the beat:
+/// beats move half a beat when the bass notes and the chord changes fall between them, and a
+/// third of a beat when they sit on swung eighths (onsets a third on, none at two thirds).</item>
 /// </list>
 /// Beside the audio only a few spectra and some numbers per frame are held.
 /// </summary>
@@ -75,8 +74,7 @@ public static class BeatAnalyser
         foreach (int o in PickOnsets(env, result.magnitudes)) result.onsets.Add(o);
         ct.ThrowIfCancellationRequested();
 
-        var low = Normalise(bass);
-        var beats = TrackBeats(env, low, Normalise(mid), chroma, result.magnitudes, frameLength, out float period);
+        var beats = TrackBeats(env, Normalise(bass), Normalise(mid), chroma, result.magnitudes, frameLength, out float period);
         for (int i = 0; i < beats.Count; i++)
         {
             float len = i + 1 < beats.Count ? beats[i + 1] - beats[i]
@@ -86,7 +84,6 @@ public static class BeatAnalyser
         result.bpm = beats.Count > 1
             ? 60f * (beats.Count - 1) / ((beats[^1] - beats[0]) * frameLength)
             : 60f / (period * frameLength);
-        GC.KeepAlive(chroma);
         progress?.Report(1f);
         return result;
     }
@@ -254,18 +251,6 @@ public static class BeatAnalyser
         return env;
     }
 
-    /// <summary>
-    /// The envelope half a frame later. The flux of frame f is the change from the frame centred
-    /// half a hop earlier, and log compression lets an attack show while it is still at the
-    /// window's edge: both put the peak before the attack. Frame f takes the mean of f − 1 and f.
-    /// </summary>
-    private static float[] HalfHopLater(float[] env)
-    {
-        var o = new float[env.Length];
-        for (int i = 0; i < env.Length; i++) o[i] = 0.5f * (env[i] + (i > 0 ? env[i - 1] : 0));
-        return o;
-    }
-
     /// <summary>Local maxima (±3 frames) that stand above the mean of the last 0.4 s by a margin, at least 3 frames apart.</summary>
     private static List<int> PickOnsets(float[] env, float[] loudness)
     {
@@ -316,11 +301,18 @@ public static class BeatAnalyser
 
     // ---- tempo over time ----
 
-    private const double MIN_BPM = 40, MAX_BPM = 250;
-    private static readonly double PRIOR_BPM = Env("LK_PB", 150), PRIOR_OCTAVES = Env("LK_PO", 1.0), OBS = Env("LK_OBS", 2), MOVE = Env("LK_MOVE", 0.08), JUMP = Env("LK_JUMP", 12);
-    private static double Env(string n, double d) => double.TryParse(Environment.GetEnvironmentVariable(n), System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : d;
-    /// <summary>The fastest level the tracker starts from, and the slowest it may slow to.</summary>
-    private const double FAST_MIN_BPM = 100, FAST_MAX_BPM = 240;
+    private const double MIN_BPM = 40;
+    /// <summary>The preferred tempo and how broadly (octaves): the middle of what the corpus of game music holds.</summary>
+    private const double PRIOR_BPM = 150, PRIOR_OCTAVES = 1.0;
+    /// <summary>The tempo path may wander this far (a factor either way) from the song's pick.</summary>
+    private const double PATH_SPAN = 1.7;
+    /// <summary>Weight of a tempogram row, cost of a move by s states (MOVE·s²) and of a jump anywhere.</summary>
+    private const double OBS = 2, MOVE = 0.08, JUMP = 12;
+    /// <summary>Penalty on a beat gap's squared log distance from the local period.</summary>
+    private const double TIGHTNESS = 400;
+    /// <summary>No level is taken faster than this.</summary>
+    private const double MAX_BPM = 218;
+
     private static double LagOf(double bpm, float frameLength) => 60.0 / (bpm * frameLength);
 
     /// <summary>Log-spaced beat periods (frames) of the state space, 1.5 % apart.</summary>
@@ -331,15 +323,12 @@ public static class BeatAnalyser
         return list.ToArray();
     }
 
-    private static readonly double SPAN = Env("LK_SPAN", 1.7), PICK_OCTAVES = Env("LK_PKO", 1.0);
-    private static readonly float LOW_W = (float)Env("LK_LOW", 0);
-
-    /// <summary>The envelope's autocorrelation less its mean, up to four periods of the slowest tempo.</summary>
+    /// <summary>The envelope's autocorrelation less its mean, up to four periods of 50 bpm.</summary>
     private static float[] GlobalAutocorrelation(float[] env, float frameLength)
     {
-        int maxLag = Math.Min((int)Math.Ceiling(4 * LagOf(50, frameLength)) + 3, Math.Max(2, env.Length - 1));
-        var ac = new float[maxLag + 1];
         int len = env.Length;
+        int maxLag = Math.Min((int)Math.Ceiling(4 * LagOf(50, frameLength)) + 3, Math.Max(2, len - 1));
+        var ac = new float[maxLag + 1];
         double mean = 0;
         for (int i = 0; i < len; i++) mean += env[i];
         mean /= Math.Max(1, len);
@@ -354,21 +343,26 @@ public static class BeatAnalyser
         return ac;
     }
 
-    private static readonly double TIGHT = Env("LK_TIGHT", 400);
-    private static readonly double TRI_MIN_BPM = Env("LK_TRIMIN", 70);
-    private static readonly double TRI_COMB = Env("LK_TRIC", 0.85), TRI_ONE = Env("LK_TRIO", 0.6);
+    private static float At(float[] ac, double lag)
+    {
+        if (lag < 0 || lag >= ac.Length - 1) return 0;
+        int i = (int)lag;
+        double t = lag - i;
+        return (float)(ac[i] * (1 - t) + ac[i + 1] * t);
+    }
 
-    private static double Comb4(float[] ac, double L)
+    /// <summary>Autocorrelation near a lag, the best of ±1 frame.</summary>
+    private static float Near(float[] ac, double lag) => Math.Max(At(ac, lag), Math.Max(At(ac, lag - 1), At(ac, lag + 1)));
+
+    /// <summary>Strength of a beat period: the autocorrelation at its first four multiples.</summary>
+    private static double Comb(float[] ac, double L)
     {
         double c = 0;
         for (int m = 1; m <= 4; m++) c += Near(ac, m * L) / Math.Sqrt(m);
         return c;
     }
 
-    /// <summary>Autocorrelation near a lag, the best of ±1 frame.</summary>
-    private static float Near(float[] ac, double lag) => Math.Max(At(ac, lag), Math.Max(At(ac, lag - 1), At(ac, lag + 1)));
-
-    /// <summary>The strongest beat period (50–220 bpm) by the comb of four multiples, with a broad preference for 120 bpm.</summary>
+    /// <summary>The strongest beat period (50–220 bpm) of the whole song, with the tempo preference.</summary>
     private static double PickPeriod(float[] ac, float frameLength)
     {
         double minLag = LagOf(220, frameLength), maxLag = LagOf(50, frameLength);
@@ -376,22 +370,11 @@ public static class BeatAnalyser
         double best = LagOf(120, frameLength), bestScore = double.MinValue;
         for (double L = minLag; L <= maxLag; L += 0.1)
         {
-            double bpm = 60 / (L * frameLength);
-            double oct = Math.Log2(bpm / PRIOR_BPM) / PICK_OCTAVES;
-            float c = 0;
-            for (int m = 1; m <= 4; m++) c += Near(ac, m * L) / MathF.Sqrt(m);
-            double score = c * Math.Exp(-0.5 * oct * oct);
+            double oct = Math.Log2(60 / (L * frameLength) / PRIOR_BPM) / PRIOR_OCTAVES;
+            double score = Comb(ac, L) * Math.Exp(-0.5 * oct * oct);
             if (score > bestScore) { bestScore = score; best = L; }
         }
         return best;
-    }
-
-    private static float At(float[] ac, double lag)
-    {
-        if (lag < 0 || lag >= ac.Length - 1) return 0;
-        int i = (int)lag;
-        double t = lag - i;
-        return (float)(ac[i] * (1 - t) + ac[i + 1] * t);
     }
 
     /// <summary>
@@ -425,11 +408,10 @@ public static class BeatAnalyser
             float best = 0;
             for (int j = 0; j < periods.Length; j++)
             {
-                double P = periods[j];
                 float s = 0;
                 for (int m = 1; m <= 4; m++)
                 {
-                    double l = m * P;
+                    double l = m * periods[j];
                     s += Math.Max(At(ac, l), Math.Max(At(ac, l - 0.5), At(ac, l + 0.5)));
                 }
                 row[j] = s;
@@ -442,9 +424,9 @@ public static class BeatAnalyser
     }
 
     /// <summary>
-    /// The best path of period states through the tempogram: each row's score is the log of its
-    /// comb (with a broad preference for the middle of the range), a move between neighbouring
-    /// states costs in proportion to its square, and a jump to any state costs a fixed price.
+    /// The best path of period states through the tempogram (Viterbi): each row scores the log of
+    /// its comb, with a preference for the middle of the range (the song's pick); a move between
+    /// neighbouring states costs in proportion to its square, a jump to any state a fixed price.
     /// </summary>
     private static int[] TempoPath(float[][] tg, double[] periods)
     {
@@ -452,7 +434,7 @@ public static class BeatAnalyser
         var prior = new double[S];
         for (int j = 0; j < S; j++)
         {
-            double oct = Math.Log2(periods[j] / periods[periods.Length / 2]) / PRIOR_OCTAVES;
+            double oct = Math.Log2(periods[j] / periods[S / 2]);
             prior[j] = -0.5 * oct * oct;
         }
         var score = new double[S];
@@ -488,21 +470,17 @@ public static class BeatAnalyser
     // ---- beats ----
 
     /// <summary>
-    /// Beat frames: the tempo path at the fastest plausible level, beats along it, then the
-    /// metrical level and the phase from the beats' own evidence.
+    /// Beat frames within the sounding span: the tempo path, the metrical level and the phase, as
+    /// the class summary describes.
     /// </summary>
-    private static List<int> TrackBeats(float[] env, float[] low, float[] midEnv, float[] chroma, float[] loudness, float frameLength, out float period)
+    private static List<int> TrackBeats(float[] env, float[] low, float[] snare, float[] chroma, float[] loudness, float frameLength, out float period)
     {
         int n = env.Length;
         var (from, to) = SoundingSpan(loudness, frameLength);
-        var sal = new float[n];
-        for (int i = 0; i < n; i++) sal[i] = env[i] + LOW_W * low[i];
+        var ac = GlobalAutocorrelation(env, frameLength);
+        double pick = PickPeriod(ac, frameLength), pickBpm = 60 / (pick * frameLength);
 
-        // The level: the strongest comb of the whole song's autocorrelation, with a broad
-        // preference for tempi near 120 bpm.
-        double P0 = PickPeriod(GlobalAutocorrelation(env, frameLength), frameLength);
-        double bpm0 = 60 / (P0 * frameLength);
-        var periods = PeriodStates(bpm0 / SPAN, bpm0 * SPAN, frameLength);
+        var periods = PeriodStates(pickBpm / PATH_SPAN, pickBpm * PATH_SPAN, frameLength);
         int hop = Math.Max(1, (int)Math.Round(0.5 / frameLength)), win = (int)(8 / frameLength);
         var tg = Tempogram(env, periods, Math.Min(win, n), hop, out int rows);
         var path = TempoPath(tg, periods);
@@ -517,179 +495,89 @@ public static class BeatAnalyser
         period = (float)Median(local);
         if (to - from < 2 * period) return new List<int>();
 
-        // A beat of two or four of the three-unit groups the pick locked on: when the whole song's
-        // autocorrelation is as strong at two thirds or four thirds of the period as at the period
-        // itself (a 3+3+2 groove, dotted rhythms), the one nearer the preferred tempo is the beat.
+        double Bpm() => 60 / (Median(local) * frameLength);
+        void Scale(double f) { for (int t = 0; t < n; t++) local[t] *= f; }
+
+        // Three-unit groups: when the autocorrelation is as strong at two or four thirds of the
+        // period as at the period (3+3+2 grooves, dotted figures), the beat is two or four of the
+        // units the pick locked on, whichever is stronger (not below 70 bpm).
         {
-            var gac = GlobalAutocorrelation(env, frameLength);
             double P = Median(local), best = 1, bestScore = 0;
             foreach (double r in new[] { 2 / 3.0, 4 / 3.0 })
             {
-                double Q = P * r, comb = Comb4(gac, Q) / Math.Max(1e-9, Comb4(gac, P)), one = Near(gac, Q) / Math.Max(1e-9, Near(gac, P));
-                double bpmQ = 60 / (Q * frameLength);
-                if (comb >= TRI_COMB && one >= TRI_ONE && bpmQ >= TRI_MIN_BPM && bpmQ <= MAX_DOUBLED_BPM && comb > bestScore) { best = r; bestScore = comb; }
+                double Q = P * r, bpm = 60 / (Q * frameLength);
+                double comb = Comb(ac, Q) / Math.Max(1e-9, Comb(ac, P)), one = Near(ac, Q) / Math.Max(1e-9, Near(ac, P));
+                if (comb >= 0.85 && one >= 0.6 && bpm >= 70 && bpm <= MAX_BPM && comb > bestScore) { best = r; bestScore = comb; }
             }
-            if (best != 1) for (int t = 0; t < n; t++) local[t] *= best;
+            if (best != 1) Scale(best);
         }
-        var beats = Dp(sal, local, from, to);
-        if (Environment.GetEnvironmentVariable("LK_BEAT_DEBUG") != null)
-        {
-            foreach (double f in new[] { 0.5, 1, 2 })
-            {
-                var l2 = local.Select(v => v * f).ToArray();
-                var b2 = Dp(sal, l2, from, to);
-                double bpm2 = 60 / (Median(l2) * frameLength);
-                ChordChangesByBeat(b2, chroma, out double contrast, out double opposite);
-                Console.Error.Write($"| x{f} bpm {bpm2:0.0} low {AltP(b2, low, out int pl):0.00}/{pl} mid {AltP(b2, midEnv, out int pm):0.00}/{pm} ");
-            }
-        }
-        // A faster level, on evidence at that level: kick and snare alternating on its beats.
+        var beats = Dp(env, local, from, to);
+
+        // Twice as fast, on evidence at that level: kick and snare alternating on its beats, or a
+        // kick on every one of them with the snare on every second (four on the floor).
+        if (Bpm() * 2 <= MAX_BPM)
         {
             var half = local.Select(v => v / 2).ToArray();
-            double fastBpm = 60 / (Median(half) * frameLength);
-            if (fastBpm <= MAX_DOUBLED_BPM)
-            {
-                var fast = Dp(sal, half, from, to);
-                double ap = KickSnare(fast, low, midEnv);
-                double rl = AltP(fast, low, out _), rm = AltP(fast, midEnv, out _);
-                if (Environment.GetEnvironmentVariable("LK_BEAT_DEBUG") != null) Console.Error.Write($" AP {ap:0.00} rl {rl:0.00} rm {rm:0.00}");
-                // Or a kick on every one of them with the snare on every second (four on the floor).
-                if (ap >= AP_MIN || rl >= FF_LOW && rm <= FF_MID) { local = half; beats = fast; }
-            }
+            var fast = Dp(env, half, from, to);
+            double kicks = Accent(fast, low, out int kickOn), snares = Accent(fast, snare, out int snareOn);
+            bool kickSnare = kickOn != snareOn && kicks + snares >= 0.5;
+            bool floor = kicks <= 0.1 && snares >= 0.25;
+            if (kickSnare || floor) { local = half; beats = fast; }
         }
-        // A slower level, on evidence at this one: at a fast tempo, every second beat accented in
-        // the bass and the snare band alike (the weak ones are the off-beat eighths).
+        // Half as fast, on evidence at this level: at a fast tempo, every second beat accented in
+        // the bass and the snare band alike (the weak ones are off-beat eighths). The beat goes
+        // with the chord changes.
+        else if (Bpm() >= 170)
         {
-            double bpm = 60 / (Median(local) * frameLength);
-            double sp = SameAccent(beats, low, midEnv);
-            if (Environment.GetEnvironmentVariable("LK_BEAT_DEBUG") != null) Console.Error.Write($" SP {sp:0.00} at {bpm:0.0}");
-            if (bpm >= SLOW_FROM_BPM && sp >= SP_MIN)
+            double kicks = Accent(beats, low, out int kickOn), snares = Accent(beats, snare, out int snareOn);
+            if (kickOn == snareOn && kicks >= 0.2 && snares >= 0.2 && kicks + snares >= 0.62)
             {
-                local = local.Select(v => v * 2).ToArray();
+                Scale(2);
                 var even = beats.Where((_, i) => i % 2 == 0).ToList();
                 var odd = beats.Where((_, i) => i % 2 == 1).ToList();
-                if (Environment.GetEnvironmentVariable("LK_BEAT_DEBUG") != null) Console.Error.Write($" NOVPAR {Novelty(even, chroma, 0):0.000} {Novelty(odd, chroma, 0):0.000} low {AtShift(even, low, 0):0.00} {AtShift(odd, low, 0):0.00}");
                 beats = Novelty(even, chroma, 0) >= Novelty(odd, chroma, 0) ? even : odd;
             }
         }
-        if (Environment.GetEnvironmentVariable("LK_BEAT_DEBUG") != null)
+
+        // Phase. Beats on the off-beat for the whole piece, with the bass notes or the chord
+        // changes between them, move by half a beat. Under swing a beat is followed by its swung
+        // eighth two thirds on: onsets a third on and none at two thirds mean the beats sit on the
+        // swung eighths, and move a third on.
         {
-            foreach (double sh in new[] { 0.0, 1 / 3.0, 0.5, 2 / 3.0 })
-                Console.Error.Write($" sh{sh:0.00} nov {Novelty(beats, chroma, sh):0.000} env {AtShift(beats, env, sh):0.00} low {AtShift(beats, low, sh):0.00}");
-        }
-        if (Environment.GetEnvironmentVariable("LK_BEAT_DEBUG") != null)
-        {
-            var gac = GlobalAutocorrelation(env, frameLength);
-            double P = Median(local);
-            Console.Error.Write($" RATIOS P {60 / (P * frameLength):0.0}");
-            foreach (double r in new[] { 4 / 3.0, 2 / 3.0, 3 / 2.0, 3 / 4.0 })
-            {
-                double Q = P * r;
-                Console.Error.Write($" r{r:0.00} one {Near(gac, Q) / Near(gac, P):0.00} four {Near(gac, 4 * Q) / Near(gac, 4 * P):0.00} comb {Comb4(gac, Q) / Comb4(gac, P):0.00}");
-            }
-        }
-        // Phase: beats that sit on the off-beat for the whole piece, where the bass notes or the
-        // chord changes fall between them, move by half a beat.
-        {
-            double e0 = AtShift(beats, env, 0), eh = AtShift(beats, env, 0.5);
-            double l0 = AtShift(beats, low, 0), lh = AtShift(beats, low, 0.5);
-            double n0 = Novelty(beats, chroma, 0), nh = Novelty(beats, chroma, 0.5);
-            double evidence = Math.Log((lh + 1e-3) / (l0 + 1e-3)) + 2 * Math.Log((nh + 1e-4) / (n0 + 1e-4));
-            if (eh >= PH_ENV * e0 && evidence > PH_MIN)
+            double e0 = AtShift(beats, env, 0), eHalf = AtShift(beats, env, 0.5);
+            double l0 = AtShift(beats, low, 0), lHalf = AtShift(beats, low, 0.5);
+            double n0 = Novelty(beats, chroma, 0), nHalf = Novelty(beats, chroma, 0.5);
+            double evidence = Math.Log((lHalf + 1e-3) / (l0 + 1e-3)) + 2 * Math.Log((nHalf + 1e-4) / (n0 + 1e-4));
+            double eThird = AtShift(beats, env, 1 / 3.0), eTwoThirds = AtShift(beats, env, 2 / 3.0);
+            double lThird = AtShift(beats, low, 1 / 3.0);
+            if (eHalf >= 0.6 * e0 && evidence > 0.3)
                 beats = Shifted(beats, env, 0.5, to);
-            else
-            {
-                // Swing: a beat is followed by its swung eighth two thirds on. Onsets a third on
-                // and none at two thirds mean the beats sit on the swung eighths.
-                double e1 = AtShift(beats, env, 1 / 3.0), e2 = AtShift(beats, env, 2 / 3.0);
-                double l1 = AtShift(beats, low, 1 / 3.0);
-                if (e1 >= 0.6 * e0 && e2 < 0.3 * e1 && l1 >= 0.5 * l0)
-                    beats = Shifted(beats, env, 1 / 3.0, to);
-            }
-        }
-        if (Environment.GetEnvironmentVariable("LK_BEAT_DEBUG") != null)
-        {
-            int first = from;
-            while (first < to && env[first] < 1) first++;
-            int k = beats.FindIndex(b => b >= first - 2);
-            double ph = k >= 1 ? (first - beats[k - 1]) / (double)(beats[k] - beats[k - 1]) : k == 0 && beats.Count > 1 ? 1 - (beats[0] - first) / (double)(beats[1] - beats[0]) : -1;
-            var slow = Dp(sal, local.Select(v => v * 2).ToArray(), from, to);
-            Console.Error.Write($" APSLOW {KickSnare(slow, low, midEnv):0.00} APHERE {KickSnare(beats, low, midEnv):0.00} bpm {60 / (Median(local) * frameLength):0.0}");
-            Console.Error.Write($" FIRST from {from} first {first} beat {(k >= 0 ? beats[k] : -1)} phase {ph:0.00}");
+            else if (eThird >= 0.6 * e0 && eTwoThirds < 0.3 * eThird && lThird >= 0.5 * l0)
+                beats = Shifted(beats, env, 1 / 3.0, to);
         }
         period = (float)Median(local);
         return beats;
     }
 
     /// <summary>
-    /// Whether the beats are really every second or third beat's subdivision: the salience of the
-    /// beats by their place in groups of two (and three), where the bass counts double. Returns the
-    /// factor (1, 2 or 3) and the place of the strong beats.
+    /// How clearly every second beat is stressed in an envelope: 1 − (the weaker half's mean over
+    /// the stronger's), 0 when both halves are alike; <paramref name="strong"/> is the stressed half.
     /// </summary>
-    private static int SlowerLevel(List<int> beats, float[] env, float[] low, double bpm, out int phase)
+    private static double Accent(List<int> beats, float[] e, out int strong)
     {
-        phase = 0;
-        if (beats.Count < 16) return 1;
-        double Sal(int b)
-        {
-            float best = 0;
-            for (int d = -1; d <= 1; d++)
-            {
-                int i = b + d;
-                if (i >= 0 && i < env.Length) best = Math.Max(best, env[i] + low[i]);
-            }
-            return best;
-        }
-        var s = beats.Select(Sal).ToArray();
-        double Ratio(int group, out int strong)
-        {
-            var sum = new double[group];
-            var count = new int[group];
-            for (int i = 0; i < s.Length; i++) { sum[i % group] += s[i]; count[i % group]++; }
-            strong = 0;
-            for (int g = 0; g < group; g++) { sum[g] /= Math.Max(1, count[g]); if (sum[g] > sum[strong]) strong = g; }
-            double rest = 0;
-            for (int g = 0; g < group; g++) if (g != strong) rest += sum[g];
-            rest /= group - 1;
-            return sum[strong] > 0 ? rest / sum[strong] : 1;
-        }
-        double r2 = Ratio(2, out int p2), r3 = Ratio(3, out int p3);
-        if (Environment.GetEnvironmentVariable("LK_BEAT_DEBUG") != null) Console.Error.WriteLine($"level bpm {bpm:0.0} r2 {r2:0.000} r3 {r3:0.000}");
-        bool two = bpm / 2 >= MIN_BPM && r2 < 0.62, three = bpm / 3 >= MIN_BPM && r3 < 0.5 && r3 < r2;
-        if (three) { phase = p3; return 3; }
-        if (two) { phase = p2; return 2; }
-        return 1;
+        Span<double> sum = stackalloc double[2];
+        sum.Clear();
+        for (int i = 0; i < beats.Count; i++) sum[i % 2] += Peak(e, beats[i]);
+        strong = sum[1] > sum[0] ? 1 : 0;
+        return sum[strong] > 0 ? 1 - sum[1 - strong] / sum[strong] : 0;
     }
 
-    /// <summary>Mean of the weaker places over the strongest, for beats in groups of <paramref name="group"/>.</summary>
-    private static double Alt(List<int> beats, float[] e, int group)
+    /// <summary>The envelope's highest value within a frame of <paramref name="at"/>.</summary>
+    private static float Peak(float[] e, int at)
     {
-        var sum = new double[group];
-        var count = new int[group];
-        for (int i = 0; i < beats.Count; i++)
-        {
-            float best = 0;
-            for (int d = -1; d <= 1; d++) { int j = beats[i] + d; if (j >= 0 && j < e.Length) best = Math.Max(best, e[j]); }
-            sum[i % group] += best; count[i % group]++;
-        }
-        int strong = 0;
-        for (int g = 0; g < group; g++) { sum[g] /= Math.Max(1, count[g]); if (sum[g] > sum[strong]) strong = g; }
-        double rest = 0;
-        for (int g = 0; g < group; g++) if (g != strong) rest += sum[g];
-        rest /= group - 1;
-        return sum[strong] > 0 ? rest / sum[strong] : 1;
-    }
-
-    private static readonly double MAX_DOUBLED_BPM = Env("LK_MAXD", 218), FF_LOW = Env("LK_FFL", 0.9), FF_MID = Env("LK_FFM", 0.75), AP_MIN = Env("LK_AP", 0.5);
-
-    /// <summary>
-    /// How clearly the beats alternate kick and snare: the bass onsets strong on one half of the
-    /// beats, the snare band's on the other. 0 when both are strong on the same beats.
-    /// </summary>
-    private static double KickSnare(List<int> beats, float[] low, float[] mid)
-    {
-        double rl = AltP(beats, low, out int pl), rm = AltP(beats, mid, out int pm);
-        return pl == pm ? 0 : (1 - rl) + (1 - rm);
+        float best = 0;
+        for (int d = -1; d <= 1; d++) { int j = at + d; if (j >= 0 && j < e.Length) best = Math.Max(best, e[j]); }
+        return best;
     }
 
     /// <summary>Mean envelope at the beats moved on by a share of the gap to the next.</summary>
@@ -700,7 +588,10 @@ public static class BeatAnalyser
         return s / Math.Max(1, beats.Count - 1);
     }
 
-    /// <summary>Mean change of pitch-class profile across the beats moved on by a share of the gap.</summary>
+    /// <summary>
+    /// Mean change of pitch-class profile across the beats moved on by a share of the gap: the
+    /// profile of the half gap before against the half gap after.
+    /// </summary>
     private static double Novelty(List<int> beats, float[] chroma, double share)
     {
         int blocks = chroma.Length / 12;
@@ -709,8 +600,7 @@ public static class BeatAnalyser
         for (int i = 0; i + 1 < beats.Count; i++)
         {
             double gap = beats[i + 1] - beats[i];
-            double x = beats[i] + share * gap;
-            int at = (int)Math.Round(x / BLOCK), w = Math.Max(1, (int)Math.Round(gap / 2 / BLOCK));
+            int at = (int)Math.Round((beats[i] + share * gap) / BLOCK), w = Math.Max(1, (int)Math.Round(gap / 2 / BLOCK));
             if (at - w < 0 || at + w > blocks) continue;
             a.Clear(); b.Clear();
             for (int j = at - w; j < at; j++) for (int q = 0; q < 12; q++) a[q] += chroma[j * 12 + q];
@@ -722,94 +612,22 @@ public static class BeatAnalyser
         return n > 0 ? total / n : 0;
     }
 
-    private static readonly double PH_ENV = Env("LK_PHE", 0.6), PH_MIN = Env("LK_PHM", 0.3);
-
-    /// <summary>The beats moved on by a share of each gap, each settled on the envelope's peak within a frame.</summary>
+    /// <summary>The beats moved on by a share of each gap, each settled on the envelope's peak within a frame; none past <paramref name="last"/>.</summary>
     private static List<int> Shifted(List<int> beats, float[] env, double share, int last)
     {
         var o = new List<int>(beats.Count);
         for (int i = 0; i < beats.Count; i++)
         {
             double gap = i + 1 < beats.Count ? beats[i + 1] - beats[i] : beats[i] - beats[i - 1];
-            int at = (int)Math.Round(beats[i] + share * gap), best = at;
+            int at = Math.Min(env.Length - 1, (int)Math.Round(beats[i] + share * gap)), best = at;
             for (int d = -1; d <= 1; d++)
             {
                 int j = at + d;
-                if (j >= 0 && j < env.Length && env[j] > env[best < env.Length ? best : 0]) best = j;
+                if (j >= 0 && j < env.Length && env[j] > env[best]) best = j;
             }
             if (best <= last && (o.Count == 0 || best > o[^1])) o.Add(best);
         }
         return o;
-    }
-
-    private static readonly bool PHASE_BY_MID = Env("LK_PMID", 0) > 0;
-    private static readonly double SLOW_FROM_BPM = Env("LK_SLOWB", 170), SP_MIN = Env("LK_SP", 0.62);
-
-    /// <summary>How clearly every second beat is accented in both the bass and the snare band; 0 when they disagree.</summary>
-    private static double SameAccent(List<int> beats, float[] low, float[] mid)
-    {
-        double rl = AltP(beats, low, out int pl), rm = AltP(beats, mid, out int pm);
-        return pl != pm || rl > 0.8 || rm > 0.8 ? 0 : (1 - rl) + (1 - rm);
-    }
-
-    private static double AltP(List<int> beats, float[] e, out int strong)
-    {
-        var sum = new double[2];
-        for (int i = 0; i < beats.Count; i++) sum[i % 2] += Peak(e, beats[i]);
-        strong = sum[1] > sum[0] ? 1 : 0;
-        return sum[strong] > 0 ? sum[1 - strong] / sum[strong] : 1;
-    }
-
-    /// <summary>Mean envelope on the beats over its mean at the midpoints between them.</summary>
-    private static double OnRatio(List<int> beats, float[] e, double[] local)
-    {
-        double on = 0, mid = 0;
-        for (int i = 0; i + 1 < beats.Count; i++)
-        {
-            on += Peak(e, beats[i]);
-            mid += Peak(e, (beats[i] + beats[i + 1]) / 2);
-        }
-        return mid > 0 ? on / mid : 10;
-    }
-
-    private static float Peak(float[] e, int at)
-    {
-        float best = 0;
-        for (int d = -1; d <= 1; d++) { int j = at + d; if (j >= 0 && j < e.Length) best = Math.Max(best, e[j]); }
-        return best;
-    }
-
-    private static bool ChordChangesByBeat(List<int> beats, float[] chroma, out double contrast, out double opposite)
-    {
-        contrast = 0; opposite = 0;
-        if (beats.Count < 18) return false;
-        Span<double> sum = stackalloc double[4];
-        Span<int> count = stackalloc int[4];
-        Span<double> prev = stackalloc double[12], cur = stackalloc double[12];
-        sum.Clear(); count.Clear();
-        int blocks = chroma.Length / 12;
-        double all = 0; int n = 0;
-        for (int i = 0; i + 1 < beats.Count; i++)
-        {
-            cur.Clear();
-            int from = Math.Min(blocks, beats[i] / BLOCK), to = Math.Min(blocks, Math.Max(from + 1, beats[i + 1] / BLOCK));
-            for (int j = from; j < to; j++) for (int q = 0; q < 12; q++) cur[q] += chroma[j * 12 + q];
-            if (i > 0)
-            {
-                double dot = 0, na = 0, nb = 0;
-                for (int q = 0; q < 12; q++) { dot += prev[q] * cur[q]; na += prev[q] * prev[q]; nb += cur[q] * cur[q]; }
-                double d = na > 0 && nb > 0 ? 1 - dot / Math.Sqrt(na * nb) : 0;
-                sum[i % 4] += d; count[i % 4]++;
-                all += d; n++;
-            }
-            cur.CopyTo(prev);
-        }
-        int top = 0;
-        for (int r = 0; r < 4; r++) { sum[r] /= Math.Max(1, count[r]); if (sum[r] > sum[top]) top = r; }
-        if (sum[top] <= 0 || all <= 0) return false;
-        contrast = sum[top] / (all / n);
-        opposite = sum[(top + 2) % 4] / sum[top];
-        return true;
     }
 
     private static double Median(double[] v)
@@ -820,17 +638,16 @@ public static class BeatAnalyser
     }
 
     /// <summary>
-    /// Beats by dynamic programming over the salience within the sounding span: each frame's score
-    /// is its salience plus the best score one local period back (0.5–2 periods, penalised by the
+    /// Beats by dynamic programming over the envelope within the sounding span: each frame's score
+    /// is its envelope plus the best score one local period back (0.5–2 periods, penalised by the
     /// squared log of how far the gap is from the period); the beats are the path back from the
     /// best score in the last period.
     /// </summary>
-    private static List<int> Dp(float[] sal, double[] local, int from, int to)
+    private static List<int> Dp(float[] env, double[] local, int from, int to)
     {
         var beats = new List<int>();
         int n = to - from + 1;
         if (n < 2) return beats;
-        double tightness = TIGHT;
         var score = new double[n];
         var back = new int[n];
         for (int t = 0; t < n; t++)
@@ -841,10 +658,10 @@ public static class BeatAnalyser
             for (int tau = Math.Max(0, lo); tau <= hi; tau++)
             {
                 double r = Math.Log((t - tau) / p);
-                double s = score[tau] - tightness * r * r;
+                double s = score[tau] - TIGHTNESS * r * r;
                 if (arg < 0 || s > best) { best = s; arg = tau; }
             }
-            score[t] = sal[from + t] + (arg >= 0 ? Math.Max(0, best) : 0);
+            score[t] = env[from + t] + (arg >= 0 ? Math.Max(0, best) : 0);
             back[t] = arg >= 0 && best > 0 ? arg : -1;
         }
         int end = n - 1;
