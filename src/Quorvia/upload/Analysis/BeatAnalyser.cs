@@ -9,7 +9,7 @@ namespace Quorvia.Upload.Analysis;
 /// a quarter of the work. The song player's decoder already hands over this mix, so no second
 /// full-size copy of a song is ever held; other callers' audio is mixed a hop at a time.</item>
 /// <item><b>Spectra</b> (NWaves' real FFT, 1024-sample Hann frames, hop 256, each frame centred on
-/// its own time, so an onset is dated where it sounds and not a frame early). From each: the RMS
+/// its own time). From each: the RMS
 /// level, the log-compressed spectral flux of the whole band, of the bass (below 200 Hz: kick
 /// drums and bass notes) and of the snare band (1.5–5 kHz), and a pitch-class profile per block
 /// of frames for chord changes.</item>
@@ -34,6 +34,9 @@ namespace Quorvia.Upload.Analysis;
 /// <item><b>Phase.</b> The programme follows the strongest onsets, which are not always the beat:
 /// beats move half a beat when the bass notes and the chord changes fall between them, and a
 /// third of a beat when they sit on swung eighths (onsets a third on, none at two thirds).</item>
+/// <item><b>On time.</b> An envelope peak comes before its attack (the window's leading edge
+/// hears it first), so each beat is placed between frames and moved on by that lead: beats land
+/// on the sound, not a frame early.</item>
 /// </list>
 /// Beside the audio only a few spectra and some numbers per frame are held.
 /// </summary>
@@ -556,7 +559,33 @@ public static class BeatAnalyser
                 beats = Shifted(beats, env, 1 / 3.0, to);
         }
         period = (float)Median(local);
-        return beats;
+        return OnTime(beats, env, n);
+    }
+
+    /// <summary>Frames an envelope peak comes before the attack that makes it (see <see cref="OnTime"/>).</summary>
+    private const double ONSET_LEAD = 0.4;
+
+    /// <summary>
+    /// Each beat at the time of its attack. A log-compressed flux rises as soon as an attack enters
+    /// the leading edge of the window, so its peak comes before the attack (by 15 ms, two thirds
+    /// of a frame, on a plain kick; less under softer attacks). The peak is placed between frames
+    /// by a parabola through its neighbours, moved on by <see cref="ONSET_LEAD"/> and rounded.
+    /// </summary>
+    private static List<int> OnTime(List<int> beats, float[] env, int n)
+    {
+        var o = new List<int>(beats.Count);
+        foreach (int b in beats)
+        {
+            double off = 0;
+            if (b > 0 && b + 1 < env.Length)
+            {
+                double y0 = env[b - 1], y1 = env[b], y2 = env[b + 1], d = y0 - 2 * y1 + y2;
+                if (d < 0) off = Math.Clamp(0.5 * (y0 - y2) / d, -0.5, 0.5);
+            }
+            int t = Math.Min(n - 1, (int)Math.Round(b + off + ONSET_LEAD));
+            if (o.Count == 0 || t > o[^1]) o.Add(t);
+        }
+        return o;
     }
 
     /// <summary>
