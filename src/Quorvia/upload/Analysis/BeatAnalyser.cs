@@ -305,7 +305,7 @@ public static class BeatAnalyser
     // ---- tempo over time ----
 
     private const double MIN_BPM = 40;
-    /// <summary>The preferred tempo and how broadly (octaves): the middle of what the corpus of game music holds.</summary>
+    /// <summary>The preferred tempo and how broadly (octaves): the middle of the game music it was measured on.</summary>
     private const double PRIOR_BPM = 150, PRIOR_OCTAVES = 1.0;
     /// <summary>The tempo path may wander this far (a factor either way) from the song's pick.</summary>
     private const double PATH_SPAN = 1.7;
