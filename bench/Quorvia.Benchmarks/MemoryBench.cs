@@ -9,8 +9,8 @@ namespace Quorvia.Benchmarks;
 /// <summary>
 /// What the analysis of a ten-minute song holds beside its decoded samples. In this process: the
 /// bytes the analysis allocates (an upper bound on what it can hold) and the managed heap's peak
-/// above the samples, sampled while it runs. In a fresh child process: the peak resident size of
-/// decoding and analysing a ten-minute MP3, beside the size of its decoded samples.
+/// above the samples, sampled while it runs. In a fresh child process each: the peak resident
+/// size of decoding and analysing a ten-minute and a thirty-minute MP3, as the command-line tool does.
 /// </summary>
 public static class MemoryBench
 {
@@ -57,74 +57,52 @@ public static class MemoryBench
             allocated / (double)SPECTRUM_BYTES, SPECTRUM_BYTES, (peak - baseHeap) / MB, info.HeapSizeBytes / MB, info.PromotedBytes / MB));
         GC.KeepAlive(audio);
 
-        // The whole path through the song player's decoder, in a fresh process.
-        string mp3 = Path.Combine(work, "ten-minutes.mp3");
-        if (!File.Exists(mp3))
+        // The whole path through the song player's decoder, in a fresh process, as the command-line
+        // tool runs it: a ten-minute and a thirty-minute MP3 (29:50, under the decoder's limit).
+        foreach (var (name, seconds) in new[] { ("ten-minutes", 600.0), ("thirty-minutes", 1790.0) })
         {
-            string wav = Path.Combine(work, "ten-minutes.wav");
-            Wav.Write(wav, clip.samples, Clip.RATE, 2);
-            Process.Start(new ProcessStartInfo("lame", $"--silent -b 128 \"{wav}\" \"{mp3}\"") { UseShellExecute = false })!.WaitForExit();
-            File.Delete(wav);
-        }
-        var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var arg in Environment.GetCommandLineArgs().Skip(1).TakeWhile(x => !x.StartsWith("--"))) psi.ArgumentList.Add(arg);
-        psi.ArgumentList.Add("--memory-child");
-        psi.ArgumentList.Add(mp3);
-        using (var p = Process.Start(psi)!)
-        {
-            Console.Write(p.StandardOutput.ReadToEnd());
-            p.WaitForExit();
-        }
-        psi.ArgumentList.Add("--direct");
-        using (var p = Process.Start(psi)!)
-        {
+            string mp3 = Path.Combine(work, name + ".mp3");
+            if (!File.Exists(mp3))
+            {
+                string wav = Path.Combine(work, name + ".wav");
+                var song = new float[(int)(seconds * Clip.RATE)];
+                for (int i = 0; i < song.Length; i++) song[i] = clip.samples[i % clip.samples.Length];
+                Wav.Write(wav, song, Clip.RATE, 2);
+                Process.Start(new ProcessStartInfo("lame", $"--silent -b 128 \"{wav}\" \"{mp3}\"") { UseShellExecute = false })!.WaitForExit();
+                File.Delete(wav);
+            }
+            var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var arg in Environment.GetCommandLineArgs().Skip(1).TakeWhile(x => !x.StartsWith("--"))) psi.ArgumentList.Add(arg);
+            psi.ArgumentList.Add("--memory-child");
+            psi.ArgumentList.Add(mp3);
+            using var p = Process.Start(psi)!;
             Console.Write(p.StandardOutput.ReadToEnd());
             p.WaitForExit();
         }
     }
 
     /// <summary>
-    /// Raylib's wave of an MP3 already holds 32-bit float samples; copying them straight into the
-    /// managed array skips the second native copy that LoadWaveSamples makes.
+    /// The child: decodes and analyses one MP3 as the command-line tool does and prints the peak
+    /// resident size of the whole process, with what decoding and analysing added to it.
     /// </summary>
-    private static unsafe DecodedAudio? DecodeDirect(string path)
-    {
-        var bytes = File.ReadAllBytes(path);
-        var info = Quorvia.Audio.Mp3Info.Parse(bytes);
-        var wave = Raylib_cs.Raylib.LoadWaveFromMemory(".mp3", bytes);
-        try
-        {
-            if (!Raylib_cs.Raylib.IsWaveValid(wave) || wave.SampleSize != 32) return null;
-            int ch = (int)wave.Channels;
-            long skip = Math.Min(info?.LeadingSamples ?? 0, wave.SampleCount);
-            var samples = new float[(wave.SampleCount - skip) * ch];
-            new ReadOnlySpan<float>((float*)wave.Data + skip * ch, samples.Length).CopyTo(samples);
-            return new DecodedAudio(samples, ch, (int)wave.SampleRate);
-        }
-        finally { Raylib_cs.Raylib.UnloadWave(wave); }
-    }
-
-    /// <summary>The child: peak resident size after start-up, after decoding, and after the analysis.</summary>
-    public static int Child(string mp3, bool direct)
+    public static int Child(string mp3)
     {
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         var decoder = new Quorvia.Desktop.AudioDecoderRaylib();
-        var warm = new DecodedAudio(new float[Clip.RATE * 10 * 2], 2, Clip.RATE);
-        BeatAnalyser.Analyse(warm);
+        BeatAnalyser.Analyse(new DecodedAudio(new float[Clip.RATE * 10 * 2], 2, Clip.RATE));
         GC.Collect();
         long start = PeakResident();
-        string? error = "the wave is not 32-bit float";
-        var audio = direct ? DecodeDirect(mp3) : decoder.Decode(mp3, out error);
-        if (audio == null) { Console.WriteLine("ten-minute MP3: " + error); return 1; }
+        var audio = decoder.Decode(mp3, out var error);
+        if (audio == null) { Console.WriteLine(Path.GetFileName(mp3) + ": " + error); return 1; }
         long decoded = PeakResident();
-        long samples = audio.samples.Length * 4L;
         var a = BeatAnalyser.Analyse(audio);
         long analysed = PeakResident();
         GC.KeepAlive(audio);
         Console.WriteLine(string.Format(Inv,
-            (direct ? "10-minute MP3, fresh process, wave samples copied directly: decoded samples" : "10-minute MP3, fresh process: decoded samples") +  " {0:0.0} MB; peak resident grows {1:0.0} MB while decoding ({2:0.00}x the samples) " +
-            "and {3:0.0} MB more while analysing ({4} beats, {5:0.0} bpm)",
-            samples / MB, (decoded - start) / MB, (decoded - start) / (double)samples, (analysed - decoded) / MB, a.beats.Count, a.bpm));
+            "{0} ({1:0.0} min), fresh process: peak resident {2:0.0} MB; decoding added {3:0.0} MB (the decoder's own buffer; " +
+            "the mono samples it hands over are {4:0.0} MB), analysing {5:0.0} MB more ({6} beats, {7:0.0} bpm)",
+            Path.GetFileName(mp3), audio.Seconds / 60, analysed / MB, (decoded - start) / MB, audio.samples.Length * 4L / MB,
+            (analysed - decoded) / MB, a.beats.Count, a.bpm));
         return 0;
     }
 

@@ -1,5 +1,6 @@
 using Quorvia.Audio;
 using Quorvia.Upload;
+using Quorvia.Upload.Analysis;
 using Raylib_cs;
 
 namespace Quorvia.Desktop;
@@ -8,7 +9,7 @@ namespace Quorvia.Desktop;
 /// Decodes song files with raylib's wave loader, the decoder the song player uses, so analysis
 /// times and playback times agree. The MP3 decoder's leading delay is dropped, so sample 0 is the
 /// song's first source sample. The file is checked before raylib sees it: its decoders are not
-/// built for garbage.
+/// built for garbage. What it gives is what the analyser reads: mono at the analysis rate.
 /// </summary>
 public sealed class AudioDecoderRaylib : IAudioDecoder
 {
@@ -78,23 +79,24 @@ public sealed class AudioDecoderRaylib : IAudioDecoder
             if ((double)wave.SampleCount / rate > MAX_SECONDS) { error = "The song is longer than 30 minutes."; return null; }
             long frames = wave.SampleCount;
             long skip = Math.Min(leading, frames);
-            var samples = new float[(frames - skip) * ch];
+            // Mixed to mono at the analysis rate straight from the decoder's buffer: the only
+            // full-size copy of the song is the decoder's own, and it goes as soon as this returns.
+            int k = BeatAnalyser.DecimationFor(rate);
+            var samples = new float[(frames - skip) / k];
             unsafe
             {
-                // MP3 and Ogg waves already hold 32-bit floats: copy them once instead of through
-                // a second native float copy (a 10-minute song would hold three copies at the peak).
                 if (wave.SampleSize == 32 && wave.Data != null)
-                    new ReadOnlySpan<float>((float*)wave.Data + skip * ch, samples.Length).CopyTo(samples);
+                    BeatAnalyser.MixDown(new ReadOnlySpan<float>((float*)wave.Data + skip * ch, (int)((frames - skip) * ch)), ch, k, samples);
                 else
                 {
                     float* p = Raylib.LoadWaveSamples(wave);
                     if (p == null) { error = "The file does not decode as audio."; return null; }
-                    try { new ReadOnlySpan<float>(p + skip * ch, samples.Length).CopyTo(samples); }
+                    try { BeatAnalyser.MixDown(new ReadOnlySpan<float>(p + skip * ch, (int)((frames - skip) * ch)), ch, k, samples); }
                     finally { Raylib.UnloadWaveSamples(p); }
                 }
             }
             if (samples.Length == 0) { error = "The song holds no audio."; return null; }
-            return new DecodedAudio(samples, ch, rate);
+            return new DecodedAudio(samples, 1, rate / (double)k);
         }
         finally
         {

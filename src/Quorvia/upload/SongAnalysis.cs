@@ -22,8 +22,11 @@ public sealed class SongAnalysis
     public float[] magnitudes = Array.Empty<float>();
 }
 
-/// <summary>Decoded audio: interleaved float samples in −1..1, with the decoder's leading delay already removed.</summary>
-public sealed record DecodedAudio(float[] samples, int channels, int sampleRate)
+/// <summary>
+/// Decoded audio: interleaved float samples in −1..1, with the decoder's leading delay already
+/// removed. The song player's decoder gives mono at the analysis rate, which need not be whole.
+/// </summary>
+public sealed record DecodedAudio(float[] samples, int channels, double sampleRate)
 {
     public double Seconds => samples.Length / (double)Math.Max(1, channels) / Math.Max(1, sampleRate);
 }
@@ -31,7 +34,7 @@ public sealed record DecodedAudio(float[] samples, int channels, int sampleRate)
 /// <summary>Turns a song file into samples (the desktop and the command-line tool use the song player's decoder).</summary>
 public interface IAudioDecoder
 {
-    /// <summary>The decoded song, or null with a reason the player can read.</summary>
+    /// <summary>The decoded song (any channels and rate; mono near the analysis rate holds least), or null with a reason the player can read.</summary>
     DecodedAudio? Decode(string path, out string? error);
 }
 

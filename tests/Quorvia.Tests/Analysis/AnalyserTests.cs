@@ -93,6 +93,53 @@ public class AnalyserTests : IDisposable
         Assert.True(late > early * 1.2, $"tempo {early:0} then {late:0}");
     }
 
+    /// <summary>Sections at 100, 64 and 105 bpm are each followed at their own tempo, not held near one.</summary>
+    [Fact]
+    public void Tempo_sections_are_followed()
+    {
+        var clip = Clip.Sections((100, 24), (64, 24), (105, 24));
+        var a = BeatAnalyser.Analyse(new DecodedAudio(clip.samples, 1, Clip.RATE));
+        double f = BeatScore.FMeasure(clip.beats, BeatTimes(a));
+        Assert.True(f >= 0.9, $"F = {f:0.000}");
+        float MedianBpm(double from, double to)
+        {
+            var v = a.beats.Values.Where(b => b.index * a.frameLength >= from && b.index * a.frameLength < to).Select(b => b.bpm).OrderBy(x => x).ToArray();
+            return v[v.Length / 2];
+        }
+        Assert.InRange(MedianBpm(6, 20), 97, 103);
+        Assert.InRange(MedianBpm(30, 44), 62, 66);
+        Assert.InRange(MedianBpm(54, 68), 102, 108);
+    }
+
+    /// <summary>
+    /// Beats fall on the sound, not a frame early: on a plain kick track the matched beats sit within
+    /// half a frame of the kicks, and none is placed in the silence after the music.
+    /// </summary>
+    [Fact]
+    public void Beats_are_on_time_and_only_where_the_music_sounds()
+    {
+        var kicks = Clip.Kicks(120, 30);
+        var a = BeatAnalyser.Analyse(new DecodedAudio(kicks.samples, 1, Clip.RATE));
+        var offsets = BeatTimes(a).Select(t => t - kicks.beats.MinBy(x => Math.Abs(x - t))).Where(d => Math.Abs(d) < 0.07).OrderBy(d => d).ToArray();
+        Assert.True(offsets.Length > kicks.beats.Length * 0.9, $"{offsets.Length} of {kicks.beats.Length} kicks matched");
+        Assert.InRange(offsets[offsets.Length / 2], -a.frameLength / 2, a.frameLength / 2);
+
+        var tail = Clip.ThenSilence(120, 30, 10);
+        var b = BeatAnalyser.Analyse(new DecodedAudio(tail.samples, 1, Clip.RATE));
+        Assert.True(BeatTimes(b).Max() < tail.beats[^1] + 0.5, $"last beat at {BeatTimes(b).Max():0.00} s, the music ends at {tail.beats[^1] + 0.3:0.00} s");
+    }
+
+    /// <summary>Swung eighths louder than the beats they follow are not taken for the beats (two thirds late).</summary>
+    [Fact]
+    public void Accented_swung_eighths_are_not_taken_for_the_beat()
+    {
+        var clip = Clip.AccentedSwing(110, 30);
+        var a = BeatAnalyser.Analyse(new DecodedAudio(clip.samples, 1, Clip.RATE));
+        double f = BeatScore.FMeasure(clip.beats, BeatTimes(a));
+        var phases = BeatTimes(a).Select(t => ((t - 0.5) / (60 / 110.0) % 1 + 1) % 1).OrderBy(x => x).ToArray();
+        Assert.True(f >= 0.9, $"F = {f:0.000}, bpm {a.bpm:0.0}, beats at {phases[phases.Length / 2]:0.00} of a beat");
+    }
+
     [Fact]
     public void Silence_is_quiet_and_music_is_loud()
     {
@@ -111,6 +158,9 @@ public class AnalyserTests : IDisposable
         string mp3 = Path.Combine(RepoRoot(), "content", "music", "NEON BLOOM - Sparkle Step.mp3");
         var audio = AnalysisServices.Decoder!.Decode(mp3, out var error);
         Assert.True(audio != null, error);
+        // The decoder hands over what the analyser reads: mono at the analysis rate, no stereo copy.
+        Assert.Equal(1, audio!.channels);
+        Assert.Equal(BeatAnalyser.TARGET_RATE, audio.sampleRate, 0.5);
         var info = Mp3Info.Read(mp3)!;
         Assert.InRange(audio!.Seconds, info.SongSeconds - 0.03, info.DecodedSeconds - info.LeadingSeconds + 0.001);
         var a = BeatAnalyser.Analyse(audio);

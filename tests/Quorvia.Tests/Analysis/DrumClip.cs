@@ -138,6 +138,46 @@ public sealed class Clip
         return clip;
     }
 
+    /// <summary>The rock pattern through sections at their own tempi, one after the other.</summary>
+    public static Clip Sections(params (double bpm, double seconds)[] sections)
+    {
+        var b = new List<double>();
+        double t = 0.5, end = 0;
+        foreach (var (bpm, seconds) in sections)
+        {
+            end += seconds;
+            for (; t < end; t += 60 / bpm) b.Add(t);
+        }
+        var clip = Pattern(b.ToArray(), end + 0.5, 4, (c, i, t, p) =>
+        {
+            if (i % 2 == 0) c.Kick(t); else c.Snare(t);
+            c.Hat(t); c.Hat(t + p / 2, 0.12f);
+        }, 0);
+        clip.meanBpm = 60 * (b.Count - 1) / (b[^1] - b[0]);
+        return clip;
+    }
+
+    /// <summary>A kick on every beat and nothing else: the plainest timing check.</summary>
+    public static Clip Kicks(double bpm, double seconds) => Pattern(Grid(0.5, bpm, seconds), seconds, 4, (c, i, t, p) => c.Kick(t), bpm);
+
+    /// <summary>
+    /// Swung eighths that carry more than the beats: a soft kick and hat on each beat, a louder
+    /// kick and hat on the eighth two thirds on.
+    /// </summary>
+    public static Clip AccentedSwing(double bpm, double seconds) => Pattern(Grid(0.5, bpm, seconds), seconds, 4, (c, i, t, p) =>
+    {
+        c.Kick(t, 0.6f); c.Hat(t, 0.12f);
+        c.Kick(t + p * 2 / 3, 0.8f); c.Hat(t + p * 2 / 3);
+    }, bpm);
+
+    /// <summary>The rock pattern, then <paramref name="silence"/> seconds of nothing.</summary>
+    public static Clip ThenSilence(double bpm, double seconds, double silence)
+    {
+        var clip = Rock(bpm, seconds, 0);
+        Array.Resize(ref clip.samples, clip.samples.Length + (int)(silence * RATE));
+        return clip;
+    }
+
     private static Clip Pattern(double[] beats, double seconds, int meter, Action<Clip, int, double, double> beat, double bpm)
     {
         var c = new Clip(seconds) { beats = beats, meanBpm = bpm };

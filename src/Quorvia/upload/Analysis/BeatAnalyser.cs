@@ -1,39 +1,74 @@
 namespace Quorvia.Upload.Analysis;
 
 /// <summary>
-/// Beats, onsets and loudness of a decoded song. The song is mixed to mono and decimated to about
-/// 11 kHz a hop at a time, cut into Hann frames (1024 samples, hop 256, centred on the frame time),
-/// and turned into a log-compressed spectral flux and a pitch-class profile per block of frames.
-/// Onsets are peaks of the flux above its local mean; the tempo is the comb of the flux's
-/// autocorrelation with a broad prior around 120 bpm; a slow pick is weighed against twice its
-/// tempo by where the chords change, and 3+3+2 kicks are checked for; beats come from dynamic
-/// programming over the flux with a local tempo that may drift. Beside the decoded samples only
-/// a few spectra and some numbers per frame are held.
+/// Beats, onsets and loudness of a decoded song.
+///
+/// The method, stage by stage, and why each stage is there:
+/// <list type="number">
+/// <item><b>Mono at about 11 kHz.</b> Beats live below a few kHz, and a quarter of the samples is
+/// a quarter of the work. The song player's decoder already hands over this mix, so no second
+/// full-size copy of a song is ever held; other callers' audio is mixed a hop at a time.</item>
+/// <item><b>Spectra</b> (NWaves' real FFT, 1024-sample Hann frames, hop 256, each frame centred on
+/// its own time). From each: the RMS
+/// level, the log-compressed spectral flux of the whole band, of the bass (below 200 Hz: kick
+/// drums and bass notes) and of the snare band (1.5–5 kHz), and a pitch-class profile per block
+/// of frames for chord changes.</item>
+/// <item><b>Onset envelopes</b>: each flux less its local mean, clipped at zero, at unit deviation.</item>
+/// <item><b>The sounding span</b> from the loudness frames: no beat before the music starts or
+/// after it has died away.</item>
+/// <item><b>Tempo over time.</b> The whole song's autocorrelation gives a first pick (the comb of
+/// four multiples, with a broad preference for 150 bpm, the middle of the game music it was
+/// measured on). Around it, a tempogram (the same comb in 8 s windows every half second) over a
+/// log-spaced state space of beat periods, and the best path through it by a Viterbi search:
+/// small tempo moves are cheap and a jump between sections costs a fixed price, so sections at
+/// different tempi are followed instead of being held near one global tempo.</item>
+/// <item><b>Three-unit groups.</b> A 3+3+2 groove or dotted figures can lock the pick on a unit of
+/// three: when two or four thirds of the period is as strong a period, that is the beat.</item>
+/// <item><b>Beats along the path</b> by dynamic programming over the envelope: each beat is the
+/// best-scoring frame about one local period after the last.</item>
+/// <item><b>Metrical level, on evidence at the other level.</b> A threshold on one level alone
+/// doubles slow songs and halves fast ones, so a level is changed only when the other level shows
+/// it: the beats are taken twice as fast when, tracked there, the kick and the snare alternate on
+/// them (or a kick sits on every one and the snare on every second); half as fast when a fast
+/// track has every second beat stressed in the bass and the snare band alike.</item>
+/// <item><b>Phase.</b> The programme follows the strongest onsets, which are not always the beat:
+/// beats move half a beat when the bass notes and the chord changes fall between them, and a
+/// third of a beat when they sit on swung eighths (onsets a third on, none at two thirds).</item>
+/// <item><b>On time.</b> An envelope peak comes before its attack (the window's leading edge
+/// hears it first), so each beat is placed between frames and moved on by that lead: beats land
+/// on the sound, not a frame early.</item>
+/// </list>
+/// Beside the audio only a few spectra and some numbers per frame are held.
 /// </summary>
 public static class BeatAnalyser
 {
     public const int TARGET_RATE = 11025;
     public const int WINDOW = 1024;
     public const int HOP = 256;
-    /// <summary>Frames between an attack and the flux peak that marks it: none with centred frames (checked on a shipped song).</summary>
-    public const int ONSET_LAG_FRAMES = 0;
     private const float LOG_GAMMA = 100f;
 
     /// <summary>Frames per block of the pitch-class profile.</summary>
     private const int BLOCK = 4;
+    /// <summary>Upper edge of the bass band (Hz).</summary>
+    private const double BASS_HZ = 200;
+
+    /// <summary>Frames of the source rate averaged into one analysis sample.</summary>
+    public static int DecimationFor(double sampleRate) => Math.Max(1, (int)Math.Round(sampleRate / TARGET_RATE));
 
     public static SongAnalysis Analyse(DecodedAudio audio, IProgress<float>? progress = null, CancellationToken ct = default)
     {
-        int k = Math.Max(1, (int)Math.Round(audio.sampleRate / (double)TARGET_RATE));
-        double rate = audio.sampleRate / (double)k;
+        int k = DecimationFor(audio.sampleRate);
+        double rate = audio.sampleRate / k;
         int monoLength = audio.samples.Length / Math.Max(1, audio.channels) / k;
         float frameLength = (float)(HOP / rate);
 
         int frames = Math.Max(1, (monoLength + HOP - 1) / HOP);
         var flux = new float[frames];
+        var bass = new float[frames];
+        var mid = new float[frames];
         var rms = new float[frames];
         var chroma = new float[(frames + BLOCK - 1) / BLOCK * 12];
-        Spectra(audio, k, rate, flux, rms, chroma, progress, ct);
+        Spectra(audio, k, rate, flux, bass, mid, rms, chroma, progress, ct);
 
         var result = new SongAnalysis { frameLength = frameLength };
         result.magnitudes = Loudness(rms);
@@ -42,7 +77,7 @@ public static class BeatAnalyser
         foreach (int o in PickOnsets(env, result.magnitudes)) result.onsets.Add(o);
         ct.ThrowIfCancellationRequested();
 
-        var beats = TrackBeats(env, chroma, frameLength, out float period);
+        var beats = TrackBeats(env, Normalise(bass), Normalise(mid), chroma, result.magnitudes, frameLength, out float period);
         for (int i = 0; i < beats.Count; i++)
         {
             float len = i + 1 < beats.Count ? beats[i + 1] - beats[i]
@@ -56,19 +91,39 @@ public static class BeatAnalyser
         return result;
     }
 
-    /// <summary>Mono at the analysis rate: the mean of <paramref name="k"/> frames of all channels.</summary>
-    public static float[] MixDown(DecodedAudio audio, int k)
+    /// <summary>
+    /// Interleaved samples of <paramref name="channels"/> channels to mono at 1/<paramref name="k"/>
+    /// of their rate: each output sample is the mean of <paramref name="k"/> frames of all channels.
+    /// </summary>
+    public static void MixDown(ReadOnlySpan<float> interleaved, int channels, int k, Span<float> dest)
     {
-        int ch = Math.Max(1, audio.channels);
-        var mono = new float[audio.samples.Length / ch / k];
-        MixDown(audio.samples, ch, k, 0, mono);
-        return mono;
+        int ch = Math.Max(1, channels), stride = k * ch;
+        int n = Math.Min(dest.Length, interleaved.Length / stride);
+        float scale = 1f / stride;
+        for (int i = 0; i < n; i++)
+        {
+            float sum = 0;
+            var s = interleaved.Slice(i * stride, stride);
+            for (int j = 0; j < s.Length; j++) sum += s[j];
+            dest[i] = sum * scale;
+        }
+        dest[n..].Clear();
     }
 
-    /// <summary>Mono samples from index <paramref name="from"/> into <paramref name="dest"/>; zero past the end.</summary>
+    /// <summary>Mono samples from index <paramref name="from"/> into <paramref name="dest"/>; zero outside the song.</summary>
     private static void MixDown(float[] s, int ch, int k, int from, Span<float> dest)
     {
-        int n = s.Length / ch / k, stride = k * ch;
+        int n = s.Length / ch / k;
+        if (ch == 1 && k == 1)
+        {
+            for (int i = 0; i < dest.Length; i++)
+            {
+                int m = from + i;
+                dest[i] = m >= 0 && m < n ? s[m] : 0;
+            }
+            return;
+        }
+        int stride = k * ch;
         float scale = 1f / stride;
         for (int i = 0; i < dest.Length; i++)
         {
@@ -81,15 +136,15 @@ public static class BeatAnalyser
     }
 
     /// <summary>
-    /// Per frame: the log spectral flux and the RMS level; per block of frames: the pitch-class
-    /// profile (100 Hz–2 kHz). The mono signal is made a hop at a time into a window-long buffer,
-    /// so nothing the size of the song is held beside the decoded samples.
+    /// Per frame: the log spectral flux of the whole band and of the bass band, and the RMS level;
+    /// per block of frames: the pitch-class profile (100 Hz–2 kHz). The mono signal is made a hop
+    /// at a time into a window-long buffer, so nothing the size of the song is held beside it.
     /// </summary>
-    private static void Spectra(DecodedAudio audio, int k, double rate, float[] flux, float[] rms, float[] chroma,
+    private static void Spectra(DecodedAudio audio, int k, double rate, float[] flux, float[] bass, float[] midBand, float[] rms, float[] chroma,
         IProgress<float>? progress, CancellationToken ct)
     {
         int frames = flux.Length, ch = Math.Max(1, audio.channels);
-        var fft = new RealFft(WINDOW);
+        var fft = new NWaves.Transforms.RealFft(WINDOW);
         var window = new float[WINDOW];
         double wsum2 = 0;
         for (int i = 0; i < WINDOW; i++)
@@ -99,6 +154,8 @@ public static class BeatAnalyser
         }
         float norm = 4f / WINDOW;   // a full-scale sine peaks near 1
         int bins = WINDOW / 2 + 1;
+        int bassTo = Math.Max(1, (int)(BASS_HZ * WINDOW / rate));
+        int midFrom = (int)(1500 * WINDOW / rate), midTo = Math.Min(bins - 1, (int)(5000 * WINDOW / rate));
         var pitchClass = new int[bins];
         int pcFrom = bins, pcTo = 0;
         for (int b = 1; b < bins; b++)
@@ -136,16 +193,23 @@ public static class BeatAnalyser
                 energy += x * x;
             }
             rms[f] = (float)Math.Sqrt(energy / wsum2);
-            fft.Magnitudes(frame, mag);
-            float sum = 0;
+            fft.MagnitudeSpectrum(frame, mag);
+            float sum = 0, low = 0, mb = 0;
             for (int b = 1; b < bins; b++)
             {
                 float l = MathF.Log(1 + LOG_GAMMA * norm * mag[b]);
                 cur[b] = l;
                 float d = l - prev[b];
-                if (d > 0) sum += d;
+                if (d > 0)
+                {
+                    sum += d;
+                    if (b <= bassTo) low += d;
+                    else if (b >= midFrom && b <= midTo) mb += d;
+                }
             }
             flux[f] = f == 0 ? 0 : sum;
+            bass[f] = f == 0 ? 0 : low;
+            midBand[f] = f == 0 ? 0 : mb;
             int c0 = f / BLOCK * 12;
             for (int b = pcFrom; b <= pcTo; b++) chroma[c0 + pitchClass[b]] += mag[b];
             (prev, cur) = (cur, prev);
@@ -213,20 +277,66 @@ public static class BeatAnalyser
         return onsets;
     }
 
-    // ---- tempo ----
+    // ---- the sounding span ----
 
-    /// <summary>Autocorrelation of the envelope less its mean over the span, so peaks stand out of a flat floor.</summary>
-    private static float[] Autocorrelation(float[] env, int from, int to, int maxLag) =>
-        Autocorrelation(env, from, to, new float[maxLag + 1], new float[Math.Max(0, to - from)]);
-
-    /// <summary>The same into <paramref name="ac"/> (lags 0..its length − 1), with <paramref name="x"/> as room for the span.</summary>
-    private static float[] Autocorrelation(float[] env, int from, int to, float[] ac, float[] x)
+    /// <summary>
+    /// First and last frame of the music: the loudness frames above the quiet line, ignoring
+    /// isolated clicks (a run of at least a quarter second counts). Empty (to &lt; from) in silence.
+    /// </summary>
+    private static (int from, int to) SoundingSpan(float[] loudness, float frameLength)
     {
-        int len = Math.Max(0, to - from);
+        int run = Math.Max(1, (int)(0.25 / frameLength));
+        int from = -1, to = -2, streak = 0;
+        for (int i = 0; i < loudness.Length; i++)
+        {
+            streak = loudness[i] >= 1f ? streak + 1 : 0;
+            if (streak == run) { from = i - run + 1; break; }
+        }
+        if (from < 0) return (0, -1);
+        streak = 0;
+        for (int i = loudness.Length - 1; i >= 0; i--)
+        {
+            streak = loudness[i] >= 1f ? streak + 1 : 0;
+            if (streak == run) { to = i + run - 1; break; }
+        }
+        return (from, to);
+    }
+
+    // ---- tempo over time ----
+
+    private const double MIN_BPM = 40;
+    /// <summary>The preferred tempo and how broadly (octaves): the middle of the game music it was measured on.</summary>
+    private const double PRIOR_BPM = 150, PRIOR_OCTAVES = 1.0;
+    /// <summary>The tempo path may wander this far (a factor either way) from the song's pick.</summary>
+    private const double PATH_SPAN = 1.7;
+    /// <summary>Weight of a tempogram row, cost of a move by s states (MOVE·s²) and of a jump anywhere.</summary>
+    private const double OBS = 2, MOVE = 0.08, JUMP = 12;
+    /// <summary>Penalty on a beat gap's squared log distance from the local period.</summary>
+    private const double TIGHTNESS = 400;
+    /// <summary>No level is taken faster than this.</summary>
+    private const double MAX_BPM = 218;
+
+    private static double LagOf(double bpm, float frameLength) => 60.0 / (bpm * frameLength);
+
+    /// <summary>Log-spaced beat periods (frames) of the state space, 1.5 % apart.</summary>
+    private static double[] PeriodStates(double fromBpm, double toBpm, float frameLength)
+    {
+        var list = new List<double>();
+        for (double bpm = toBpm; bpm >= fromBpm; bpm /= 1.015) list.Add(LagOf(bpm, frameLength));
+        return list.ToArray();
+    }
+
+    /// <summary>The envelope's autocorrelation less its mean, up to four periods of 50 bpm.</summary>
+    private static float[] GlobalAutocorrelation(float[] env, float frameLength)
+    {
+        int len = env.Length;
+        int maxLag = Math.Min((int)Math.Ceiling(4 * LagOf(50, frameLength)) + 3, Math.Max(2, len - 1));
+        var ac = new float[maxLag + 1];
         double mean = 0;
-        for (int i = from; i < to; i++) mean += env[i];
+        for (int i = 0; i < len; i++) mean += env[i];
         mean /= Math.Max(1, len);
-        for (int i = 0; i < len; i++) x[i] = (float)(env[from + i] - mean);
+        var x = new float[len];
+        for (int i = 0; i < len; i++) x[i] = (float)(env[i] - mean);
         for (int lag = 0; lag < ac.Length; lag++)
         {
             double s = 0;
@@ -248,209 +358,348 @@ public static class BeatAnalyser
     private static float Near(float[] ac, double lag) => Math.Max(At(ac, lag), Math.Max(At(ac, lag - 1), At(ac, lag + 1)));
 
     /// <summary>Strength of a beat period: the autocorrelation at its first four multiples.</summary>
-    private static float Comb(float[] ac, double period)
+    private static double Comb(float[] ac, double L)
     {
-        float s = 0;
-        for (int m = 1; m <= 4; m++) s += Near(ac, m * period) / MathF.Sqrt(m);
-        return s;
+        double c = 0;
+        for (int m = 1; m <= 4; m++) c += Near(ac, m * L) / Math.Sqrt(m);
+        return c;
     }
 
-    /// <summary>The envelope's autocorrelation up to four periods of the slowest tempo.</summary>
-    private static float[] TempoAutocorrelation(float[] env, float frameLength)
-    {
-        int acLen = (int)Math.Ceiling(4 * LagOf(MIN_BPM, frameLength)) + 3;
-        return Autocorrelation(env, 0, env.Length, Math.Min(acLen, Math.Max(2, env.Length - 1)));
-    }
-
-    private const double MIN_BPM = 50, MAX_BPM = 220;
-    private static double LagOf(double bpm, float frameLength) => 60.0 / (bpm * frameLength);
-
-    /// <summary>The strongest beat period of the envelope, with a broad preference for tempi near 120 bpm.</summary>
+    /// <summary>The strongest beat period (50–220 bpm) of the whole song, with the tempo preference.</summary>
     private static double PickPeriod(float[] ac, float frameLength)
     {
-        double minLag = LagOf(MAX_BPM, frameLength), maxLag = LagOf(MIN_BPM, frameLength);
+        double minLag = LagOf(220, frameLength), maxLag = LagOf(50, frameLength);
         if (ac.Length < minLag + 2) return LagOf(120, frameLength);
         double best = LagOf(120, frameLength), bestScore = double.MinValue;
         for (double L = minLag; L <= maxLag; L += 0.1)
         {
-            double bpm = 60 / (L * frameLength);
-            double oct = Math.Log2(bpm / 120) / 1.2;
+            double oct = Math.Log2(60 / (L * frameLength) / PRIOR_BPM) / PRIOR_OCTAVES;
             double score = Comb(ac, L) * Math.Exp(-0.5 * oct * oct);
             if (score > bestScore) { bestScore = score; best = L; }
         }
-        return Refine(ac, best);
-    }
-
-    /// <summary>Two-thirds of the period when its fourth multiple is stronger (kicks on 3+3+2 pull the pick slow).</summary>
-    private static double TwoThirds(float[] ac, double P, float frameLength)
-    {
-        double twoThirds = P * 2 / 3;
-        if (60 / (twoThirds * frameLength) <= 210 && Near(ac, 4 * twoThirds) > Near(ac, 4 * P)
-            && Near(ac, twoThirds) > 0.5f * Near(ac, P)) return Refine(ac, twoThirds);
-        return P;
-    }
-
-    /// <summary>Sub-frame period from the peaks at four multiples.</summary>
-    private static double Refine(float[] ac, double L)
-    {
-        double best = L, bestScore = double.MinValue;
-        for (double x = L * 0.97; x <= L * 1.03; x += 0.02)
-        {
-            double s = 0;
-            for (int m = 1; m <= 4; m++) s += At(ac, m * x);
-            if (s > bestScore) { bestScore = s; best = x; }
-        }
         return best;
+    }
+
+    /// <summary>
+    /// The tempogram: for windows of <paramref name="win"/> frames every <paramref name="hop"/>,
+    /// the envelope's autocorrelation (less the window's mean) combed at each period state over
+    /// four multiples. Each row is scaled to its best state, so loud and quiet passages weigh alike.
+    /// </summary>
+    private static float[][] Tempogram(float[] env, double[] periods, int win, int hop, out int rows)
+    {
+        int n = env.Length;
+        int maxLag = (int)Math.Ceiling(4 * periods[^1]) + 2;
+        rows = Math.Max(1, (n + hop - 1) / hop);
+        var tg = new float[rows][];
+        var ac = new float[maxLag + 1];
+        var x = new float[win];
+        for (int r = 0; r < rows; r++)
+        {
+            int mid = r * hop, from = Math.Clamp(mid - win / 2, 0, Math.Max(0, n - win)), to = Math.Min(n, from + win);
+            int len = to - from;
+            double mean = 0;
+            for (int i = from; i < to; i++) mean += env[i];
+            mean /= Math.Max(1, len);
+            for (int i = 0; i < len; i++) x[i] = (float)(env[from + i] - mean);
+            for (int lag = 0; lag <= maxLag; lag++)
+            {
+                double s = 0;
+                for (int i = lag; i < len; i++) s += x[i] * x[i - lag];
+                ac[lag] = (float)Math.Max(0, s / Math.Max(1, len - lag));
+            }
+            var row = new float[periods.Length];
+            float best = 0;
+            for (int j = 0; j < periods.Length; j++)
+            {
+                float s = 0;
+                for (int m = 1; m <= 4; m++)
+                {
+                    double l = m * periods[j];
+                    s += Math.Max(At(ac, l), Math.Max(At(ac, l - 0.5), At(ac, l + 0.5)));
+                }
+                row[j] = s;
+                best = Math.Max(best, s);
+            }
+            if (best > 0) for (int j = 0; j < row.Length; j++) row[j] /= best;
+            tg[r] = row;
+        }
+        return tg;
+    }
+
+    /// <summary>
+    /// The best path of period states through the tempogram (Viterbi): each row scores the log of
+    /// its comb, with a preference for the middle of the range (the song's pick); a move between
+    /// neighbouring states costs in proportion to its square, a jump to any state a fixed price.
+    /// </summary>
+    private static int[] TempoPath(float[][] tg, double[] periods)
+    {
+        int rows = tg.Length, S = periods.Length;
+        var prior = new double[S];
+        for (int j = 0; j < S; j++)
+        {
+            double oct = Math.Log2(periods[j] / periods[S / 2]);
+            prior[j] = -0.5 * oct * oct;
+        }
+        var score = new double[S];
+        var next = new double[S];
+        var back = new int[rows, S];
+        for (int j = 0; j < S; j++) score[j] = OBS * Math.Log(tg[0][j] + 0.05) + prior[j];
+        for (int r = 1; r < rows; r++)
+        {
+            int bestJ = 0;
+            for (int j = 1; j < S; j++) if (score[j] > score[bestJ]) bestJ = j;
+            for (int j = 0; j < S; j++)
+            {
+                double best = score[bestJ] - JUMP; int arg = bestJ;
+                for (int d = -6; d <= 6; d++)
+                {
+                    int i = j + d;
+                    if (i < 0 || i >= S) continue;
+                    double s = score[i] - MOVE * d * d;
+                    if (s > best) { best = s; arg = i; }
+                }
+                next[j] = best + OBS * Math.Log(tg[r][j] + 0.05) + prior[j];
+                back[r, j] = arg;
+            }
+            (score, next) = (next, score);
+        }
+        var path = new int[rows];
+        int e = 0;
+        for (int j = 1; j < S; j++) if (score[j] > score[e]) e = j;
+        for (int r = rows - 1; r >= 0; r--) { path[r] = e; e = back[r, e]; }
+        return path;
     }
 
     // ---- beats ----
 
     /// <summary>
-    /// Beat frames, by dynamic programming over the envelope with a local period. A slow pick is
-    /// weighed against twice its tempo by where the chords change (see <see cref="FasterLevel"/>).
+    /// Beat frames within the sounding span: the tempo path, the metrical level and the phase, as
+    /// the class summary describes.
     /// </summary>
-    public static List<int> TrackBeats(float[] env, float[] chroma, float frameLength, out float period)
-    {
-        var ac = TempoAutocorrelation(env, frameLength);
-        double P = PickPeriod(ac, frameLength);
-        List<int>? beats = null;
-        for (int round = 0; round < 2; round++)
-        {
-            double bpm = 60 / (P * frameLength);
-            if (2 * bpm > MAX_DOUBLED_BPM) break;
-            beats = Dp(env, frameLength, P);
-            if (!FasterLevel(ac, P, bpm, beats, chroma)) break;
-            P = Refine(ac, P / 2);
-            beats = null;
-        }
-        double q = TwoThirds(ac, P, frameLength);
-        if (q != P) { P = q; beats = null; }
-        beats ??= Dp(env, frameLength, P);
-        period = (float)P;
-        return beats;
-    }
-
-    private const double MAX_DOUBLED_BPM = 215;
-
-    /// <summary>
-    /// Whether the beats tracked at a slow pick are really every other beat. Chords change on the
-    /// bar, and a bar of pop music holds three or four beats, almost never two: so when the chords
-    /// change on beats 1 and 3 of every four of these beats as much as on 1 itself, the bar is two
-    /// of them long and the tempo is twice the pick. Faster tempi need a little more of that
-    /// evidence. Without chord changes to go by, the envelope's strength at half the period decides
-    /// (more readily below 80 bpm, where a bar is most often taken for a beat).
-    /// </summary>
-    private static bool FasterLevel(float[] ac, double P, double bpm, List<int> beats, float[] chroma)
-    {
-        double halfRatio = Near(ac, P / 2) / Math.Max(1e-9, Near(ac, P));
-        if (ChordChangesByBeat(beats, chroma, out double contrast, out double opposite) && contrast >= 1.1)
-        {
-            // A strong envelope at half the period adds to what the chords say.
-            double evidence = opposite + 0.2 * Math.Max(0, halfRatio - 0.5) - 0.15 * Math.Log2(2 * bpm / 170);
-            return evidence >= 0.465;
-        }
-        return halfRatio >= (bpm < 80 ? 0.3 : 0.5);
-    }
-
-    /// <summary>
-    /// The change of pitch-class profile from each beat's span to the next's, averaged by the beat's
-    /// place in a group of four: <paramref name="contrast"/> is the strongest place over the mean,
-    /// <paramref name="opposite"/> the place two beats away as a share of the strongest.
-    /// </summary>
-    private static bool ChordChangesByBeat(List<int> beats, float[] chroma, out double contrast, out double opposite)
-    {
-        contrast = 0; opposite = 0;
-        if (beats.Count < 18) return false;
-        Span<double> sum = stackalloc double[4];
-        Span<int> count = stackalloc int[4];
-        Span<double> prev = stackalloc double[12], cur = stackalloc double[12];
-        sum.Clear(); count.Clear();
-        int blocks = chroma.Length / 12;
-        double all = 0; int n = 0;
-        for (int i = 0; i + 1 < beats.Count; i++)
-        {
-            cur.Clear();
-            int from = Math.Min(blocks, beats[i] / BLOCK), to = Math.Min(blocks, Math.Max(from + 1, beats[i + 1] / BLOCK));
-            for (int j = from; j < to; j++) for (int q = 0; q < 12; q++) cur[q] += chroma[j * 12 + q];
-            if (i > 0)
-            {
-                double dot = 0, na = 0, nb = 0;
-                for (int q = 0; q < 12; q++) { dot += prev[q] * cur[q]; na += prev[q] * prev[q]; nb += cur[q] * cur[q]; }
-                double d = na > 0 && nb > 0 ? 1 - dot / Math.Sqrt(na * nb) : 0;
-                sum[i % 4] += d; count[i % 4]++;
-                all += d; n++;
-            }
-            cur.CopyTo(prev);
-        }
-        int top = 0;
-        for (int r = 0; r < 4; r++) { sum[r] /= Math.Max(1, count[r]); if (sum[r] > sum[top]) top = r; }
-        if (sum[top] <= 0 || all <= 0) return false;
-        contrast = sum[top] / (all / n);
-        opposite = sum[(top + 2) % 4] / sum[top];
-        return true;
-    }
-
-    private static List<int> Dp(float[] env, float frameLength, double P)
+    private static List<int> TrackBeats(float[] env, float[] low, float[] snare, float[] chroma, float[] loudness, float frameLength, out float period)
     {
         int n = env.Length;
-        var beats = new List<int>();
-        if (n < 2 * P) return beats;
+        var (from, to) = SoundingSpan(loudness, frameLength);
+        var ac = GlobalAutocorrelation(env, frameLength);
+        double pick = PickPeriod(ac, frameLength), pickBpm = 60 / (pick * frameLength);
 
-        // Local period every second from 6 s windows, within a third of the song's (the same metrical level).
-        int step = Math.Max(1, (int)(1 / frameLength)), win = (int)(6 / frameLength);
-        int count = n / step + 1;
-        var local = new double[count];
-        int maxLag = (int)Math.Ceiling(4 * P * 1.38) + 2;
-        var ac = new float[maxLag + 1];
-        var span = new float[Math.Min(n, win)];
-        for (int c = 0; c < count; c++)
+        var periods = PeriodStates(pickBpm / PATH_SPAN, pickBpm * PATH_SPAN, frameLength);
+        int hop = Math.Max(1, (int)Math.Round(0.5 / frameLength)), win = (int)(8 / frameLength);
+        var tg = Tempogram(env, periods, Math.Min(win, n), hop, out int rows);
+        var path = TempoPath(tg, periods);
+        var local = new double[n];
+        for (int t = 0; t < n; t++)
         {
-            int mid = c * step, from = Math.Clamp(mid - win / 2, 0, Math.Max(0, n - win)), to = Math.Min(n, from + win);
-            if (to - from < 2 * maxLag) { local[c] = P; continue; }
-            Autocorrelation(env, from, to, ac, span);
-            double best = P, bestScore = double.MinValue;
-            for (double L = P * 0.72; L <= P * 1.38; L += 0.05)
+            double pos = t / (double)hop;
+            int r0 = Math.Min(rows - 1, (int)pos), r1 = Math.Min(rows - 1, r0 + 1);
+            double w = pos - r0;
+            local[t] = Math.Exp((1 - w) * Math.Log(periods[path[r0]]) + w * Math.Log(periods[path[r1]]));
+        }
+        period = (float)Median(local);
+        if (to - from < 2 * period) return new List<int>();
+
+        double Bpm() => 60 / (Median(local) * frameLength);
+        void Scale(double f) { for (int t = 0; t < n; t++) local[t] *= f; }
+
+        // Three-unit groups: when the autocorrelation is as strong at two or four thirds of the
+        // period as at the period (3+3+2 grooves, dotted figures), the beat is two or four of the
+        // units the pick locked on, whichever is stronger (not below 70 bpm).
+        {
+            double P = Median(local), best = 1, bestScore = 0;
+            foreach (double r in new[] { 2 / 3.0, 4 / 3.0 })
             {
-                double s = 0;
-                for (int m = 1; m <= 4; m++) s += At(ac, m * L);
-                s *= Math.Exp(-0.5 * Math.Pow(Math.Log(L / P) / 0.25, 2));
-                if (s > bestScore) { bestScore = s; best = L; }
+                double Q = P * r, bpm = 60 / (Q * frameLength);
+                double comb = Comb(ac, Q) / Math.Max(1e-9, Comb(ac, P)), one = Near(ac, Q) / Math.Max(1e-9, Near(ac, P));
+                if (comb >= 0.85 && one >= 0.6 && bpm >= 70 && bpm <= MAX_BPM && comb > bestScore) { best = r; bestScore = comb; }
             }
-            local[c] = best;
+            if (best != 1) Scale(best);
         }
-        // Smooth the local period (median of three).
-        var smooth = new double[count];
-        for (int c = 0; c < count; c++)
+        var beats = Dp(env, local, from, to);
+
+        // Twice as fast, on evidence at that level: kick and snare alternating on its beats, or a
+        // kick on every one of them with the snare on every second (four on the floor).
+        if (Bpm() * 2 <= MAX_BPM)
         {
-            double a = local[Math.Max(0, c - 1)], b = local[c], d = local[Math.Min(count - 1, c + 1)];
-            smooth[c] = Math.Max(Math.Min(a, b), Math.Min(Math.Max(a, b), d));
+            var half = local.Select(v => v / 2).ToArray();
+            var fast = Dp(env, half, from, to);
+            double kicks = Accent(fast, low, out int kickOn), snares = Accent(fast, snare, out int snareOn);
+            bool kickSnare = kickOn != snareOn && kicks + snares >= 0.5;
+            bool floor = kicks <= 0.1 && snares >= 0.25;
+            if (kickSnare || floor) { local = half; beats = fast; }
+        }
+        // Half as fast, on evidence at this level: at a fast tempo, every second beat accented in
+        // the bass and the snare band alike (the weak ones are off-beat eighths). The beat goes
+        // with the chord changes.
+        else if (Bpm() >= 170)
+        {
+            double kicks = Accent(beats, low, out int kickOn), snares = Accent(beats, snare, out int snareOn);
+            if (kickOn == snareOn && kicks >= 0.2 && snares >= 0.2 && kicks + snares >= 0.62)
+            {
+                Scale(2);
+                var even = beats.Where((_, i) => i % 2 == 0).ToList();
+                var odd = beats.Where((_, i) => i % 2 == 1).ToList();
+                beats = Novelty(even, chroma, 0) >= Novelty(odd, chroma, 0) ? even : odd;
+            }
         }
 
-        const double tightness = 100;
+        // Phase. Beats on the off-beat for the whole piece, with the bass notes or the chord
+        // changes between them, move by half a beat. Under swing a beat is followed by its swung
+        // eighth two thirds on: onsets a third on and none at two thirds mean the beats sit on the
+        // swung eighths, and move a third on.
+        {
+            double e0 = AtShift(beats, env, 0), eHalf = AtShift(beats, env, 0.5);
+            double l0 = AtShift(beats, low, 0), lHalf = AtShift(beats, low, 0.5);
+            double n0 = Novelty(beats, chroma, 0), nHalf = Novelty(beats, chroma, 0.5);
+            double evidence = Math.Log((lHalf + 1e-3) / (l0 + 1e-3)) + 2 * Math.Log((nHalf + 1e-4) / (n0 + 1e-4));
+            double eThird = AtShift(beats, env, 1 / 3.0), eTwoThirds = AtShift(beats, env, 2 / 3.0);
+            double lThird = AtShift(beats, low, 1 / 3.0);
+            if (eHalf >= 0.6 * e0 && evidence > 0.3)
+                beats = Shifted(beats, env, 0.5, to);
+            else if (eThird >= 0.6 * e0 && eTwoThirds < 0.3 * eThird && lThird >= 0.5 * l0)
+                beats = Shifted(beats, env, 1 / 3.0, to);
+        }
+        period = (float)Median(local);
+        return OnTime(beats, env, n);
+    }
+
+    /// <summary>Frames an envelope peak comes before the attack that makes it (see <see cref="OnTime"/>).</summary>
+    private const double ONSET_LEAD = 0.4;
+
+    /// <summary>
+    /// Each beat at the time of its attack. A log-compressed flux rises as soon as an attack enters
+    /// the leading edge of the window, so its peak comes before the attack (by 15 ms, two thirds
+    /// of a frame, on a plain kick; less under softer attacks). The peak is placed between frames
+    /// by a parabola through its neighbours, moved on by <see cref="ONSET_LEAD"/> and rounded.
+    /// </summary>
+    private static List<int> OnTime(List<int> beats, float[] env, int n)
+    {
+        var o = new List<int>(beats.Count);
+        foreach (int b in beats)
+        {
+            double off = 0;
+            if (b > 0 && b + 1 < env.Length)
+            {
+                double y0 = env[b - 1], y1 = env[b], y2 = env[b + 1], d = y0 - 2 * y1 + y2;
+                if (d < 0) off = Math.Clamp(0.5 * (y0 - y2) / d, -0.5, 0.5);
+            }
+            int t = Math.Min(n - 1, (int)Math.Round(b + off + ONSET_LEAD));
+            if (o.Count == 0 || t > o[^1]) o.Add(t);
+        }
+        return o;
+    }
+
+    /// <summary>
+    /// How clearly every second beat is stressed in an envelope: 1 − (the weaker half's mean over
+    /// the stronger's), 0 when both halves are alike; <paramref name="strong"/> is the stressed half.
+    /// </summary>
+    private static double Accent(List<int> beats, float[] e, out int strong)
+    {
+        Span<double> sum = stackalloc double[2];
+        sum.Clear();
+        for (int i = 0; i < beats.Count; i++) sum[i % 2] += Peak(e, beats[i]);
+        strong = sum[1] > sum[0] ? 1 : 0;
+        return sum[strong] > 0 ? 1 - sum[1 - strong] / sum[strong] : 0;
+    }
+
+    /// <summary>The envelope's highest value within a frame of <paramref name="at"/>.</summary>
+    private static float Peak(float[] e, int at)
+    {
+        float best = 0;
+        for (int d = -1; d <= 1; d++) { int j = at + d; if (j >= 0 && j < e.Length) best = Math.Max(best, e[j]); }
+        return best;
+    }
+
+    /// <summary>Mean envelope at the beats moved on by a share of the gap to the next.</summary>
+    private static double AtShift(List<int> beats, float[] e, double share)
+    {
+        double s = 0;
+        for (int i = 0; i + 1 < beats.Count; i++) s += Peak(e, (int)Math.Round(beats[i] + share * (beats[i + 1] - beats[i])));
+        return s / Math.Max(1, beats.Count - 1);
+    }
+
+    /// <summary>
+    /// Mean change of pitch-class profile across the beats moved on by a share of the gap: the
+    /// profile of the half gap before against the half gap after.
+    /// </summary>
+    private static double Novelty(List<int> beats, float[] chroma, double share)
+    {
+        int blocks = chroma.Length / 12;
+        double total = 0; int n = 0;
+        Span<double> a = stackalloc double[12], b = stackalloc double[12];
+        for (int i = 0; i + 1 < beats.Count; i++)
+        {
+            double gap = beats[i + 1] - beats[i];
+            int at = (int)Math.Round((beats[i] + share * gap) / BLOCK), w = Math.Max(1, (int)Math.Round(gap / 2 / BLOCK));
+            if (at - w < 0 || at + w > blocks) continue;
+            a.Clear(); b.Clear();
+            for (int j = at - w; j < at; j++) for (int q = 0; q < 12; q++) a[q] += chroma[j * 12 + q];
+            for (int j = at; j < at + w; j++) for (int q = 0; q < 12; q++) b[q] += chroma[j * 12 + q];
+            double dot = 0, na = 0, nb = 0;
+            for (int q = 0; q < 12; q++) { dot += a[q] * b[q]; na += a[q] * a[q]; nb += b[q] * b[q]; }
+            if (na > 0 && nb > 0) { total += 1 - dot / Math.Sqrt(na * nb); n++; }
+        }
+        return n > 0 ? total / n : 0;
+    }
+
+    /// <summary>The beats moved on by a share of each gap, each settled on the envelope's peak within a frame; none past <paramref name="last"/>.</summary>
+    private static List<int> Shifted(List<int> beats, float[] env, double share, int last)
+    {
+        var o = new List<int>(beats.Count);
+        for (int i = 0; i < beats.Count; i++)
+        {
+            double gap = i + 1 < beats.Count ? beats[i + 1] - beats[i] : beats[i] - beats[i - 1];
+            int at = Math.Min(env.Length - 1, (int)Math.Round(beats[i] + share * gap)), best = at;
+            for (int d = -1; d <= 1; d++)
+            {
+                int j = at + d;
+                if (j >= 0 && j < env.Length && env[j] > env[best]) best = j;
+            }
+            if (best <= last && (o.Count == 0 || best > o[^1])) o.Add(best);
+        }
+        return o;
+    }
+
+    private static double Median(double[] v)
+    {
+        var s = (double[])v.Clone();
+        Array.Sort(s);
+        return s.Length > 0 ? s[s.Length / 2] : 0;
+    }
+
+    /// <summary>
+    /// Beats by dynamic programming over the envelope within the sounding span: each frame's score
+    /// is its envelope plus the best score one local period back (0.5–2 periods, penalised by the
+    /// squared log of how far the gap is from the period); the beats are the path back from the
+    /// best score in the last period.
+    /// </summary>
+    private static List<int> Dp(float[] env, double[] local, int from, int to)
+    {
+        var beats = new List<int>();
+        int n = to - from + 1;
+        if (n < 2) return beats;
         var score = new double[n];
         var back = new int[n];
         for (int t = 0; t < n; t++)
         {
-            double p = smooth[Math.Min(count - 1, t / step)];
+            double p = local[from + t];
             int lo = t - (int)Math.Round(2 * p), hi = t - (int)Math.Round(p / 2);
             double best = 0; int arg = -1;
             for (int tau = Math.Max(0, lo); tau <= hi; tau++)
             {
                 double r = Math.Log((t - tau) / p);
-                double s = score[tau] - tightness * r * r;
+                double s = score[tau] - TIGHTNESS * r * r;
                 if (arg < 0 || s > best) { best = s; arg = tau; }
             }
-            score[t] = env[t] + (arg >= 0 ? Math.Max(0, best) : 0);
+            score[t] = env[from + t] + (arg >= 0 ? Math.Max(0, best) : 0);
             back[t] = arg >= 0 && best > 0 ? arg : -1;
         }
-        // End on the best score in the last period, then trace back.
         int end = n - 1;
         double endBest = double.MinValue;
-        for (int t = Math.Max(0, n - (int)Math.Ceiling(P)); t < n; t++)
+        for (int t = Math.Max(0, n - (int)Math.Ceiling(local[to])); t < n; t++)
             if (score[t] > endBest) { endBest = score[t]; end = t; }
         for (int t = end; t >= 0; t = back[t])
         {
-            beats.Add(Math.Max(0, t - ONSET_LAG_FRAMES));
+            beats.Add(from + t);
             if (back[t] < 0) break;
         }
         beats.Reverse();

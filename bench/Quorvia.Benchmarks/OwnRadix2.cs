@@ -1,7 +1,7 @@
-namespace Quorvia.Upload.Analysis;
+namespace Quorvia.Benchmarks;
 
-/// <summary>Magnitude spectrum of a real frame: a radix-2 complex FFT of half the size, then the split step.</summary>
-public sealed class RealFft
+/// <summary>The analyser's former FFT, kept here to be measured against NWaves. Magnitude spectrum of a real frame: a radix-2 complex FFT of half the size, then the split step.</summary>
+public sealed class OwnRadix2
 {
     public readonly int size;
     private readonly int m_half;
@@ -10,7 +10,7 @@ public sealed class RealFft
     private readonly float[] m_splitCos, m_splitSin;
     private readonly float[] m_re, m_im;
 
-    public RealFft(int size)
+    public OwnRadix2(int size)
     {
         if (size < 4 || (size & (size - 1)) != 0) throw new ArgumentException("size must be a power of two", nameof(size));
         this.size = size;
