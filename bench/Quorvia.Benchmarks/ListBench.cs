@@ -21,7 +21,7 @@ public static class ListBench
     public static int Run(string[] args)
     {
         var counts = args.Length > 0 ? args.Select(a => int.Parse(a, Inv)).ToArray() : new[] { 500, 5000 };
-        Measure(50, quiet: true); // JIT
+        Measure(200, quiet: true); // JIT
         foreach (var n in counts) Measure(n, quiet: false);
         return 0;
     }
@@ -61,6 +61,14 @@ public static class ListBench
                 });
             }
             var home = UIMenuHomeController.Instance!;
+            var lineTimes = new List<double>();
+            for (int k = 0; k < 5; k++)
+            {
+                var lines = Stopwatch.StartNew();
+                Quorvia.UI.Upload.SongRowNames.SecondLines(registry);
+                lineTimes.Add(lines.Elapsed.TotalMilliseconds);
+            }
+            double linesMs = lineTimes.Order().ElementAt(2);
 
             var opens = new List<double>();
             for (int k = 0; k < 6; k++)
@@ -82,8 +90,8 @@ public static class ListBench
             if (quiet) return;
             var reopen = opens.Skip(1).OrderBy(x => x).ToList();
             Console.WriteLine(string.Format(Inv,
-                "my songs {0}: open {1:0.00} ms (first), {2:0.00} ms (median of {3} reopens); idle frame {4:0.000} ms; {5} objects in the scenes",
-                songs, opens[0], reopen[reopen.Count / 2], reopen.Count, frameMs, CountObjects(host.engine)));
+                "my songs {0}: open {1:0.00} ms (first), {2:0.00} ms (median of {3} reopens); idle frame {4:0.000} ms; {5} objects in the scenes, {6} behaviours walked a frame; folder lines {7:0.00} ms (median of 5)",
+                songs, opens[0], reopen[reopen.Count / 2], reopen.Count, frameMs, CountObjects(host.engine), host.engine.behavioursWalked, linesMs));
         }
         finally
         {
