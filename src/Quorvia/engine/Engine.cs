@@ -75,7 +75,7 @@ public sealed class Engine
     internal void BehaviourEnabled(MonoBehaviour mb)
     {
         int at = m_running.Count;
-        if (at > 0 && m_running[at - 1].m_order > mb.m_order)
+        if (at > 0 && m_running[at - 1].m_order >= mb.m_order)
         {
             at = m_running.BinarySearch(mb, OrderComparer);
             if (at >= 0) return;
