@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # The game's headline performance figures in one run, printed as a Markdown table:
 # allocation and update time per frame, drift against the audio clock at 30/60/100/240 fps,
-# start-up time to the first home frame, and analysis time of a 3-minute song beside aubiotrack.
-#   bash bench/figures.sh            (needs xvfb-run for the start-up line; aubio-tools for aubio's)
+# start-up time to the first home frame, My Songs with many songs, and the analysis of a 3-minute
+# song beside aubiotrack, both as whole processes.
+#   bash bench/figures.sh   (needs xvfb-run for the start-up line; aubio-tools, lame and sox for the analysis)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 dotnet build -c Release LanternKeys.slnx -v q -nologo > /dev/null
@@ -35,10 +36,44 @@ if command -v xvfb-run > /dev/null; then
   echo "| start-up to the first home frame (process clock, software GL under Xvfb) | ${ready:-?} s |"
 fi
 
-longest=$(ls -S content/music/*.mp3 storage/Music/*.mp3 2> /dev/null | head -1)
-read -r secs dur < <($LK analyse "$longest" --json | python3 -c 'import json,sys; d=json.load(sys.stdin); print(d["elapsedMs"], round(d["magnitudeFrames"] * d["frameLength"]))')
-echo "| decode + analyse \`$(basename "$longest")\` (${dur} s; ours) | ${secs} ms |"
-if command -v aubiotrack > /dev/null; then
-  t0=$(date +%s%N); aubiotrack -i "$longest" > /dev/null 2>&1; t1=$(date +%s%N)
-  echo "| aubiotrack on the same file | $(( (t1 - t0) / 1000000 )) ms |"
+# My Songs with many uploaded songs, on the headless host (open to the first frame; an idle frame).
+BENCH="dotnet bench/Quorvia.Benchmarks/bin/Release/net10.0/Quorvia.Benchmarks.dll"
+lists=$($BENCH --lists 500 5000)
+# "my songs 500: open 0.80 ms (first), 0.71 ms (median of 5 reopens); idle frame 0.120 ms; ..."
+field() { grep "^my songs $1:" <<< "$lists" | sed -E "$2"; }
+first() { field "$1" 's/.*open ([0-9.]+) ms \(first\).*/\1/'; }
+reopen() { field "$1" 's/.*, ([0-9.]+) ms \(median of.*/\1/'; }
+idle() { field "$1" 's/.*idle frame ([0-9.]+) ms.*/\1/'; }
+echo "| My Songs with 500 / 5 000 uploaded songs: open to the first frame, first time (headless) | $(first 500) / $(first 5000) ms |"
+echo "| My Songs with 500 / 5 000 uploaded songs: open again (median of 5) | $(reopen 500) / $(reopen 5000) ms |"
+echo "| My Songs with 500 / 5 000 uploaded songs: idle frame work (update, draw walk, end of frame) | $(idle 500) / $(idle 5000) ms |"
+
+# Analysing an uploaded song: our whole process (lk analyse) beside aubiotrack's, on the same
+# 3-minute MP3 (two shipped songs joined and cut to 180 s), run in turn A B A B... so a machine
+# that speeds up or slows down during the run moves both alike. /usr/bin/time gives the wall
+# time and the peak resident size of each run; medians are quoted, the ratio pair by pair.
+if command -v aubiotrack > /dev/null && command -v lame > /dev/null && command -v sox > /dev/null && [ -x /usr/bin/time ]; then
+  lame --silent --decode "storage/Music/HANEUL - Blue Hour Promise.mp3" "$work/a.wav"
+  lame --silent --decode "storage/Music/NEON BLOOM - Cherry Signal.mp3" "$work/b.wav"
+  sox "$work/a.wav" "$work/b.wav" "$work/song.wav" trim 0 180
+  lame --silent -b 128 "$work/song.wav" "$work/song.mp3"
+  song="$work/song.mp3"
+  LK_BIN=src/Quorvia.Cli/bin/Release/net10.0/lk
+  runs=7
+  timed() { /usr/bin/time -f "%e %M" -o "$work/t" "$@" > /dev/null 2>&1; cat "$work/t"; }
+  timed "$LK_BIN" analyse "$song" > /dev/null; timed aubiotrack -i "$song" > /dev/null   # warm-up
+  : > "$work/pairs"
+  for _ in $(seq $runs); do
+    echo "$(timed "$LK_BIN" analyse "$song") $(timed aubiotrack -i "$song")" >> "$work/pairs"
+  done
+  python3 - "$work/pairs" << 'PY'
+import statistics as st, sys
+rows = [list(map(float, l.split())) for l in open(sys.argv[1]) if l.strip()]
+ours_s, ours_kb, aub_s, aub_kb = (st.median(r[i] for r in rows) for i in range(4))
+ratio_s = st.median(r[0] / r[2] for r in rows)
+ratio_m = st.median(r[1] / r[3] for r in rows)
+print(f"| Analysing an uploaded song (3-minute MP3), whole process, median of {len(rows)} in turn: ours / aubiotrack | "
+      f"{ours_s:.2f} s, {ours_kb / 1024:.0f} MB peak / {aub_s:.2f} s, {aub_kb / 1024:.0f} MB peak |")
+print(f"| ... ours against aubiotrack (pair by pair) | {ratio_s:.2f}x the time, {ratio_m:.2f}x the memory |")
+PY
 fi

@@ -51,7 +51,9 @@ public abstract class Behaviour : Component
 /// </summary>
 public abstract class MonoBehaviour : Behaviour
 {
-    internal bool m_awoken, m_started, m_enabledCalled;
+    internal bool m_awoken, m_started, m_enabledCalled, m_queuedStart;
+    /// <summary>When it was added to its engine; the frame calls behaviours in this order.</summary>
+    internal long m_order;
     internal readonly Engine m_engine = Engine.Current;
 
     protected virtual void Awake() { }
@@ -99,12 +101,14 @@ public abstract class MonoBehaviour : Behaviour
     {
         if (m_enabledCalled) return;
         m_enabledCalled = true;
+        m_engine.BehaviourEnabled(this);
         OnEnable();
     }
 
     private void CallDisable()
     {
         m_enabledCalled = false;
+        m_engine.BehaviourDisabled(this);
         m_engine.Coroutines.StopAll(this);
         OnDisable();
     }

@@ -8,14 +8,23 @@ namespace Quorvia.Engine;
 public sealed class Engine
 {
     private static int s_generation;
-    private readonly List<MonoBehaviour> m_behaviours = new();
-    private readonly List<MonoBehaviour> m_added = new();
+    // The behaviours that are active and enabled, in the order they were added: a frame walks
+    // these and nothing else, so switched-off objects cost nothing however many there are.
+    private readonly List<MonoBehaviour> m_running = new();
+    // Where the walk is in m_running (-1 outside it); moved when a behaviour comes or goes before it.
+    private int m_walkAt = -1;
+    // Enabled behaviours that have not had Start yet, and the batch being started now.
+    private List<MonoBehaviour> m_toStart = new();
+    private List<MonoBehaviour> m_startBatch = new();
+    private bool m_starting;
+    private long m_startLimit, m_nextOrder;
+    private static readonly Comparison<MonoBehaviour> ByOrder = static (a, b) => a.m_order.CompareTo(b.m_order);
+    private static readonly IComparer<MonoBehaviour> OrderComparer = Comparer<MonoBehaviour>.Create(ByOrder);
     private List<object> m_pendingDestroy = new();
     private List<object> m_destroyBatch = new();
     private bool m_focused = true;
 
     // Reusable snapshot space, so a frame allocates nothing once warm.
-    internal readonly ScratchStack<MonoBehaviour> behaviourScratch = new();
     internal readonly ScratchStack<Component> componentScratch = new();
     internal readonly ScratchStack<Transform> transformScratch = new();
     internal readonly SceneRenderer.Buffers renderBuffers = new();
@@ -57,7 +66,45 @@ public sealed class Engine
     /// <summary>Makes this engine the one the static accessors reach (tests that run several).</summary>
     public void MakeCurrent() => Current = this;
 
-    internal void Register(MonoBehaviour mb) { m_behaviours.Add(mb); m_added.Add(mb); }
+    /// <summary>Behaviours the last frame's Update walk went through (the active and enabled ones).</summary>
+    public int behavioursWalked { get; private set; }
+
+    internal void Register(MonoBehaviour mb) => mb.m_order = ++m_nextOrder;
+
+    /// <summary>The behaviour became active and enabled: it joins the walk, in the order it was added.</summary>
+    internal void BehaviourEnabled(MonoBehaviour mb)
+    {
+        int at = m_running.Count;
+        if (at > 0 && m_running[at - 1].m_order >= mb.m_order)
+        {
+            at = m_running.BinarySearch(mb, OrderComparer);
+            if (at >= 0) return;
+            at = ~at;
+        }
+        m_running.Insert(at, mb);
+        // Added behind the walk: the walk's place moves with it, so nothing is visited twice.
+        if (at <= m_walkAt) m_walkAt++;
+        if (mb.m_started || mb.m_queuedStart) return;
+        mb.m_queuedStart = true;
+        // Enabled during the Start phase by an earlier Start: it starts in this phase, as if it
+        // had been waiting, unless it was only made during the phase.
+        if (m_starting && mb.m_order <= m_startLimit) m_startBatch.Add(mb);
+        else m_toStart.Add(mb);
+    }
+
+    /// <summary>The behaviour was switched off or destroyed: it leaves the walk.</summary>
+    internal void BehaviourDisabled(MonoBehaviour mb)
+    {
+        int at = m_running.Count - 1;
+        if (at < 0) return;
+        if (m_running[at] != mb)
+        {
+            at = m_running.BinarySearch(mb, OrderComparer);
+            if (at < 0) return;
+        }
+        m_running.RemoveAt(at);
+        if (at <= m_walkAt) m_walkAt--;
+    }
 
     /// <summary>
     /// One frame: input, Start, Update, coroutines, tweens, LateUpdate, deferred destruction,
@@ -71,22 +118,32 @@ public sealed class Engine
         Input.BeginFrame();
         UI.Process();
 
-        // Start runs before a behaviour's first Update; ones added during Start wait a frame.
-        if (m_added.Count > 0)
+        // Start runs before a behaviour's first Update, in the order they were added; ones added
+        // during Start wait a frame. One switched off before its Start waits until it is on again.
+        if (m_toStart.Count > 0)
         {
-            int start = behaviourScratch.Push(m_added), end = behaviourScratch.Count;
-            m_added.Clear();
+            (m_startBatch, m_toStart) = (m_toStart, m_startBatch);
+            m_startBatch.Sort(ByOrder);
+            m_starting = true;
+            m_startLimit = m_nextOrder;
             try
             {
-                for (int i = start; i < end; i++)
+                for (int i = 0; i < m_startBatch.Count; i++)
                 {
-                    var mb = behaviourScratch[i];
-                    if (mb.m_destroyed) continue;
-                    if (mb.isActiveAndEnabled && !mb.m_started) mb.CallStart();
-                    else if (!mb.m_started) m_added.Add(mb);
+                    var mb = m_startBatch[i];
+                    mb.m_queuedStart = false;
+                    if (mb.m_destroyed || mb.m_started || !mb.m_enabledCalled) continue;
+                    mb.CallStart();
                 }
             }
-            finally { behaviourScratch.PopTo(start); }
+            finally
+            {
+                m_starting = false;
+                // Left over only when a Start threw: the rest wait for the next frame.
+                foreach (var mb in m_startBatch)
+                    if (mb.m_queuedStart) { if (!mb.m_started && !mb.m_destroyed) m_toStart.Add(mb); else mb.m_queuedStart = false; }
+                m_startBatch.Clear();
+            }
         }
 
         RunBehaviours(late: false);
@@ -107,25 +164,27 @@ public sealed class Engine
         Coroutines.TickEndOfFrame();
         FlushDestroyed();
         if (Scenes.ApplyPendingChange()) FlushDestroyed();
-        m_behaviours.RemoveAll(b => b.m_destroyed);
     }
 
     private void RunBehaviours(bool late)
     {
-        // A snapshot: behaviours added or destroyed by an Update take effect next frame.
-        int start = behaviourScratch.Push(m_behaviours), end = behaviourScratch.Count;
+        // The live list, walked in place: one switched off before its turn is skipped, one switched
+        // on ahead of the walk gets its turn, and new ones have not started yet.
+        int walked = 0;
         try
         {
-            for (int i = start; i < end; i++)
+            for (m_walkAt = 0; m_walkAt < m_running.Count; m_walkAt++)
             {
-                var mb = behaviourScratch[i];
-                if (!mb.m_started || !mb.isActiveAndEnabled || !mb.gameObject.IsAlive) continue;
+                var mb = m_running[m_walkAt];
+                walked++;
+                if (!mb.m_started || !mb.gameObject.IsAlive) continue;
                 // Called directly rather than through a delegate, which would be a new object per call.
                 try { if (late) mb.LateUpdate(); else mb.Update(); }
                 catch (Exception e) { LogFailure(mb, e); }
             }
         }
-        finally { behaviourScratch.PopTo(start); }
+        finally { m_walkAt = -1; }
+        if (!late) behavioursWalked = walked;
     }
 
     private static void LogFailure(MonoBehaviour mb, Exception e) =>
@@ -197,7 +256,7 @@ public sealed class Engine
     {
         if (focused == m_focused) return;
         m_focused = focused;
-        foreach (var mb in m_behaviours.ToArray())
+        foreach (var mb in m_running.ToArray())
         {
             if (mb.m_destroyed || !mb.isActiveAndEnabled) continue;
             Safe(mb, () => mb.OnApplicationFocus(focused));
@@ -208,7 +267,7 @@ public sealed class Engine
     /// <summary>Tells every behaviour the process is about to end.</summary>
     public void NotifyQuit()
     {
-        foreach (var mb in m_behaviours.ToArray())
+        foreach (var mb in m_running.ToArray())
             if (!mb.m_destroyed && mb.isActiveAndEnabled) Safe(mb, mb.OnApplicationQuit);
     }
 }

@@ -65,12 +65,28 @@ public sealed class RecycledListView : MonoBehaviour, IScrollHost
         SetScroll(0);
     }
 
-    /// <summary>Changes the count, keeping the scroll where it can; every visible row is bound again.</summary>
-    public void SetCount(int rowCount)
+    /// <summary>
+    /// Changes the count, keeping the scroll where it can. Every visible row is bound again, or with
+    /// <paramref name="rebind"/> false only the rows that come into view (rows were added at the end).
+    /// </summary>
+    public void SetCount(int rowCount, bool rebind = true)
     {
         count = Math.Max(0, rowCount);
-        ReleaseAll();
+        if (rebind) ReleaseAll();
+        else
+        {
+            foreach (var index in m_live.Keys)
+                if (index >= count) m_scratch.Add(index);
+            foreach (var index in m_scratch) Release(index);
+            m_scratch.Clear();
+        }
         SetScroll(scroll);
+    }
+
+    /// <summary>Binds one row again when it is in view (the data behind it changed).</summary>
+    public void RefreshRow(int index)
+    {
+        if (m_live.TryGetValue(index, out var live) && live.row.IsAlive) m_bind(index, live.row);
     }
 
     /// <summary>Binds every visible row again (the data behind them changed).</summary>
@@ -83,7 +99,11 @@ public sealed class RecycledListView : MonoBehaviour, IScrollHost
     /// <summary>The live row of an index, or null when it is out of view.</summary>
     public GameObject? RowAt(int index) => m_live.TryGetValue(index, out var r) ? r.row : null;
 
-    public IEnumerable<GameObject> VisibleRows => m_live.Values.Select(v => v.row);
+    /// <summary>The live rows, from the top.</summary>
+    public IEnumerable<GameObject> VisibleRows => m_live.OrderBy(static p => p.Key).Select(static p => p.Value.row);
+
+    /// <summary>How many row objects the list holds, in view or parked for reuse.</summary>
+    public int RowObjectCount => m_live.Count + m_spare.Values.Sum(static s => s.Count);
 
     public float RowY(int index) => -viewSize.Y / 2 + PAD + rowHeight * (index + 0.5f);
 
@@ -126,9 +146,11 @@ public sealed class RecycledListView : MonoBehaviour, IScrollHost
             if (index < first || index > last) m_scratch.Add(index);
         foreach (var index in m_scratch) Release(index);
         m_scratch.Clear();
+        bool added = false;
         for (int i = first; i <= last; i++)
         {
             if (m_live.ContainsKey(i)) continue;
+            added = true;
             string template = m_templateFor(i);
             GameObject row;
             if (m_spare.TryGetValue(template, out var stack) && stack.Count > 0) row = stack.Pop();
@@ -142,6 +164,12 @@ public sealed class RecycledListView : MonoBehaviour, IScrollHost
             m_live[i] = (template, row);
             m_bind(i, row);
         }
+        // Rows sit in the hierarchy from the top down, so Tab walks them in reading order.
+        if (!added) return;
+        int sibling = 0;
+        for (int i = first; i <= last; i++)
+            if (m_live.TryGetValue(i, out var live) && live.row.IsAlive && live.row.transform.parent == content)
+                live.row.transform.SetSiblingIndex(sibling++);
     }
 
     private void Release(int index)

@@ -94,7 +94,8 @@ public static class SceneRenderer
 
     private static void CollectNode(GameObject go, in Matrix3x2 parentMatrix, float parentAlpha, Rect? clip, int layer, List<NodeOnCanvas> into)
     {
-        if (!go.activeInHierarchy) return;
+        // Reached only through active parents, so the node's own switch is enough (no walk up).
+        if (!go.activeSelf || go.m_destroyed) return;
         var t = go.transform;
         var m = t.localMatrix * parentMatrix;
         float alpha = parentAlpha * t.alpha;

@@ -92,6 +92,59 @@ public class LifecycleTests : EngineTest
         Assert.Equal(1f, op.progress);
         Assert.Equal("Later", SceneManager.GetActiveScene().name);
     }
+
+    /// <summary>Switches other objects on or off from its Update.</summary>
+    public sealed class Switcher : MonoBehaviour
+    {
+        public GameObject? on, off;
+        protected internal override void Update()
+        {
+            Recorder.calls.Add($"{name}.Update");
+            on?.SetActive(true);
+            off?.SetActive(false);
+            on = off = null;
+        }
+    }
+
+    private static string[] Steps() => Recorder.calls.Where(c => c.EndsWith(".Update") || c.EndsWith(".Start")).ToArray();
+
+    [Fact]
+    public void The_frame_walks_only_active_behaviours_in_the_order_added_and_follows_switches_made_during_it()
+    {
+        var a = new GameObject("a"); var s = a.AddComponent<Switcher>();
+        var b = new GameObject("b"); b.AddComponent<Recorder>();
+        var c = new GameObject("c"); c.AddComponent<Recorder>();
+        var hidden = new GameObject("hidden");
+        for (int i = 0; i < 1000; i++) new GameObject("row" + i, hidden.transform).AddComponent<Recorder>();
+        hidden.SetActive(false);
+        host.Frame();
+        Assert.Equal(3, engine.behavioursWalked); // the thousand switched-off rows are not visited
+
+        // Off, then back on: it keeps its place between a and c.
+        b.SetActive(false);
+        b.SetActive(true);
+        Recorder.calls.Clear();
+        host.Frame();
+        Assert.Equal(new[] { "a.Update", "b.Update", "c.Update" }, Steps());
+
+        // Switched off ahead of the walk: skipped this frame; switched on ahead of it: run this frame.
+        s.off = b;
+        Recorder.calls.Clear();
+        host.Frame();
+        Assert.Equal(new[] { "a.Update", "c.Update" }, Steps());
+        s.on = b;
+        Recorder.calls.Clear();
+        host.Frame();
+        Assert.Equal(new[] { "a.Update", "b.Update", "c.Update" }, Steps());
+
+        // One row shown for the first time: it starts, then updates in its place (added last).
+        hidden.SetActive(true);
+        for (int i = 0; i < 1000; i++) if (i != 5) hidden.transform.GetChild(i).gameObject.SetActive(false);
+        Recorder.calls.Clear();
+        host.Frame();
+        Assert.Equal(new[] { "row5.Start", "a.Update", "b.Update", "c.Update", "row5.Update" }, Steps());
+        Assert.Equal(4, engine.behavioursWalked);
+    }
 }
 
 public class CoroutineTests : EngineTest

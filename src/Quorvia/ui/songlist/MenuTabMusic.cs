@@ -121,8 +121,8 @@ public sealed class MenuTabMusic : MonoBehaviour, IAuthorFilterTarget
         var go = UIKit.Node(parent, "SongListUpload", center, size);
         go.SetActive(false);
         var list = go.AddComponent<UISongUploadList>();
-        list.list = RowScroller.Build(go.transform, "SongUploadRows", Vector2.Zero, size, UISongUploadItem.HEIGHT);
-        go.AddComponent<TabWidgetNames>();
+        list.list = RecycledListView.Create(go.transform, "SongUploadRows", Vector2.Zero, size, UISongUploadItem.HEIGHT);
+        list.nameSuffix = TabWidgetNames.SUFFIX;
         return list;
     }
 
@@ -175,11 +175,7 @@ public sealed class MenuTabMusic : MonoBehaviour, IAuthorFilterTarget
         if (!GameManager.HasInstance) return;
         var store = GameManager.Instance.StoreData;
         foreach (var l in songList) if (l.gameObject.activeInHierarchy) l.RefreshUI(store);
-        if (uploadList.gameObject.activeInHierarchy)
-        {
-            uploadList.RefreshUI(store);
-            uploadList.gameObject.GetComponent<TabWidgetNames>()?.Apply();
-        }
+        if (uploadList.gameObject.activeInHierarchy) uploadList.RefreshUI(store);
     }
 
     /// <summary>The search field's text, in lower case, to every song list.</summary>
@@ -226,45 +222,12 @@ public sealed class MenuTabMusic : MonoBehaviour, IAuthorFilterTarget
 
 /// <summary>
 /// The uploaded-song list inside the music tab is the upload screen's list, with the same widget
-/// names; its widgets get "_Tab" added, so scripts that click the upload screen by name (it opens
-/// over this tab) never find the copies under it.
+/// names and "_Tab" added to its buttons and upload row, so scripts that click the upload screen
+/// by name (it opens over this tab) never find the copies under it.
 /// </summary>
-public sealed class TabWidgetNames : MonoBehaviour
+public static class TabWidgetNames
 {
     public const string SUFFIX = "_Tab";
-    private int m_count = -1;
-
-    protected internal override void LateUpdate()
-    {
-        // Rows come and go with the registry (a delete refreshes the list from the row).
-        int count = CountNodes(transform);
-        if (count != m_count) Apply();
-    }
-
-    public void Apply()
-    {
-        Rename(transform);
-        m_count = CountNodes(transform);
-    }
-
-    private static int CountNodes(Transform t)
-    {
-        int n = t.childCount;
-        for (int i = 0; i < t.childCount; i++) n += CountNodes(t.GetChild(i));
-        return n;
-    }
-
-    private static void Rename(Transform t)
-    {
-        for (int i = 0; i < t.childCount; i++)
-        {
-            var child = t.GetChild(i);
-            var go = child.gameObject;
-            if ((go.name.StartsWith("btn", StringComparison.Ordinal) || go.name == UISongUploadList.UPLOAD_ROW) && !go.name.EndsWith(SUFFIX, StringComparison.Ordinal))
-                go.name += SUFFIX;
-            Rename(child);
-        }
-    }
 }
 
 /// <summary>The artist chooser of the music tab: "All" and each artist of the shop list.</summary>

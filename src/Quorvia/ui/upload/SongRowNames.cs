@@ -21,11 +21,25 @@ public static class SongRowNames
     public static string[] SecondLines(IReadOnlyList<SongUploadDataModel> songs)
     {
         var lines = new string[songs.Count];
-        foreach (var group in Enumerable.Range(0, songs.Count).GroupBy(i => Key(songs[i]), KeyComparer))
+        // Most songs read like no other: only the groups of two or more need their folders.
+        var firstOf = new Dictionary<string, int>(songs.Count, KeyComparer);
+        Dictionary<int, List<int>>? alike = null;
+        for (int i = 0; i < songs.Count; i++)
         {
-            var members = group.ToArray();
-            var groupLines = Lines(members.Select(i => songs[i]).ToArray());
-            for (int m = 0; m < members.Length; m++) lines[members[m]] = groupLines[m];
+            lines[i] = songs[i].author;
+            var key = Key(songs[i]);
+            if (!firstOf.TryGetValue(key, out int first)) { firstOf.Add(key, i); continue; }
+            alike ??= new Dictionary<int, List<int>>();
+            if (!alike.TryGetValue(first, out var members)) alike[first] = members = new List<int> { first };
+            members.Add(i);
+        }
+        if (alike == null) return lines;
+        foreach (var members in alike.Values)
+        {
+            var group = new SongUploadDataModel[members.Count];
+            for (int m = 0; m < group.Length; m++) group[m] = songs[members[m]];
+            var groupLines = Lines(group);
+            for (int m = 0; m < group.Length; m++) lines[members[m]] = groupLines[m];
         }
         return lines;
     }

@@ -11,19 +11,21 @@ namespace Quorvia.UI.Upload;
 /// being examined, and lists each song found with an upload button ("btnSongFile_&lt;n&gt;"),
 /// under the title the rest of the game shows for it. Rows that would read the same show their
 /// folders. Files and folders dropped on the window are offered here too. Reopening it keeps its
-/// rows; a scan stopped by closing does not resume.
+/// rows; a scan stopped by closing does not resume. A recycled view keeps only the rows in sight
+/// alive, however much music the device holds.
 /// </summary>
 public sealed class UIMusicBrowser : UIPopUp
 {
     public static readonly UIPopUpTemplate Template = new("UIMusicBrowser", Build);
 
-    public RowScroller filePanel = null!;
+    public RecycledListView filePanel = null!;
     public Text txtFilePath = null!;
     /// <summary>Songs found, in the order found; null until the first scan starts.</summary>
     public List<SongUploadDataModel>? ListSongInDevice;
-    public readonly List<UISongUploadItem> rows = new();
     /// <summary>The song of each row, by row.</summary>
     private readonly List<SongUploadDataModel> m_rowSongs = new();
+    /// <summary>The line under each row's title, by row.</summary>
+    private readonly List<string> m_secondLines = new();
     /// <summary>Rows by what they read (title and artist), to show folders where two read the same.</summary>
     private readonly Dictionary<string, List<int>> m_alike = new(SongRowNames.KeyComparer);
     /// <summary>False while the first scan has produced nothing yet.</summary>
@@ -61,9 +63,39 @@ public sealed class UIMusicBrowser : UIPopUp
     {
         var (popup, card) = BuildFrame<UIMusicBrowser>(parent, Template.name, new Vector2(1000, 1500), Lang.Get("MUSIC_BROWSER"), closeButton: true);
         popup.txtFilePath = UIKit.Label(card, "txtFilePath", new Vector2(0, -560), new Vector2(900, 90), "", 30, UIKit.Text2, TextAlign.MiddleCenter, wrap: true);
-        popup.filePanel = RowScroller.Build(card, "SongFileRows", new Vector2(0, 130), new Vector2(960, 1200), UISongUploadItem.HEIGHT);
+        popup.filePanel = RecycledListView.Create(card, "SongFileRows", new Vector2(0, 130), new Vector2(960, 1200), UISongUploadItem.HEIGHT);
+        popup.filePanel.Setup(0, popup.MakeRow, null, popup.BindRow);
         popup.m_scanner = new MusicScanner(Application.persistentDataPath);
         return popup;
+    }
+
+    /// <summary>Rows listed so far.</summary>
+    public int RowCount => m_rowSongs.Count;
+
+    /// <summary>The song rows in view, from the top.</summary>
+    public IReadOnlyList<UISongUploadItem> rows =>
+        filePanel.VisibleRows.Select(r => r.GetComponent<UISongUploadItem>()).Where(i => i != null && i.gameObject.activeSelf).ToList()!;
+
+    /// <summary>The line under the title of row <paramref name="row"/>.</summary>
+    public string SecondLine(int row) => m_secondLines[row];
+
+    private GameObject MakeRow(string template)
+    {
+        var item = UISongUploadItem.Build(filePanel.content, "UISongFile", "btnSongFile", "btnSongFileDelete", 0);
+        item.btnUpload.onClick += () =>
+        {
+            if (!filePanel.dragged && item.index < m_rowSongs.Count) OnFileSelected(m_rowSongs[item.index]);
+        };
+        return item.gameObject;
+    }
+
+    private void BindRow(int row, GameObject go)
+    {
+        var item = go.GetComponent<UISongUploadItem>()!;
+        var song = m_rowSongs[row];
+        item.Name(row, "UISongFile_" + row, "btnSongFile_" + row, "btnSongFileDelete_" + row);
+        item.SetUp(song.songName, song.author);
+        item.txtAuthor.text = m_secondLines[row];
     }
 
     protected override void Start()
@@ -177,15 +209,11 @@ public sealed class UIMusicBrowser : UIPopUp
         ListSongInDevice ??= new List<SongUploadDataModel>();
         if (!ListSongInDevice.Contains(song)) ListSongInDevice.Add(song);
         if (SongUploader.HasInstance) SongUploader.Instance.FollowTitle(song);
-        int n = rows.Count;
-        var item = UISongUploadItem.Build(filePanel.content, "UISongFile_" + n, "btnSongFile_" + n, "btnSongFileDelete_" + n, filePanel.RowY(n));
-        item.SetUp(song.songName, song.author);
-        item.btnUpload.onClick += () => { if (!filePanel.dragged) OnFileSelected(song); };
-        rows.Add(item);
+        int n = m_rowSongs.Count;
         m_rowSongs.Add(song);
+        m_secondLines.Add(song.author);
         ShowSecondLines(n);
-        filePanel.rows.Add(item.gameObject);
-        filePanel.ShowRowsInView();
+        filePanel.SetCount(n + 1, rebind: false);
     }
 
     /// <summary>The new row's line under its title, and those of the rows that read like it.</summary>
@@ -194,8 +222,14 @@ public sealed class UIMusicBrowser : UIPopUp
         var key = SongRowNames.Key(m_rowSongs[row]);
         if (!m_alike.TryGetValue(key, out var alike)) m_alike[key] = alike = new List<int>();
         alike.Add(row);
+        if (alike.Count == 1) return;
         var lines = SongRowNames.Lines(alike.Select(i => m_rowSongs[i]).ToArray());
-        for (int i = 0; i < alike.Count; i++) rows[alike[i]].txtAuthor.text = lines[i];
+        for (int i = 0; i < alike.Count; i++)
+        {
+            if (m_secondLines[alike[i]] == lines[i]) continue;
+            m_secondLines[alike[i]] = lines[i];
+            filePanel.RefreshRow(alike[i]);
+        }
     }
 
     /// <summary>Stops the scan and hands the song to the loader.</summary>
@@ -216,10 +250,10 @@ public sealed class UIMusicBrowser : UIPopUp
             txtFilePath.text = path;
             return;
         }
-        if (!m_scanEnded || m_shownCount == rows.Count) return;
+        if (!m_scanEnded || m_shownCount == RowCount) return;
         m_shownPath = null;
-        m_shownCount = rows.Count;
-        txtFilePath.text = rows.Count == 0 ? Lang.Get("UPLOAD_NO_SONGS_FOUND") : Lang.Format("UPLOAD_SONGS_FOUND", rows.Count);
+        m_shownCount = RowCount;
+        txtFilePath.text = RowCount == 0 ? Lang.Get("UPLOAD_NO_SONGS_FOUND") : Lang.Format("UPLOAD_SONGS_FOUND", RowCount);
     }
 
     /// <summary>Closes only once something can be shown; closing stops the scan.</summary>

@@ -14,6 +14,8 @@ public sealed class UISongUploadItem : MonoBehaviour
     public const float HEIGHT = 180;
 
     public SongUploadDataModel? SongData;
+    /// <summary>The place in its list of the song the row shows (rows are reused as the list scrolls).</summary>
+    public int index;
     public UISongUploadList? SongUploadController;
     public Text txtSongName = null!, txtAuthor = null!, txtPlay = null!;
     public Button btnDelete = null!, btnUpload = null!;
@@ -32,6 +34,15 @@ public sealed class UISongUploadItem : MonoBehaviour
         item.txtPlay = item.btnUpload.transform.GetChild(0).gameObject.GetComponent<Text>()!;
         item.btnDelete = UIKit.IconButton(go.transform, deleteButton, new Vector2(400, 0), 90, "UI/close", UIKit.BackTop, item.OnButtonDelete);
         return item;
+    }
+
+    /// <summary>Gives the row and its buttons the names of the song it now shows.</summary>
+    public void Name(int index, string row, string playButton, string deleteButton)
+    {
+        this.index = index;
+        gameObject.name = row;
+        btnUpload.gameObject.name = playButton;
+        btnDelete.gameObject.name = deleteButton;
     }
 
     /// <summary>A registered song: play and delete.</summary>
