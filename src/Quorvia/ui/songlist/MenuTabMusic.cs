@@ -122,6 +122,7 @@ public sealed class MenuTabMusic : MonoBehaviour, IAuthorFilterTarget
         go.SetActive(false);
         var list = go.AddComponent<UISongUploadList>();
         list.list = RowScroller.Build(go.transform, "SongUploadRows", Vector2.Zero, size, UISongUploadItem.HEIGHT);
+        UploadHintCard.Attach(go.transform, -size.Y / 2 + UISongUploadItem.HEIGHT + 30, MathF.Min(size.X - 120, 900));
         go.AddComponent<TabWidgetNames>();
         return list;
     }
