@@ -129,6 +129,7 @@ public sealed class DesktopHost : IScriptHost
             renderer.BeginCanvas();
             engine.Render(renderer);
             renderer.EndCanvas();
+            renderer.DrawBarShade(w, h, engine.barShade);
             long work1 = Stopwatch.GetTimestamp();
             while (m_screenshots.Count > 0) SaveScreenshot(m_screenshots.Dequeue());
             Raylib.EndDrawing();

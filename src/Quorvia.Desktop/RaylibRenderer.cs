@@ -61,6 +61,19 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
+    /// <summary>Lays the canvas's dimmers (popup backdrops, scene shades) over the bars beside it, after the canvas is drawn.</summary>
+    public void DrawBarShade(int windowWidth, int windowHeight, EColor shade)
+    {
+        if (shade.a <= 0.001f) return;
+        var col = C(shade);
+        int x0 = (int)MathF.Floor(offset.X), y0 = (int)MathF.Floor(offset.Y);
+        int x1 = (int)MathF.Ceiling(offset.X + BoardCamera.CANVAS_WIDTH * scale), y1 = (int)MathF.Ceiling(offset.Y + BoardCamera.CANVAS_HEIGHT * scale);
+        if (x0 > 0) Raylib.DrawRectangle(0, 0, x0, windowHeight, col);
+        if (x1 < windowWidth) Raylib.DrawRectangle(x1, 0, windowWidth - x1, windowHeight, col);
+        if (y0 > 0) Raylib.DrawRectangle(x0, 0, x1 - x0, y0, col);
+        if (y1 < windowHeight) Raylib.DrawRectangle(x0, y1, x1 - x0, windowHeight - y1, col);
+    }
+
     /// <summary>Loads the pictures the game asked for ahead of their first draw.</summary>
     public void LoadPrefetched()
     {

@@ -49,6 +49,11 @@ public sealed class Engine
     public Color clearColor = Color.FromHex("#120A2A");
     /// <summary>Picture the host shows, darkened, in the bars beside the canvas (the theme background).</summary>
     public string? backdropPicture;
+    /// <summary>
+    /// What the translucent layers spread over the whole canvas (popup dimmers, scene shades) add up
+    /// to in the last drawn frame; the host lays it over the bars too, so a dimmed screen is dim edge to edge.
+    /// </summary>
+    public Color barShade;
 
     public Engine(string persistentDataPath, string? contentRoot = null)
     {

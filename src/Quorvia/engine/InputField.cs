@@ -12,6 +12,8 @@ public sealed class InputField : Selectable
     private static InputField? s_focused;
 
     public Text textComponent = null!;
+    /// <summary>The hint beside the caret while the field is focused and still empty (a child of the text).</summary>
+    public Text? focusedPlaceholder;
     public string placeholder = "";
     public Color textColor = Color.white, placeholderColor = new(1, 1, 1, 0.45f);
     public int characterLimit = 40;
@@ -50,8 +52,14 @@ public sealed class InputField : Selectable
         t.transform.size = new Vector2(size.X - 48, size.Y);
         t.fontSize = fontSize;
         t.alignment = TextAlign.MiddleLeft;
+        var hint = new GameObject("txtPlaceholder" + name, t.transform).AddComponent<Text>();
+        hint.transform.size = t.transform.size;
+        hint.transform.localPosition = new Vector2(fontSize * 0.4f, 0);
+        hint.fontSize = fontSize;
+        hint.alignment = TextAlign.MiddleLeft;
         var field = go.AddComponent<InputField>();
         field.textComponent = t;
+        field.focusedPlaceholder = hint;
         field.placeholder = placeholder;
         field.Redraw();
         return field;
@@ -125,6 +133,15 @@ public sealed class InputField : Selectable
     {
         if (textComponent == null) return;
         bool focused = isFocused;
+        bool hintBesideCaret = m_text.Length == 0 && focused && focusedPlaceholder != null && placeholder.Length > 0;
+        if (focusedPlaceholder != null)
+        {
+            focusedPlaceholder.gameObject.SetActive(hintBesideCaret);
+            focusedPlaceholder.text = placeholder;
+            focusedPlaceholder.color = placeholderColor;
+            // Keeps to the text's box (screens resize it after the field is made).
+            focusedPlaceholder.transform.size = textComponent.transform.size - new Vector2(focusedPlaceholder.transform.localPosition.X, 0);
+        }
         if (m_text.Length == 0 && !focused)
         {
             textComponent.text = placeholder;

@@ -45,11 +45,14 @@ public static class SceneRenderer
             r.Clear(engine.clearColor);
             Rect? clip = null;
             r.SetClip(null);
+            var shade = default(Color);
             foreach (var it in items)
             {
                 if (it.n.clip != clip) { clip = it.n.clip; r.SetClip(clip); }
                 it.g.Draw(r, it.n.quad, it.n.alpha, it.n.scale);
+                if (IsCanvasShade(it, out var layer)) shade = Over(layer, shade);
             }
+            engine.barShade = shade;
             if (clip != null) r.SetClip(null);
             engine.UI.DrawFocus(r, nodes);
         }
@@ -59,6 +62,30 @@ public static class SceneRenderer
             nodes.Clear();
             items.Clear();
         }
+    }
+
+    /// <summary>A flat translucent fill over the whole canvas of a UI layer (a dimmer), with its colour as drawn.</summary>
+    private static bool IsCanvasShade(in Item it, out Color color)
+    {
+        color = default;
+        if (it.g is not Image { sprite: null, gradientBottom: null, filled: false } img || it.n.layer == int.MinValue || it.n.clip != null) return false;
+        var q = it.n.quad;
+        if (q.rotation != 0) return false;
+        var b = q.bounds;
+        const float slack = 1f;
+        if (b.x > slack || b.y > slack || b.xMax < BoardCamera.CANVAS_WIDTH - slack || b.yMax < BoardCamera.CANVAS_HEIGHT - slack) return false;
+        color = img.color with { a = img.color.a * it.n.alpha };
+        // Opaque fills are scene backgrounds: the bars keep their own picture beside those.
+        return color.a > 0.001f && color.a < 0.999f;
+    }
+
+    /// <summary>Colour <paramref name="top"/> laid over <paramref name="under"/> (both straight alpha).</summary>
+    private static Color Over(Color top, Color under)
+    {
+        float a = top.a + under.a * (1 - top.a);
+        if (a <= 0) return default;
+        float k = under.a * (1 - top.a);
+        return new Color((top.r * top.a + under.r * k) / a, (top.g * top.a + under.g * k) / a, (top.b * top.a + under.b * k) / a, a);
     }
 
     /// <summary>Every active node with its place on the canvas, in hierarchy order.</summary>

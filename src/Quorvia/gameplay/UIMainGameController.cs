@@ -310,7 +310,9 @@ public sealed class UIMainGameController : MonoBehaviour
         if (m_starAge >= 0)
         {
             m_starAge += dt;
-            score.gameObject.SetActive(m_starAge >= 1.5f);
+            // The stars stand in for the score for a moment; the endless jump keeps it, since the
+            // run starts from the score of three stars and the banner already says what happened.
+            score.gameObject.SetActive(m_starAge >= 1.5f || m_starForced);
             bool crownsShown = m_starLevel > 3;
             int count = crownsShown ? m_starLevel - 3 : m_starLevel;
             var set = crownsShown ? crowns : stars;

@@ -14,6 +14,7 @@ namespace Quorvia.Gameplay;
 public sealed class UIPopUpContinue : UIPopUp
 {
     public static readonly UIPopUpTemplate Template = new("UIPopUpContinue", Build);
+    public const float CARD_WIDTH = 880, ADS_BUTTON = 150, CARD_MARGIN = 40;
 
     public float timeClose = 3f;
     public float countdownTime;
@@ -34,7 +35,7 @@ public sealed class UIPopUpContinue : UIPopUp
         // Catches stray taps of a player still hammering the board, so only the buttons act.
         UIKit.Panel(t, "imgBlocker", Vector2.Zero, new Vector2(1080, 1920), Color.black.WithAlpha(0.01f)).raycastTarget = true;
         UIKit.Panel(t, "imgCardEdge", new Vector2(0, -120), new Vector2(890, 1010), UIKit.Pink, 54, UIKit.Cyan);
-        var card = UIKit.Panel(t, "imgCard", new Vector2(0, -120), new Vector2(880, 1000), UIKit.CardTop, 48, UIKit.CardBottom);
+        var card = UIKit.Panel(t, "imgCard", new Vector2(0, -120), new Vector2(CARD_WIDTH, 1000), UIKit.CardTop, 48, UIKit.CardBottom);
         card.raycastTarget = true;
         UIKit.Label(t, "txtTitle", new Vector2(0, -530), new Vector2(640, 110), Lang.Get("CONTINUE_TITLE"), 68, Color.white);
         UIKit.Label(t, "txtText", new Vector2(0, -440), new Vector2(760, 70), Lang.Get("CONTINUE_TEXT"), 42, UIKit.Text2);
@@ -53,7 +54,7 @@ public sealed class UIPopUpContinue : UIPopUp
         UIKit.Picture(p.btnRevive.transform, "imgDiamond", new Vector2(180, 0), new Vector2(70, 70), "UI/diamond");
         p.txtCost = UIKit.Label(p.btnRevive.transform, "txtCost", new Vector2(250, 0), new Vector2(80, 90), "1", 52, UIKit.Cyan);
         p.btnRevive.transform.Find("txtbtnRevive")!.localPosition = new Vector2(-60, 0);
-        p.btnReviveAds = UIKit.IconButton(t, "btnReviveAds", new Vector2(0, 280), 150, "UI/video", UIKit.Violet, p.OnButtonReviveAds);
+        p.btnReviveAds = UIKit.IconButton(t, "btnReviveAds", new Vector2(0, 280), ADS_BUTTON, "UI/video", UIKit.Violet, p.OnButtonReviveAds);
         return p;
     }
 
@@ -67,12 +68,23 @@ public sealed class UIPopUpContinue : UIPopUp
         txtCost.text = (run?.DiamondCostContinue() ?? 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         notWrong = QuorviaGamePlay.noteWrong;
         imgNoteWrong.gameObject.SetActive(notWrong != null);
+        btnReviveAds.transform.localPosition = btnReviveAds.transform.localPosition with { X = 0 };
         if (notWrong != null)
         {
             if (BoardTheme.Current.pictures is { } pics) { imgNoteWrong.sprite = pics.NoteNormal; imgNoteWrong.color = Color.white; imgNoteWrong.gradientBottom = null; }
             var ads = btnReviveAds.transform;
-            ads.localPosition = new Vector2(notWrong.indexColumn * 270 - 405, ads.localPosition.Y);
+            ads.localPosition = new Vector2(AdsButtonX(notWrong.indexColumn), ads.localPosition.Y);
         }
+    }
+
+    /// <summary>
+    /// The advert button's x under the missed column (270 canvas pixels a column), held inside the
+    /// card: the outer columns lie beyond its edge, so their button stops at the card's margin.
+    /// </summary>
+    public static float AdsButtonX(int column)
+    {
+        const float reach = CARD_WIDTH / 2 - CARD_MARGIN - ADS_BUTTON / 2;
+        return Math.Clamp(column * 270f - 405f, -reach, reach);
     }
 
     protected internal override void Update()

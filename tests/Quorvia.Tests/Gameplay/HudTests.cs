@@ -118,4 +118,25 @@ public class HudTests : EngineTest
         Assert.All(hud.stars, s => Assert.False(s.gameObject.activeSelf));
         Assert.True(hud.score.gameObject.activeSelf);
     }
+    [Fact]
+    public void The_endless_jump_keeps_the_score_in_view_and_the_banner_clear_of_it()
+    {
+        Start();
+        hud.ProcessShowStar(3, forceShowStar: true);
+        var score = hud.score.gameObject;
+        for (float t = 0; t < 1.6f; t += 0.1f)
+        {
+            host.RunFor(0.1f);
+            Assert.True(score.activeSelf, $"the score is hidden {t:0.0} s into the endless jump");
+            if (!hud.endlessBanner.activeSelf) continue;
+            var banner = SceneRenderer.Locate(engine, hud.endlessBanner)!.Value.quad.bounds;
+            foreach (var digit in score.GetComponentsInChildren<Image>().Where(d => d.gameObject.activeInHierarchy))
+                Assert.False(banner.Overlaps(SceneRenderer.Locate(engine, digit.gameObject)!.Value.quad.bounds), "the banner covers a score digit");
+            Assert.False(banner.Overlaps(SceneRenderer.Locate(engine, hud.starRow.gameObject)!.Value.quad.bounds), "the banner covers the star row");
+        }
+        // An earned star still takes the score's moment, as before.
+        hud.ProcessShowStar(1, forceShowStar: false);
+        host.Frame();
+        Assert.False(score.activeSelf);
+    }
 }

@@ -32,6 +32,31 @@ public sealed class AccountUiTests : OnlineTest
     }
 
     [Fact]
+    public void The_name_field_shows_its_hint_while_empty_and_how_much_of_the_limit_is_used()
+    {
+        BootToHome();
+        var ask = UIPopUpAskName.Ask(_ => { });
+        host.RunFrames(2);
+        var field = ask.inputName;
+        Assert.True(field.isFocused);
+        // Focused and empty: the hint stands beside the caret.
+        Assert.True(field.focusedPlaceholder!.gameObject.activeInHierarchy);
+        Assert.Equal("Name on the leaderboard", field.focusedPlaceholder.text);
+        Assert.Equal("Up to 24 characters · 0/24", ask.txtNameLimit.text);
+
+        engine.Input.TextInput("Mina");
+        host.Frame();
+        Assert.False(field.focusedPlaceholder.gameObject.activeInHierarchy);
+        Assert.Equal("Up to 24 characters · 4/24", ask.txtNameLimit.text);
+
+        engine.Input.TextInput(new string('x', 40));
+        host.Frame();
+        Assert.Equal(UIPopUpAskName.MAX_NAME, field.text.Length);
+        Assert.Equal("Up to 24 characters · 24/24", ask.txtNameLimit.text);
+        Assert.Equal(UIKit.Pink, ask.txtNameLimit.color);
+    }
+
+    [Fact]
     public void Switching_the_account_area_off_and_on_keeps_one_registration_per_event()
     {
         BootToHome();

@@ -28,6 +28,30 @@ public class ContinueAndEndlessTests : GameRunTest
     }
 
     [Fact]
+    public void The_advert_button_sits_inside_the_card_under_every_missed_column()
+    {
+        RegisterResults();
+        StartPlaying(Taps(200));
+        var popup = MissUntilPopup();
+        var missed = Assert.IsType<NoteSimple>(QuorviaGamePlay.noteWrong);
+        var card = SceneRenderer.Locate(engine, popup.transform.Find("imgCard")!.gameObject)!.Value.quad.bounds;
+        var xs = new List<float>();
+        for (int column = 0; column < 4; column++)
+        {
+            missed.indexColumn = column;
+            popup.Open();
+            var button = SceneRenderer.Locate(engine, popup.btnReviveAds.gameObject)!.Value.quad.bounds;
+            Assert.True(button.x >= card.x + 1 && button.xMax <= card.xMax - 1 && button.y >= card.y && button.yMax <= card.yMax,
+                $"column {column}: advert button {button} leaves the card {card}");
+            xs.Add(button.center.X);
+        }
+        // It still follows the missed column, left to right, the middle two right under theirs.
+        Assert.Equal(xs.OrderBy(x => x), xs);
+        Assert.Equal(405, xs[1], 1f);
+        Assert.Equal(675, xs[2], 1f);
+    }
+
+    [Fact]
     public void Continues_cost_1_2_4_then_4_diamonds_and_each_resumes_the_run()
     {
         RegisterResults();

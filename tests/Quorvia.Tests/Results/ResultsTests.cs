@@ -201,4 +201,49 @@ public class ResultsTests : EngineTest
         host.RunFor(2f);
         Assert.Equal(50, ctl.shownScore);
     }
+
+    public static TheoryData<string, SongDataModel, bool, string, string?> SuggestionCases => new()
+    {
+        // case, suggested song, bought, chip text (empty: no chip), currency icon
+        { "a diamond song not bought", new SongDataModel { Name = "Cherry Signal", Type = 2, DiamondToUnlock = 20, PriceType = "Diamond" }, false, "Locked · 20", "UI/diamond" },
+        { "a coin song not bought", new SongDataModel { Name = "Cherry Signal", Type = 2, CoinToUnlock = 1500, PriceType = "Coin" }, false, "Locked · 1,500", "UI/coin" },
+        { "a song for a video", new SongDataModel { Name = "Cherry Signal", Type = 2, UnlockByAds = true }, false, "Locked · Free", "UI/video" },
+        { "a song above the player's level", new SongDataModel { Name = "Cherry Signal", Type = 2, LvToUnlock = 30, DiamondToUnlock = 20 }, false, "Unlocks at Lv. 30", null },
+        { "a bought song", new SongDataModel { Name = "Cherry Signal", Type = 2, DiamondToUnlock = 20 }, true, "", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(SuggestionCases))]
+    public void The_suggested_song_is_labelled_and_a_locked_one_shows_what_opens_it(string name, SongDataModel song, bool bought, string chip, string? icon)
+    {
+        var ctl = OpenResults(Song(), 100, 1);
+        host.RunFrames(2); // past the sequence's own pick from the catalogue
+        if (bought) ProfileManager.Instance.AddSongBought(song);
+        ctl.ShowSuggestion(song);
+        host.Frame();
+        Assert.Equal("Cherry Signal", ctl.txtSuggestSong.text);
+        Assert.True(ctl.txtSuggestCaption.gameObject.activeInHierarchy, name);
+        Assert.Equal("You might also like", ctl.txtSuggestCaption.text);
+        Assert.Equal(chip.Length > 0, ctl.suggestLock.activeInHierarchy);
+        if (chip.Length == 0) return;
+        Assert.Equal(chip, ctl.txtSuggestLock.text);
+        Assert.Equal(icon != null, ctl.imgSuggestCurrency.gameObject.activeSelf);
+        if (icon != null) Assert.Equal(icon, ctl.imgSuggestCurrency.sprite);
+        // The chip stays on the card, under the song's name.
+        var card = SceneRenderer.Locate(engine, GameObject.Find("imgCard")!)!.Value.quad.bounds;
+        var lockRect = SceneRenderer.Locate(engine, ctl.suggestLock)!.Value.quad.bounds;
+        var nameRect = SceneRenderer.Locate(engine, ctl.txtSuggestSong.gameObject)!.Value.quad.bounds;
+        Assert.True(lockRect.y >= nameRect.yMax - 1 && lockRect.yMax <= card.yMax, $"chip {lockRect}, name {nameRect}, card {card}");
+    }
+
+    [Fact]
+    public void Without_a_suggestion_neither_caption_nor_chip_shows()
+    {
+        var ctl = OpenResults(Song(), 100, 1);
+        host.RunFrames(2);
+        ctl.ShowSuggestion(null);
+        Assert.Equal("", ctl.txtSuggestSong.text);
+        Assert.False(ctl.txtSuggestCaption.gameObject.activeSelf);
+        Assert.False(ctl.suggestLock.activeSelf);
+    }
 }

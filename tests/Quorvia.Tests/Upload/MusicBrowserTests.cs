@@ -1,3 +1,4 @@
+using Quorvia.Engine;
 using Quorvia.Core;
 using Quorvia.Gameplay;
 using Quorvia.Tests.Flow;
@@ -208,6 +209,36 @@ public class MusicBrowserTests : FlowTest
         Assert.True(File.Exists(path));
         Assert.False(Visible("btnPlayUpload_0" + tab));
         Assert.True(Visible(UISongUploadList.UPLOAD_ROW + tab));
+    }
+
+    [Fact]
+    public void An_empty_my_songs_list_says_how_to_add_songs_and_where_it_looks_until_a_song_is_in()
+    {
+        MusicScanner.Roots = () => new[] { m_root };
+        SongUploader.Instance.Initialize();
+        ScannedBrowserFromHome();
+        Click("btnClosePopUp");
+        host.RunFor(0.5f);
+        Assert.True(Visible("imgUploadHint"));
+        Assert.Contains(host.renderer.texts, t => t.Contains("drop audio files or folders onto this window", StringComparison.Ordinal));
+        Assert.Contains(m_root, host.renderer.texts);
+        // The guide lies under the upload row, clear of it.
+        var row = SceneRenderer.Locate(engine, GameObject.Find(UISongUploadList.UPLOAD_ROW + UI.SongList.TabWidgetNames.SUFFIX)!)!.Value.quad.bounds;
+        var hint = SceneRenderer.Locate(engine, GameObject.Find("imgUploadHint")!)!.Value.quad.bounds;
+        Assert.True(hint.y >= row.yMax, $"guide {hint} under the upload row {row}");
+
+        SongUploader.Instance.SongUploadList.Add(new SongUploadDataModel { versionCode = 1, filePath = Put("keep.mp3"), songName = "keep" });
+        host.RunFrames(2);
+        Assert.False(Visible("imgUploadHint"));
+    }
+
+    [Fact]
+    public void The_guide_writes_the_home_folder_short_and_counts_folders_past_four()
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var roots = new[] { Path.Combine(home, "Music"), "/media/mina/USB", home + "x/Music", "/mnt/a", "/mnt/b", "/mnt/c" };
+        Assert.Equal("~/Music\n/media/mina/USB\n" + home + "x/Music\n/mnt/a\nand 2 more", UploadHintCard.FolderLines(roots));
+        Assert.Equal("No music folder found yet: add ~/Music, or drop a folder here.", UploadHintCard.FolderLines(Array.Empty<string>()));
     }
 
     private static void Tag(string path, string title, string artist) => Assert.True(new ATL.Track(path) { Title = title, Artist = artist }.Save());

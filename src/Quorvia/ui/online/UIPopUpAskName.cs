@@ -15,6 +15,7 @@ public sealed class UIPopUpAskName : MonoBehaviour
     public const int MAX_NAME = 24;
 
     public InputField inputName = null!;
+    public Text txtNameLimit = null!;
     public Button btnOk = null!, btnCancel = null!;
     private Action<string?>? m_done;
     private Action? m_back;
@@ -32,15 +33,26 @@ public sealed class UIPopUpAskName : MonoBehaviour
         card.raycastTarget = true;
         var c = card.transform;
         UIKit.Label(c, "txtTitle", new Vector2(0, -200), new Vector2(760, 100), Lang.Get("YOUR_NAME"), 60, Color.white);
-        ui.inputName = InputField.Create(c, "inputName", new Vector2(0, -40), new Vector2(700, 120), 50, Lang.Get("YOUR_NAME"));
+        ui.inputName = InputField.Create(c, "inputName", new Vector2(0, -50), new Vector2(700, 120), 50, Lang.Get("NAME_HINT"));
         ui.inputName.characterLimit = MAX_NAME;
+        ui.txtNameLimit = UIKit.Label(c, "txtNameLimit", new Vector2(0, 45), new Vector2(700, 50), "", 34, UIKit.Text2);
+        ui.inputName.onValueChanged += _ => ui.ShowLimit();
+        ui.ShowLimit();
         ui.inputName.onEndEdit += _ => { if (ui.Name != null) ui.OnOk(); };
-        ui.btnCancel = UIKit.TextButton(c, "btnCancelName", new Vector2(-190, 170), new Vector2(320, 120), Lang.Get("CANCEL"), UIKit.Violet, ui.OnCancel, 48);
-        ui.btnOk = UIKit.TextButton(c, "btnOkName", new Vector2(190, 170), new Vector2(320, 120), Lang.Get("OK"), UIKit.Pink, ui.OnOk, 48);
+        ui.btnCancel = UIKit.TextButton(c, "btnCancelName", new Vector2(-190, 180), new Vector2(320, 120), Lang.Get("CANCEL"), UIKit.Violet, ui.OnCancel, 48);
+        ui.btnOk = UIKit.TextButton(c, "btnOkName", new Vector2(190, 180), new Vector2(320, 120), Lang.Get("OK"), UIKit.Pink, ui.OnOk, 48);
         ui.inputName.Focus();
         // The back key cancels.
         Quorvia.Core.FlowHooks.AddButtonBackAction(ui.m_back = ui.OnCancel);
         return ui;
+    }
+
+    /// <summary>The limit and how much of it is used; pink once the field is full.</summary>
+    private void ShowLimit()
+    {
+        int used = inputName.text.Length;
+        txtNameLimit.text = Lang.Format("NAME_LIMIT", used, MAX_NAME);
+        txtNameLimit.color = used >= MAX_NAME ? UIKit.Pink : UIKit.Text2;
     }
 
     /// <summary>The name typed so far, trimmed; null when there is none.</summary>

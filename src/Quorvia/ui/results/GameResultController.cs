@@ -57,6 +57,10 @@ public sealed class GameResultController : MonoBehaviour
     public static Func<int> randomPercent = static () => Random.Shared.Next(100);
 
     public Text txtSongName = null!, txtNewBest = null!, txtBestScore = null!, txtExp = null!, txtCoin = null!, txtSuggestSong = null!;
+    /// <summary>The suggestion's caption, and the chip that says a suggested song is locked and what opens it.</summary>
+    public Text txtSuggestCaption = null!, txtSuggestLock = null!;
+    public GameObject suggestLock = null!;
+    public Image imgSuggestCurrency = null!;
     public ScoreToSprite score = null!;
     public readonly Image[] slots = new Image[3];
     public readonly Image[] fills = new Image[3];
@@ -122,7 +126,15 @@ public sealed class GameResultController : MonoBehaviour
         ctl.txtExp = UIKit.Label(c, "txtExp", new Vector2(400, 1030), new Vector2(300, 80), "", 54, UIKit.Cyan);
         ctl.txtCoin = UIKit.Label(c, "txtCoin", new Vector2(700, 1030), new Vector2(260, 80), "", 54, UIKit.Gold);
         UIKit.Picture(c, "imgCoin", new Vector2(600, 1030), new Vector2(64), "UI/coin");
-        ctl.txtSuggestSong = UIKit.Label(c, "txtSuggestSong", new Vector2(540, 1160), new Vector2(860, 70), "", 40, UIKit.Text2);
+        ctl.txtSuggestCaption = UIKit.Label(c, "txtSuggestCaption", new Vector2(540, 1092), new Vector2(860, 50), Lang.Get("SUGGESTED_SONG"), 34, UIKit.Text2);
+        ctl.txtSuggestSong = UIKit.Label(c, "txtSuggestSong", new Vector2(540, 1143), new Vector2(860, 60), "", 46, Color.white);
+        var chip = UIKit.Panel(c, "imgSuggestLock", new Vector2(540, 1203), new Vector2(380, 58), UIKit.Violet, 29);
+        ctl.suggestLock = chip.gameObject;
+        UIKit.Picture(chip.transform, "imgSuggestLockIcon", new Vector2(-155, 0), new Vector2(40), "UI/lock");
+        ctl.txtSuggestLock = UIKit.Label(chip.transform, "txtSuggestLock", new Vector2(0, 0), new Vector2(260, 50), "", 34, UIKit.Gold);
+        ctl.imgSuggestCurrency = UIKit.Picture(chip.transform, "imgSuggestCurrency", new Vector2(155, 0), new Vector2(42), "UI/diamond");
+        ctl.txtSuggestCaption.gameObject.SetActive(false);
+        ctl.suggestLock.SetActive(false);
 
         ctl.btnReplay = UIKit.TextButton(c, "btnReplay", new Vector2(540, 1400), new Vector2(560, 170), Lang.Get("REPLAY"), UIKit.Pink, ctl.OnButtonReplay, 64);
         ctl.btnHome = UIKit.TextButton(c, "btnHome", new Vector2(250, 1620), new Vector2(380, 130), Lang.Get("HOME"), UIKit.Violet, ctl.OnButtonHome);
@@ -158,13 +170,14 @@ public sealed class GameResultController : MonoBehaviour
         var song = RunEnvironment.CurrentSong;
         txtSongName.text = song?.Name ?? "";
         m_nextSong = PickNextSong(song);
+        SongDataModel? suggested = null;
         try
         {
             var store = GameManager.Instance.StoreData;
-            var suggested = store.GetSongInformationByStoreID(store.GetSongRamdomPremium());
-            if (suggested != null) txtSuggestSong.text = suggested.Name;
+            suggested = store.GetSongInformationByStoreID(store.GetSongRamdomPremium());
         }
-        catch (InvalidOperationException) { txtSuggestSong.text = ""; }
+        catch (InvalidOperationException) { }
+        ShowSuggestion(suggested);
 
         while (isShowingBonus) yield return null;
 
@@ -197,6 +210,35 @@ public sealed class GameResultController : MonoBehaviour
         bool levelUpOpen = UIPopUpManager.HasInstance && UIPopUpManager.Instance.listPopUp.Exists(p => p is UIPopUpLevelUp && p.IsAlive && p.gameObject.activeSelf);
         if (!levelUpOpen) ConsiderFreeDiamond();
         isSequenceDone = true;
+    }
+
+    /// <summary>
+    /// The suggested song under its caption; a song the player does not own yet says so with what
+    /// opens it: the level, the price in coins or diamonds, or a free unlock for a video.
+    /// </summary>
+    public void ShowSuggestion(SongDataModel? song)
+    {
+        txtSuggestSong.text = song?.Name ?? "";
+        txtSuggestCaption.gameObject.SetActive(song != null);
+        bool locked = song != null && ProfileManager.HasInstance && !ProfileManager.Instance.IsOwnSong(song);
+        suggestLock.SetActive(locked);
+        if (!locked) return;
+        string? currency = null;
+        if (ProfileManager.Instance.Level < song!.LvToUnlock)
+            txtSuggestLock.text = Lang.Format("LEVEL_REQUIRED", song.LvToUnlock);
+        else if (song.DiamondToUnlock > 0 || song.CoinToUnlock > 0)
+        {
+            bool diamonds = song.DiamondToUnlock > 0;
+            txtSuggestLock.text = Lang.Format("LOCKED_PRICE", (diamonds ? song.DiamondToUnlock : song.CoinToUnlock).ToString("N0", CultureInfo.InvariantCulture));
+            currency = diamonds ? "UI/diamond" : "UI/coin";
+        }
+        else
+        {
+            txtSuggestLock.text = Lang.Format("LOCKED_PRICE", Lang.Get("FREE"));
+            currency = "UI/video";
+        }
+        imgSuggestCurrency.gameObject.SetActive(currency != null);
+        if (currency != null) imgSuggestCurrency.sprite = currency;
     }
 
     /// <summary>Raises the three grey slots, then fills one per star or crown with the star sound; returns its length.</summary>

@@ -123,6 +123,7 @@ public sealed class MenuTabMusic : MonoBehaviour, IAuthorFilterTarget
         var list = go.AddComponent<UISongUploadList>();
         list.list = RecycledListView.Create(go.transform, "SongUploadRows", Vector2.Zero, size, UISongUploadItem.HEIGHT);
         list.nameSuffix = TabWidgetNames.SUFFIX;
+        UploadHintCard.Attach(go.transform, -size.Y / 2 + UISongUploadItem.HEIGHT + 30, MathF.Min(size.X - 120, 900));
         return list;
     }
 

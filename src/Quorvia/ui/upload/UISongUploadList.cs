@@ -140,6 +140,7 @@ public sealed class UISongUploadList : UIPopUp
     {
         var (popup, card) = BuildFrame<UISongUploadList>(parent, Template.name, new Vector2(1000, 1500), Lang.Get("MY_SONGS"), closeButton: true);
         popup.list = RecycledListView.Create(card, "SongUploadRows", new Vector2(0, 80), new Vector2(960, 1240), UISongUploadItem.HEIGHT);
+        UploadHintCard.Attach(card, 80 - 1240 / 2 + UISongUploadItem.HEIGHT + 30, 900);
         return popup;
     }
 
