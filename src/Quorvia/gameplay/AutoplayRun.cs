@@ -47,7 +47,6 @@ public sealed class AutoplayRun
         RandomExtension.Seed(m_options.seed);
         if (!engine.Scenes.IsRegistered(GameScene.NAME)) GameScene.Register(engine.Scenes);
         _ = EventDispatcher.Instance;
-        Core.PlayerPrefs.SetInt(Core.PlayerPrefDefine.FIRST_TIME_PLAY_GAME, 1); // the first-play tip would hold the player
         start();
         // The scene opens at the end of a frame and loads its song at its first step.
         m_host.RunFrames(2, 1f / m_options.fps);
