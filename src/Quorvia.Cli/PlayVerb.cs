@@ -52,18 +52,54 @@ internal static class PlayVerb
 
         var host = new HeadlessHost(dataDir);
         RunEnvironment.ResetToDefaults();
+        SongClock? clock = null;
         if (audio != null)
         {
             // The song file itself sets the run's clock: its true length (decoder delay and padding
-            // taken off) ends the song, on the song player with no device.
+            // taken off) ends the song; on the sound server's device when there is one.
             if (!File.Exists(audio)) { stderr.WriteLine($"lk play: no such audio file: {audio}"); return 66; }
-            var player = new SilentSongPlayer();
-            if (Mp3Info.Read(audio) is not { AudioFrames: > 0 } || !player.LoadSong(audio)) { stderr.WriteLine($"lk play: {audio}: not a song file this player can read"); return 65; }
-            RunEnvironment.Transport = AudioServices.SongPlayer = player;
+            if (Mp3Info.Read(audio) is not { AudioFrames: > 0 }) { stderr.WriteLine($"lk play: {audio}: not a song file this player can read"); return 65; }
+            clock = SongClock.Open(audio, stderr);
+            if (clock == null) { stderr.WriteLine($"lk play: {audio}: not a song file this player can read"); return 65; }
         }
-        var result = new AutoplayRun(host, new AutoplayRun.Options(passes, fps, jitter, seed, streamed: !noMusic))
-            .Play(chart!, Path.GetFileNameWithoutExtension(chartPath));
-        return Report(result, json, stdout, stderr);
+        using (clock)
+        {
+            var result = new AutoplayRun(host, new AutoplayRun.Options(passes, fps, jitter, seed, streamed: !noMusic, pace: clock?.pace))
+                .Play(chart!, Path.GetFileNameWithoutExtension(chartPath));
+            return Report(result, clock?.name, json, stdout, stderr);
+        }
+    }
+
+    /// <summary>The song of a run and the clock it keeps: the sound device's, or the silent player's when no server answers.</summary>
+    private sealed class SongClock : IDisposable
+    {
+        public string name = "silent player";
+        public Func<float, float>? pace;
+        private DeviceClock? m_device;
+
+        public static SongClock? Open(string path, TextWriter stderr)
+        {
+            var clock = new SongClock();
+            ISongPlayer player;
+            if (DeviceClock.TryOpen(path) is { } device)
+            {
+                clock.m_device = device;
+                clock.name = "sound device, in real time";
+                clock.pace = device.Pace;
+                player = device.player;
+            }
+            else
+            {
+                stderr.WriteLine("lk play: no sound server answered: the song runs on the silent player's clock, not a device's");
+                var silent = new SilentSongPlayer();
+                if (!silent.LoadSong(path)) return null;
+                player = silent;
+            }
+            RunEnvironment.Transport = AudioServices.SongPlayer = player;
+            return clock;
+        }
+
+        public void Dispose() => m_device?.Dispose();
     }
 
     /// <summary>A song file: analysed as the player's own songs are, then played on its own clock.</summary>
@@ -73,15 +109,15 @@ internal static class PlayVerb
         if (analysis == null) return AnalyseVerb.EXIT_NOT_PLAYABLE;
         var host = new HeadlessHost(dataDir);
         RunEnvironment.ResetToDefaults();
-        var player = new SilentSongPlayer();
-        if (!player.LoadSong(path)) { stderr.WriteLine($"lk play: {path}: not a song file this player can read"); return 65; }
-        RunEnvironment.Transport = AudioServices.SongPlayer = player;
-        var result = new AutoplayRun(host, new AutoplayRun.Options(passes, fps, jitter, seed, streamed: false))
+        using var clock = SongClock.Open(path, stderr);
+        if (clock == null) { stderr.WriteLine($"lk play: {path}: not a song file this player can read"); return 65; }
+        var result = new AutoplayRun(host, new AutoplayRun.Options(passes, fps, jitter, seed, streamed: false, pace: clock.pace))
             .PlayAnalysed(analysis, Path.GetFileNameWithoutExtension(path));
-        return Report(result, json, stdout, stderr);
+        return Report(result, clock.name, json, stdout, stderr);
     }
 
-    private static int Report(AutoplayRun.Result result, bool json, TextWriter stdout, TextWriter stderr)
+    /// <param name="songClock">What kept the song's time, when a song file was played.</param>
+    private static int Report(AutoplayRun.Result result, string? songClock, bool json, TextWriter stdout, TextWriter stderr)
     {
         if (result.refused != null) { stderr.WriteLine($"lk play: {result.refused}"); return 65; }
         if (json)
@@ -93,6 +129,8 @@ internal static class PlayVerb
                 allocatedBytesPerFrame = Math.Round(result.allocatedBytesPerFrame, 2),
                 updateMicrosPerFrame = Math.Round(result.updateMicrosPerFrame, 2),
                 result.frames,
+                result.driftSamples,
+                songClock,
             }));
         }
         else
@@ -100,6 +138,7 @@ internal static class PlayVerb
             stdout.WriteLine($"score {result.score}, stars {result.star}, crowns {result.crown}, gifts {result.gift}");
             stdout.WriteLine($"tiles consumed {result.tilesConsumed} of {result.tilesGenerated} generated; stage {result.stage}; {result.frames} frames");
             stdout.WriteLine($"max drift {result.maxDriftMs:0.###} ms over {result.driftSamples} tiles; {result.allocatedBytesPerFrame:0.##} bytes and {result.updateMicrosPerFrame:0.#} µs per frame");
+            if (songClock != null) stdout.WriteLine($"song clock: {songClock}");
         }
         return 0;
     }

@@ -12,7 +12,9 @@ namespace Quorvia.Gameplay;
 /// </summary>
 public sealed class AutoplayRun
 {
-    public sealed record Options(int passes = 1, float fps = 60, float jitterMs = 0, int seed = 1, bool streamed = true, float maxSeconds = 3600);
+    /// <param name="pace">Given a frame's nominal step, returns the step to take (a real-time run waits for the wall clock in it).</param>
+    public sealed record Options(int passes = 1, float fps = 60, float jitterMs = 0, int seed = 1, bool streamed = true, float maxSeconds = 3600,
+        Func<float, float>? pace = null);
 
     public sealed record Result(int score, int star, int crown, int gift, int tilesConsumed, int tilesGenerated, string stage,
         double maxDriftMs, double allocatedBytesPerFrame, double updateMicrosPerFrame, int frames, int driftSamples, string? refused);
@@ -71,6 +73,7 @@ public sealed class AutoplayRun
         {
             float dt = 1f / m_options.fps;
             if (m_options.jitterMs > 0) dt = MathF.Max(0.001f, dt + (float)((rng.NextDouble() * 2 - 1) * m_options.jitterMs / 1000.0));
+            if (m_options.pace != null) dt = m_options.pace(dt);
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             m_host.Frame(dt);
