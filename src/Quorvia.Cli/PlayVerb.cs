@@ -8,15 +8,17 @@ using Quorvia.Gameplay;
 namespace Quorvia.Cli;
 
 /// <summary>
-/// <c>lk play CHART --autoplay [--passes K] [--fps F] [--jitter MS] [--seed S] [--no-music] [--json]</c>:
-/// a whole run on the headless host with the auto-player, and its figures.
+/// <c>lk play CHART --autoplay [--passes K] [--fps F] [--jitter MS] [--seed S] [--no-music] [--audio SONG] [--silent] [--json]</c>:
+/// a whole run on the headless host with the auto-player, and its figures. A song file plays on
+/// the sound server's device in real time when one answers (not with --silent); otherwise on
+/// the silent player's clock, as fast as the machine goes.
 /// </summary>
 internal static class PlayVerb
 {
     public static int Run(List<string> args, bool json, string dataDir, TextWriter stdout, TextWriter stderr)
     {
         string? chartPath = null, audio = null;
-        bool autoplay = false, noMusic = false;
+        bool autoplay = false, noMusic = false, silent = false;
         int passes = 1, seed = 1;
         float fps = 60, jitter = 0;
         for (int i = 0; i < args.Count; i++)
@@ -34,6 +36,7 @@ internal static class PlayVerb
                     case "--jitter": jitter = Math.Max(0, F(Next())); break;
                     case "--seed": seed = I(Next()); break;
                     case "--no-music": noMusic = true; break;
+                    case "--silent": silent = true; break;
                     case "--audio": audio = Next(); break;
                     default:
                         if (args[i].StartsWith("--")) throw new ArgumentException($"unknown option {args[i]}");
@@ -43,9 +46,9 @@ internal static class PlayVerb
             }
             catch (ArgumentException e) { stderr.WriteLine("lk play: " + e.Message); return 64; }
         }
-        if (chartPath == null || !autoplay) { stderr.WriteLine("lk play: usage: play CHART.json|AUDIO --autoplay [--passes K] [--fps F] [--jitter MS] [--seed S] [--no-music] [--audio FILE] [--json]"); return 64; }
+        if (chartPath == null || !autoplay) { stderr.WriteLine("lk play: usage: play CHART.json|AUDIO --autoplay [--passes K] [--fps F] [--jitter MS] [--seed S] [--no-music] [--audio FILE] [--silent] [--json]"); return 64; }
         if (!File.Exists(chartPath)) { stderr.WriteLine($"lk play: no such chart: {chartPath}"); return 66; }
-        if (AnalyseVerb.IsAudio(chartPath)) return PlayAudio(chartPath, passes, fps, jitter, seed, json, dataDir, stdout, stderr);
+        if (AnalyseVerb.IsAudio(chartPath)) return PlayAudio(chartPath, passes, fps, jitter, seed, silent, json, dataDir, stdout, stderr);
         var chart = SongMusicDataModel.FromJson(File.ReadAllText(chartPath));
         var (ok, message) = ChartValidator.Validate(chart);
         if (!ok) { stderr.WriteLine($"lk play: {chartPath}: {message}"); return 65; }
@@ -59,7 +62,7 @@ internal static class PlayVerb
             // taken off) ends the song; on the sound server's device when there is one.
             if (!File.Exists(audio)) { stderr.WriteLine($"lk play: no such audio file: {audio}"); return 66; }
             if (Mp3Info.Read(audio) is not { AudioFrames: > 0 }) { stderr.WriteLine($"lk play: {audio}: not a song file this player can read"); return 65; }
-            clock = SongClock.Open(audio, stderr);
+            clock = SongClock.Open(audio, silent, stderr);
             if (clock == null) { stderr.WriteLine($"lk play: {audio}: not a song file this player can read"); return 65; }
         }
         using (clock)
@@ -77,11 +80,12 @@ internal static class PlayVerb
         public Func<float, float>? pace;
         private DeviceClock? m_device;
 
-        public static SongClock? Open(string path, TextWriter stderr)
+        /// <param name="silent">Keep the silent player's clock even with a sound server (fast runs for figures).</param>
+        public static SongClock? Open(string path, bool silent, TextWriter stderr)
         {
             var clock = new SongClock();
             ISongPlayer player;
-            if (DeviceClock.TryOpen(path) is { } device)
+            if (!silent && DeviceClock.TryOpen(path) is { } device)
             {
                 clock.m_device = device;
                 clock.name = "sound device, in real time";
@@ -90,10 +94,10 @@ internal static class PlayVerb
             }
             else
             {
-                stderr.WriteLine("lk play: no sound server answered: the song runs on the silent player's clock, not a device's");
-                var silent = new SilentSongPlayer();
-                if (!silent.LoadSong(path)) return null;
-                player = silent;
+                if (!silent) stderr.WriteLine("lk play: no sound server answered: the song runs on the silent player's clock, not a device's");
+                var quiet = new SilentSongPlayer();
+                if (!quiet.LoadSong(path)) return null;
+                player = quiet;
             }
             RunEnvironment.Transport = AudioServices.SongPlayer = player;
             return clock;
@@ -103,13 +107,13 @@ internal static class PlayVerb
     }
 
     /// <summary>A song file: analysed as the player's own songs are, then played on its own clock.</summary>
-    private static int PlayAudio(string path, int passes, float fps, float jitter, int seed, bool json, string dataDir, TextWriter stdout, TextWriter stderr)
+    private static int PlayAudio(string path, int passes, float fps, float jitter, int seed, bool silent, bool json, string dataDir, TextWriter stdout, TextWriter stderr)
     {
         var analysis = AnalyseVerb.AnalyseFile(path, stderr);
         if (analysis == null) return AnalyseVerb.EXIT_NOT_PLAYABLE;
         var host = new HeadlessHost(dataDir);
         RunEnvironment.ResetToDefaults();
-        using var clock = SongClock.Open(path, stderr);
+        using var clock = SongClock.Open(path, silent, stderr);
         if (clock == null) { stderr.WriteLine($"lk play: {path}: not a song file this player can read"); return 65; }
         var result = new AutoplayRun(host, new AutoplayRun.Options(passes, fps, jitter, seed, streamed: false, pace: clock.pace))
             .PlayAnalysed(analysis, Path.GetFileNameWithoutExtension(path));
