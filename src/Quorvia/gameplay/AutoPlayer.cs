@@ -4,7 +4,7 @@ using Quorvia.Engine;
 namespace Quorvia.Gameplay;
 
 /// <summary>
-/// A player that taps every tile through the same touch routing as a finger: the start tile,
+/// A player that taps every tile through the same touch routing as a finger: the first-play tip, the start tile,
 /// each tile low enough for top points, both tiles of a dual pair, long tiles held to their top,
 /// big tiles as many times as they have notes, and gifts.
 /// </summary>
@@ -18,7 +18,7 @@ public sealed class AutoPlayer : MonoBehaviour
     private readonly NoteSimple?[] m_heldBy = new NoteSimple?[8];
     private readonly bool[] m_down = new bool[8];
     private readonly Vector2[] m_at = new Vector2[8];
-    private int m_bigFinger;
+    private int m_bigFinger, m_tipFrame;
 
     protected internal override void LateUpdate()
     {
@@ -36,6 +36,12 @@ public sealed class AutoPlayer : MonoBehaviour
             if (done) { input.PointerUp(FINGER_BASE + f, m_at[f]); m_down[f] = false; m_heldBy[f] = null; }
         }
 
+        if (QuorviaGamePlay.IsTipOpen)
+        {
+            // The first-play tip takes whole taps (down one frame, up the next) until it closes.
+            if (!m_down[0] && (m_tipFrame++ & 1) == 0) Press(0, UIPopUpFirstPlayTip.StartTilePoint(), null);
+            return;
+        }
         if (run.CurrentGameStage == QuorviaGamePlay.GameStage.Initialized && run.noteStart != null && run.noteStart.gameObject.activeSelf)
         {
             var s = run.noteStart;

@@ -38,8 +38,7 @@ public sealed class MusicLock
     /// <summary>The song time the board follows: what the player hears now.</summary>
     public static double HeardSongTime(ISongTransport transport) => transport.SongTime - RunEnvironment.AudioOffset;
 
-    public static float ScrollPerSongSecond(QuorviaGamePlay run) =>
-        QuorviaGamePlay.DEFAULT_SIZE_TILE_Y * 1.2f / QuorviaGamePlay.SECOND_PER_TILE * run.BoardScaleY;
+    public static double ScrollPerSongSecond(QuorviaGamePlay run) => QuorviaGamePlay.UnitsPerSongSecond * run.BoardScaleY;
 
     /// <summary>The song started (or resumed) at <paramref name="songTime"/> with the board where it is now (the board shows that time).</summary>
     public void Anchor(QuorviaGamePlay run, float songTime)
@@ -51,9 +50,9 @@ public sealed class MusicLock
     }
 
     /// <summary>This frame's scroll: the clock's, when locked, else <paramref name="integrated"/>.</summary>
-    public float Step(QuorviaGamePlay run, float integrated, float speed)
+    public double Step(QuorviaGamePlay run, double integrated, float speed)
     {
-        float scroll = integrated;
+        double scroll = integrated;
         var transport = RunEnvironment.Transport;
         var speedCtl = SpeedGameController.Instance;
         bool canLock = m_anchored && RunEnvironment.PlaysRealAudio && transport.IsPlaying
@@ -75,7 +74,7 @@ public sealed class MusicLock
             double bound = Math.Max(4.0 * integrated, 0.25);
             if (d >= 0)
             {
-                scroll = (float)Math.Min(d, bound);
+                scroll = Math.Min(d, bound);
                 lockedFrames++;
             }
             else if (clock < m_anchorSongTime && m_anchorSongTime - clock <= MAX_WAIT)

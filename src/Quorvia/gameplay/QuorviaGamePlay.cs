@@ -162,6 +162,7 @@ public partial class QuorviaGamePlay : MonoBehaviour
         currentNumStar = 0;
         isEndlessMode = false;
         m_effectsCreated = false;
+        totalScroll = 0;
         musicLock.Reset();
     }
 
@@ -186,18 +187,19 @@ public partial class QuorviaGamePlay : MonoBehaviour
         var item = listTilesData[index];
         float height = item.duration;
         int column;
-        float y;
+        // The tile's place on the board (see NoteSimple.boardY), not on screen.
+        double y;
         if (n == 0)
         {
             column = 0;
-            y = height * DEFAULT_SIZE_TILE_Y * DEFAULT_SCALE_NOTE;
+            y = totalScroll + height * DEFAULT_SIZE_TILE_Y * DEFAULT_SCALE_NOTE;
         }
         else
         {
             var last = GetLastNoteGenerate();
             bool lastDual = last != null && last.tileData.subType == TileType.Dual;
             bool itemDual = item.subType == TileType.Dual;
-            float lastY = last?.transform.localPosition.Y ?? 0;
+            double lastY = last?.boardY ?? totalScroll;
             // With real audio a row is a moment of the song: two dual tiles share a row only when
             // they fall at the same time (a chart's duet). Adjacent onset beats of an analysed song
             // are both dual but a beat apart; one row would pull every later tile ahead of the music.
@@ -218,12 +220,13 @@ public partial class QuorviaGamePlay : MonoBehaviour
                 }
                 else column = ColumnRandom(0, 2) == 0 ? (lastGeneratedTileColumn + 1) % 4 : (lastGeneratedTileColumn + 3) % 4;
 
-                float u;
+                double u;
                 if (RunEnvironment.PlaysRealAudio && last != null)
                 {
-                    u = (item.startTime - last.tileData.startTime) * 4.8f * 1.2f / SECOND_PER_TILE;
+                    // In double: the gaps of a whole song add up to its start times exactly.
+                    u = ((double)item.startTime - last.tileData.startTime) * UnitsPerSongSecond;
                     if (u <= 0) u = last.heightInUnit;
-                    if (last.tileData.type == TileType.Big) u = 2 * 4.8f * DEFAULT_SCALE_NOTE;
+                    if (last.tileData.type == TileType.Big) u = 2 * 4.8 * DEFAULT_SCALE_NOTE;
                 }
                 else u = last?.heightInUnit ?? 0;
                 y = lastY + u * DEFAULT_SCALE_NOTE;
@@ -238,15 +241,23 @@ public partial class QuorviaGamePlay : MonoBehaviour
         if (withBonus) bonusDropped++;
 
         numTileGenerated++;
-        float extra = index == 0 && n != 0 ? 60f : 0f;
-        CreateNewNote(item, new Vector2(0, y + extra), column, height, withBonus, index == 0, index == size - 1 && index != 0);
+        double extra = index == 0 && n != 0 ? 60 : 0;
+        PlaceNewNote(item, y + extra, column, height, withBonus, index == 0, index == size - 1 && index != 0);
     }
+
+    /// <summary>Board units per second of song at the board's own pace (4.8 · 1.2 / seconds per tile).</summary>
+    public static double UnitsPerSongSecond => DEFAULT_SIZE_TILE_Y * 1.2 / SECOND_PER_TILE;
 
     /// <summary>The column generator: an integer in [min, max).</summary>
     private static int ColumnRandom(int min, int max) => RandomExtension.GetRandomNumber(min, max);
 
-    public NoteSimple? CreateNewNote(TileData data, Vector2 spawnPos, int column, float height, bool withBonusTile, bool isFirstNote, bool isLastNote)
+    public NoteSimple? CreateNewNote(TileData data, Vector2 spawnPos, int column, float height, bool withBonusTile, bool isFirstNote, bool isLastNote) =>
+        PlaceNewNote(data, totalScroll + spawnPos.Y, column, height, withBonusTile, isFirstNote, isLastNote);
+
+    /// <summary>Spawns a tile whose bottom sits at <paramref name="boardY"/> on the board (its screen place follows the scroll).</summary>
+    private NoteSimple? PlaceNewNote(TileData data, double boardY, int column, float height, bool withBonusTile, bool isFirstNote, bool isLastNote)
     {
+        var spawnPos = new Vector2(0, (float)(boardY - totalScroll));
         string? pool = data.type switch
         {
             TileType.Normal => NOTE_NORMAL,
@@ -260,6 +271,7 @@ public partial class QuorviaGamePlay : MonoBehaviour
         go.transform.localScale = Vector2.One;
         var note = go.GetComponent<NoteSimple>()!;
         note.SetUp(data, spawnPos, column, height);
+        note.boardY = boardY;
         listNoteActive.Remove(note);
         listNoteActive.Add(note);
         note.isFirstNote = isFirstNote;
@@ -271,6 +283,7 @@ public partial class QuorviaGamePlay : MonoBehaviour
             {
                 int col = column - 2 < 0 ? column + 2 : column - 2;
                 bonus.SetUp(data, spawnPos, col, height);
+                bonus.boardY = boardY;
                 listNoteBonus.Add(bonus);
             }
         }
@@ -304,11 +317,11 @@ public partial class QuorviaGamePlay : MonoBehaviour
 
         float dt = Time.smoothDeltaTime;
         float speed = SpeedGameController.CurrentRunSpeed;
-        float scroll = musicLock.Step(this, speed * dt * 1.2f, speed);
-        var delta = new Vector2(0, -scroll);
-        cacheDeltaMove = -delta / (SpeedGameController.Instance?.speedFactor ?? 1f);
-        for (int i = 0; i < listNoteActive.Count; i++) listNoteActive[i].transform.localPosition += delta;
-        for (int i = 0; i < listNoteBonus.Count; i++) listNoteBonus[i].transform.localPosition += delta;
+        double scroll = musicLock.Step(this, (double)speed * dt * 1.2, speed);
+        cacheDeltaMove = new Vector2(0, (float)(scroll / (SpeedGameController.Instance?.speedFactor ?? 1f)));
+        // Every tile is placed from the one scroll, so nothing adds up frame by frame.
+        for (int i = 0; i < listNoteActive.Count; i++) listNoteActive[i].PlaceOnBoard(totalScroll);
+        for (int i = 0; i < listNoteBonus.Count; i++) listNoteBonus[i].PlaceOnBoard(totalScroll);
 
         // Miss check: the first unfinished tile that has passed the pass line.
         for (int i = 0; i < listNoteActive.Count; i++)
@@ -557,7 +570,10 @@ public partial class QuorviaGamePlay : MonoBehaviour
         }
     }
 
-    /// <summary>Total board scroll since the run began (the music lock's reference).</summary>
+    /// <summary>
+    /// How far the board has scrolled since the run was prepared: every tile shows at its board
+    /// place less this (the music lock's reference too).
+    /// </summary>
     public double totalScroll { get; internal set; }
 
     // ---- Ending ----

@@ -60,6 +60,22 @@ public class FirstPlayTipTests : FlowTest
     }
 
     [Fact]
+    public void The_auto_player_taps_past_the_tip_and_plays_the_first_run()
+    {
+        // As the desktop's --autoplay does: a player on every run, from a fresh data folder.
+        engine.Scenes.sceneLoaded += s => { if (s.name == GameScene.NAME) new GameObject("AutoPlayer").AddComponent<AutoPlayer>(); };
+        Boot();
+        host.RunFrames(5);
+        Click("btnAccept");
+        RunUntilScene("GamePlay");
+        Assert.True(host.RunUntil(() => Visible("UIPopUpFirstPlayTip"), 5), "the tip over the first run");
+
+        Assert.True(host.RunUntil(() => QuorviaGamePlay.Instance?.CurrentGameStage == QuorviaGamePlay.GameStage.Playing, 10), "the run never started");
+        Assert.False(Visible("UIPopUpFirstPlayTip"));
+        Assert.True(host.RunUntil(() => QuorviaGamePlay.Instance!.numTileConsumed >= 5, 20), "no tile was played");
+    }
+
+    [Fact]
     public void The_hand_pictures_tip_spot_is_the_end_of_its_pointing_finger()
     {
         var img = ImageResult.FromMemory(File.ReadAllBytes(RepoFiles.PathOf("content", UIPopUpFirstPlayTip.HAND_PICTURE + ".png")), ColorComponents.RedGreenBlueAlpha);

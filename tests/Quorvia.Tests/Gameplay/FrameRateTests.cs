@@ -85,8 +85,27 @@ public class FrameRateTests : GameRunTest
         Assert.Equal((baseline.star, baseline.crown), (result.star, result.crown));
         if (!streamed) return;
         Assert.True(result.driftSamples > 50, $"{result.driftSamples} drift samples");
-        Assert.True(result.maxDriftMs < 10, $"drift {result.maxDriftMs} ms");
-        Assert.True(baseline.maxDriftMs < 10, $"drift at 60 fps {baseline.maxDriftMs} ms");
+        Assert.True(result.maxDriftMs < 1, $"drift {result.maxDriftMs} ms");
+        Assert.True(baseline.maxDriftMs < 1, $"drift at 60 fps {baseline.maxDriftMs} ms");
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(100)]
+    [InlineData(240)]
+    public void Ten_minutes_of_song_leave_the_board_within_a_millisecond_of_the_clock(float fps)
+    {
+        // Taps, long tiles, dual pairs and a big tile every 48 beats, for 10 minutes and more.
+        var chart = SongStart.DemoChart(beats: 1050, beat: 0.5f);
+        Assert.True(chart.eventList[^1].EndTime > 600);
+        RunEnvironment.ResetToDefaults();
+        var result = new AutoplayRun(host, new AutoplayRun.Options(passes: 1, fps: fps, seed: 5, streamed: true)).Play(chart, "Ten minutes");
+        m_out.WriteLine($"{fps} fps: {result}");
+
+        Assert.Equal("Playing", result.stage);
+        // Every tile that reached the line counts, those after each big tile too.
+        Assert.True(result.driftSamples >= result.tilesConsumed - 10, $"{result.driftSamples} drift samples of {result.tilesConsumed} tiles");
+        Assert.True(result.maxDriftMs < 1, $"drift {result.maxDriftMs} ms");
     }
 
     /// <summary>A streamed run with the auto-player at 60 frames a second; after 5 s, the next <paramref name="hitch"/> seconds pass in one frame or at 60 frames a second.</summary>

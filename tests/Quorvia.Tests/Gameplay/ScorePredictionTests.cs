@@ -38,6 +38,6 @@ public class ScorePredictionTests : GameRunTest
         Assert.Equal(3 * perPass, result.score);
         Assert.Equal(Math.Min(3, levels), result.star);
         Assert.Equal(Math.Max(0, levels - 3), result.crown);
-        Assert.True(result.maxDriftMs < 10, $"drift {result.maxDriftMs} ms");
+        Assert.True(result.maxDriftMs < 1, $"drift {result.maxDriftMs} ms");
     }
 }

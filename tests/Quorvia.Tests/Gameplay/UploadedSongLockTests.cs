@@ -39,6 +39,6 @@ public class UploadedSongLockTests : GameRunTest
         Assert.Null(result.refused);
         Assert.Equal("Playing", result.stage);
         Assert.True(result.driftSamples > 30, $"{result.driftSamples} drift samples");
-        Assert.True(result.maxDriftMs < 10, $"drift {result.maxDriftMs} ms");
+        Assert.True(result.maxDriftMs < 1, $"drift {result.maxDriftMs} ms");
     }
 }

@@ -34,7 +34,7 @@ public class OffsetAndFlashingTests : GameRunTest
         var (second, third) = (Live(1), Live(2));
         double beat = second.tileData.startTime - first.tileData.startTime;
         float perFrame = (float)(MusicLock.ScrollPerSongSecond(run) * host.defaultStep);
-        float k = MusicLock.ScrollPerSongSecond(run);
+        float k = (float)MusicLock.ScrollPerSongSecond(run);
         double heardBeat = songStart + beat + offsetMs / 1000.0;
         // Before the beat is heard the tile has not reached the line; at the beat of the song clock
         // it is off the line by offset × speed (above it when the sound comes late).

@@ -31,6 +31,11 @@ public class NoteSimple : MonoBehaviour, INoteTile
     public EffectHit effectHit = EffectHit.CircleHit;
     public bool isFirstNote = true, isLastNote;
     public float scaleFactor = 1f;
+    /// <summary>
+    /// The bottom edge's place on the board, in the board's units and in double: where the tile
+    /// shows when the board has not scrolled. The run places it at this less its scroll each frame.
+    /// </summary>
+    public double boardY;
 
     protected SpriteRenderer m_edge = null!, m_body = null!, m_tapped = null!;
     /// <summary>Seconds since the tapped glow appeared; negative while it is not fading.</summary>
@@ -152,6 +157,13 @@ public class NoteSimple : MonoBehaviour, INoteTile
         m_tapped.color = m_tapped.color with { a = (BoardTheme.Current.HasPictures ? 1f : 0.45f) * (1 - k) };
         m_tapped.transform.localScale = new Vector2(1 + 0.1f * Mathf.Clamp01(m_tappedAge / 0.25f), 1);
         if (k >= 1) { m_tapped.gameObject.SetActive(false); m_tappedAge = -1; }
+    }
+
+    /// <summary>Shows the tile where the board's scroll puts it.</summary>
+    public void PlaceOnBoard(double scroll)
+    {
+        var p = transform.localPosition;
+        transform.localPosition = new Vector2(p.X, (float)(boardY - scroll));
     }
 
     public bool IsClickable() => isClickable;
