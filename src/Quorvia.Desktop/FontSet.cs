@@ -25,8 +25,12 @@ public sealed class FontSet : ITextMeasurer, IDisposable
 
     public FontSet(IEnumerable<string> knownTexts)
     {
-        m_latinPath = FindFont("sans:lang=vi") ?? FindFont("sans");
-        m_hangulPath = FindFont("sans:lang=ko");
+        // The font look-ups run side by side: each starts a process.
+        var vi = Task.Run(() => FindFont("sans:lang=vi"));
+        var sans = Task.Run(() => FindFont("sans"));
+        var ko = Task.Run(() => FindFont("sans:lang=ko"));
+        m_latinPath = vi.Result ?? sans.Result;
+        m_hangulPath = ko.Result;
         m_hangulGlyphs.Add(' ');
         foreach (var t in knownTexts) foreach (var cp in Codepoints(t)) if (IsHangul(cp)) m_hangulGlyphs.Add(cp);
         LoadLatin();
@@ -71,8 +75,7 @@ public sealed class FontSet : ITextMeasurer, IDisposable
             var f = Raylib.LoadFontEx(m_latinPath, LOAD_SIZE, cps, cps.Length);
             if (f.GlyphCount > 100 && f.Texture.Id != 0)
             {
-                Raylib.GenTextureMipmaps(ref f.Texture);
-                Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+                WithMipmaps(ref f);
                 m_latin = f; m_hasLatin = true; return;
             }
         }
@@ -88,10 +91,26 @@ public sealed class FontSet : ITextMeasurer, IDisposable
         var f = Raylib.LoadFontEx(m_hangulPath, LOAD_SIZE, cps, cps.Length);
         if (f.GlyphCount >= cps.Length - 1 && f.Texture.Id != 0)
         {
-            Raylib.GenTextureMipmaps(ref f.Texture);
-            Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+            WithMipmaps(ref f);
             m_hangul = f; m_hasHangul = true;
         }
+    }
+
+    /// <summary>
+    /// Text is drawn well below the atlas's size, so it needs mipmaps; they are made on the CPU
+    /// (a software GL driver takes a large part of a second for an atlas this size).
+    /// </summary>
+    private static void WithMipmaps(ref Font f)
+    {
+        var img = Raylib.LoadImageFromTexture(f.Texture);
+        if (Raylib.IsImageValid(img))
+        {
+            Raylib.ImageMipmaps(ref img);
+            var tex = Raylib.LoadTextureFromImage(img);
+            Raylib.UnloadImage(img);
+            if (tex.Id != 0) { Raylib.UnloadTexture(f.Texture); f.Texture = tex; }
+        }
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
     }
 
     /// <summary>Adds Hangul syllables seen this frame; called between frames.</summary>
