@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # The game's headline performance figures in one run, printed as a Markdown table:
 # allocation and update time per frame, drift against the audio clock at 30/60/100/240 fps,
-# start-up time to the first home frame, and analysis time of a 3-minute song beside aubiotrack.
-#   bash bench/figures.sh            (needs xvfb-run for the start-up line; aubio-tools for aubio's)
+# the desktop's own figures (bench/desktop-figures.sh), and analysis time of a 3-minute song
+# beside aubiotrack.
+#   bash bench/figures.sh            (needs Xvfb and pulseaudio for the desktop rows; aubio-tools for aubio's)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 dotnet build -c Release LanternKeys.slnx -v q -nologo > /dev/null
@@ -24,16 +25,9 @@ for fps in 30 60 100 240; do
   echo "| autoplay at $fps fps: allocation / update time per frame | $bytes B / $us µs |"
 done
 
-if command -v xvfb-run > /dev/null; then
-  data="$work/data"
-  printf 'waitfor UIPopupGameTerm 60\nclick btnAccept\nwaitfor GamePlay 60\nquit\n' > "$work/first.txt"
-  printf 'waitfor Home 60\nquit\n' > "$work/second.txt"
-  xvfb-run -a "$GAME" --data-dir "$data" --window 540x960 --script "$work/first.txt" > /dev/null 2>&1
-  start=$(date +%s.%N)
-  xvfb-run -a "$GAME" --data-dir "$data" --window 540x960 --log --script "$work/second.txt" > /dev/null 2>&1
-  ready=$(grep -o "Home ready [0-9.]* s" "$data/log.txt" | head -1 | awk '{print $3}')
-  echo "| start-up to the first home frame (process clock, software GL under Xvfb) | ${ready:-?} s |"
-fi
+# The desktop's rows (start-up to the first drawn frame, scene changes, allocation, frame work,
+# memory, exit with a sound server), each from whole processes of the game.
+bash bench/desktop-figures.sh "$GAME"
 
 longest=$(ls -S content/music/*.mp3 storage/Music/*.mp3 2> /dev/null | head -1)
 read -r secs dur < <($LK analyse "$longest" --json | python3 -c 'import json,sys; d=json.load(sys.stdin); print(d["elapsedMs"], round(d["magnitudeFrames"] * d["frameLength"]))')

@@ -158,7 +158,7 @@ public sealed class DesktopHost : IScriptHost
             WaitForNextFrame(clock, now);
         }
         if (engine.App.quitRequested) { engine.NotifyQuit(); exitCode = exitCode == 0 ? engine.App.exitCode : exitCode; }
-        if (m_options.stats) Console.WriteLine(stats.ToJson(renderer.pictures.Bytes));
+        if (m_options.stats) Console.WriteLine(stats.ToJson(renderer.pictures));
         ReleaseGpu();
         Shutdown(audio);
         GameLog.CloseFile();
@@ -322,6 +322,7 @@ public sealed class DesktopHost : IScriptHost
             public int frames;
             public double entryMs;
             public long bytes;
+            public int allocatingFrames;
             public readonly List<double> work = new();
             public readonly List<double> interval = new();
         }
@@ -343,7 +344,7 @@ public sealed class DesktopHost : IScriptHost
             double intervalMs = dt * 1000.0;
             s.frames++;
             if (s.frames <= WARM_UP_FRAMES) { s.entryMs = Math.Max(s.entryMs, intervalMs); }
-            else if (s.work.Count < MAX_FRAMES) { s.work.Add(workMs); s.interval.Add(intervalMs); s.bytes += bytes; }
+            else if (s.work.Count < MAX_FRAMES) { s.work.Add(workMs); s.interval.Add(intervalMs); s.bytes += bytes; if (bytes > 0) s.allocatingFrames++; }
             if (m_work.Count < MAX_FRAMES) { m_work.Add(workMs); m_interval.Add(intervalMs); }
         }
 
@@ -356,7 +357,7 @@ public sealed class DesktopHost : IScriptHost
 
         private static double Mean(List<double> v) => v.Count > 0 ? Math.Round(v.Average(), 3) : 0;
 
-        public string ToJson(long textureBytes)
+        public string ToJson(TextureStore pictures)
         {
             var skip = m_work.Skip(10).ToList(); // start-up frames load fonts and pictures
             var iv = m_interval.Skip(10).ToList();
@@ -382,6 +383,7 @@ public sealed class DesktopHost : IScriptHost
                     frames = s.frames,
                     entry_ms = Math.Round(s.entryMs, 1),
                     bytes_per_frame = s.work.Count > 0 ? Math.Round(s.bytes / (double)s.work.Count, 2) : 0,
+                    allocating_frames = s.allocatingFrames,
                     work_ms_mean = Mean(s.work),
                     work_ms_p95 = P(s.work, 0.95),
                     work_ms_max = s.work.Count > 0 ? Math.Round(s.work.Max(), 3) : 0,
@@ -391,7 +393,9 @@ public sealed class DesktopHost : IScriptHost
                 rss_mb = Math.Round(ProcStatusKb("VmRSS:") / 1024.0, 1),
                 peak_rss_mb = Math.Round(ProcStatusKb("VmHWM:") / 1024.0, 1),
                 managed_heap_mb = Math.Round(GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0, 1),
-                textures_mb = Math.Round(textureBytes / 1048576.0, 1),
+                textures_mb = Math.Round(pictures.Bytes / 1048576.0, 1),
+                texture_scale = Math.Round(pictures.factor, 3),
+                pictures_by_folder = pictures.CountByFolder(),
             });
         }
 

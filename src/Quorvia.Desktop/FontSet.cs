@@ -159,34 +159,38 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     private sealed record Shaped((string run, bool hangul, float x)[] runs, float width);
 
     // Texts rarely change between frames: shaping them once keeps the draw loop free of garbage.
-    private readonly Dictionary<(string, int), Shaped> m_shaped = new();
+    private readonly Dictionary<string, Shaped> m_shaped = new();
     /// <summary>Changes whenever the faces are reloaded (measurements made before are stale).</summary>
     public int Version { get; private set; }
 
-    private Shaped Shape(string line, float fontSize)
+    /// <summary>
+    /// A line's runs, measured once at the load size: widths grow in proportion to the size
+    /// (advances and spacing both scale), so a line whose size is animated is shaped once.
+    /// </summary>
+    private Shaped Shape(string line)
     {
-        var key = (line, (int)MathF.Round(fontSize * 4));
-        if (m_shaped.TryGetValue(key, out var shaped)) return shaped;
+        if (m_shaped.TryGetValue(line, out var shaped)) return shaped;
         if (m_shaped.Count > 2048) m_shaped.Clear();
         var runs = new List<(string, bool, float)>();
         float x = 0;
         foreach (var (run, h) in Runs(line))
         {
             runs.Add((run, h, x));
-            x += Raylib.MeasureTextEx(FaceFor(h), run, fontSize, Spacing(fontSize)).X;
+            x += Raylib.MeasureTextEx(FaceFor(h), run, LOAD_SIZE, Spacing(LOAD_SIZE)).X;
         }
         shaped = new Shaped(runs.ToArray(), x);
-        m_shaped[key] = shaped;
+        m_shaped[line] = shaped;
         return shaped;
     }
 
-    public Vector2 Measure(string text, float fontSize) => new(Shape(text, fontSize).width, fontSize * 1.18f);
+    public Vector2 Measure(string text, float fontSize) => new(Shape(text).width * (fontSize / LOAD_SIZE), fontSize * 1.18f);
 
     /// <summary>Draws a line whose top-left sits at <paramref name="local"/> in the frame of a quad centred at <paramref name="center"/>.</summary>
     public void Draw(string line, Vector2 center, Vector2 local, float rotation, float fontSize, Raylib_cs.Color color)
     {
-        foreach (var (run, h, x) in Shape(line, fontSize).runs)
-            Raylib.DrawTextPro(FaceFor(h), run, center, -(local + new Vector2(x, 0)), rotation, fontSize, Spacing(fontSize), color);
+        float k = fontSize / LOAD_SIZE;
+        foreach (var (run, h, x) in Shape(line).runs)
+            Raylib.DrawTextPro(FaceFor(h), run, center, -(local + new Vector2(x * k, 0)), rotation, fontSize, Spacing(fontSize), color);
     }
 
     public void Dispose()

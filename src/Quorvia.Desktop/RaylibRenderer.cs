@@ -234,7 +234,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private List<string> LinesOf(string text, float fontSize, float width)
     {
         if (m_linesVersion != fonts.Version) { m_lines.Clear(); m_linesVersion = fonts.Version; }
-        var key = (text, (int)MathF.Round(fontSize * 4), float.IsInfinity(width) ? -1 : (int)MathF.Round(width));
+        // Unwrapped lines do not depend on the size, so a text whose size is animated is laid out once.
+        var key = float.IsInfinity(width) ? (text, -1, -1) : (text, (int)MathF.Round(fontSize * 4), (int)MathF.Round(width));
         if (m_lines.TryGetValue(key, out var lines)) return lines;
         if (m_lines.Count > 2048) m_lines.Clear();
         lines = TextLayout.Lines(text, fontSize, width, fonts);

@@ -58,6 +58,20 @@ public sealed class TextureStore : IDisposable
         return best > 0 ? MathF.Min(1, best) : 1;
     }
 
+    /// <summary>How many pictures are on the GPU, by the folder they come from.</summary>
+    public SortedDictionary<string, int> CountByFolder()
+    {
+        var counts = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        foreach (var (name, e) in m_entries)
+        {
+            if (e.texture == null) continue;
+            int slash = name.LastIndexOf('/');
+            var folder = slash > 0 ? name[..slash] : "";
+            counts[folder] = counts.GetValueOrDefault(folder) + 1;
+        }
+        return counts;
+    }
+
     public long Bytes { get { long b = 0; foreach (var e in m_entries.Values) b += e.bytes; return b; } }
     public int Pending => m_waiting.Count;
 
@@ -70,9 +84,8 @@ public sealed class TextureStore : IDisposable
         var path = Resources.PathOf(name, ".png", ".jpg", "");
         if (path == null || !(path.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase)))
             return; // no such picture: drawn as nothing, asked for once
-        float f = m_factor;
         entry.path = path;
-        entry.decode = Task.Run(() => Decode(path, f));
+        entry.decode = DecodeLater(path, m_factor, mipmaps: false);
         m_waiting.Add(name);
     }
 
@@ -107,11 +120,12 @@ public sealed class TextureStore : IDisposable
         if (windowWidth * 2 >= tex.Width && windowHeight * 2 >= tex.Height) return;
         if (!m_entries.TryGetValue(name, out var e) || e.mipmaps || e.path == null) return;
         e.mipmaps = true;
-        var path = e.path;
-        float f = m_factor;
-        e.mipJob = Task.Run(() => Decode(path, f, mipmaps: true));
+        e.mipJob = DecodeLater(e.path, m_factor, mipmaps: true);
         m_mipJobs.Add(name);
     }
+
+    // Its own method: a lambda's captures would otherwise be allocated on every call of the caller.
+    private static Task<Image?> DecodeLater(string path, float f, bool mipmaps) => Task.Run(() => Decode(path, f, mipmaps));
 
     private readonly List<string> m_mipJobs = new();
 
