@@ -1,9 +1,10 @@
 #!/usr/bin/env bash
 # The game's headline performance figures in one run, printed as a Markdown table:
 # allocation and update time per frame, drift of the board against the song clock on 3, 10 and
-# 30-minute charts at 30/60/100/240 fps, start-up time to the first home frame, My Songs with many
+# 30-minute charts at 30/60/100/240 fps, the desktop's own figures (bench/desktop-figures.sh:
+# first drawn frame, scene changes, allocation, frame work, memory, exit), My Songs with many
 # songs, and the analysis of a 3-minute song beside aubiotrack, both as whole processes.
-#   bash bench/figures.sh   (needs xvfb-run for the start-up line; aubio-tools, lame and sox for the analysis)
+#   bash bench/figures.sh   (needs Xvfb and pulseaudio for the desktop rows; aubio-tools, lame and sox for the analysis)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 dotnet build -c Release LanternKeys.slnx -v q -nologo > /dev/null
@@ -53,16 +54,9 @@ for fps in 30 60 100 240; do
   echo "| board vs song clock, autoplay, 3 / 10 / 30-minute chart at $fps fps: max drift | $row ms |"
 done
 
-if command -v xvfb-run > /dev/null; then
-  data="$work/data"
-  printf 'waitfor UIPopupGameTerm 60\nclick btnAccept\nwaitfor GamePlay 60\nquit\n' > "$work/first.txt"
-  printf 'waitfor Home 60\nquit\n' > "$work/second.txt"
-  xvfb-run -a "$GAME" --data-dir "$data" --window 540x960 --script "$work/first.txt" > /dev/null 2>&1
-  start=$(date +%s.%N)
-  xvfb-run -a "$GAME" --data-dir "$data" --window 540x960 --log --script "$work/second.txt" > /dev/null 2>&1
-  ready=$(grep -o "Home ready [0-9.]* s" "$data/log.txt" | head -1 | awk '{print $3}')
-  echo "| start-up to the first home frame (process clock, software GL under Xvfb) | ${ready:-?} s |"
-fi
+# The desktop's rows (start-up to the first drawn frame, scene changes, allocation, frame work,
+# memory, exit with a sound server), each from whole processes of the game.
+bash bench/desktop-figures.sh "$GAME"
 
 longest=$(ls -S content/music/*.mp3 storage/Music/*.mp3 2> /dev/null | head -1)
 song_drift=$($LK play "$longest" --autoplay --fps 240 --silent | grep "max drift" | sed -E 's/.*max drift ([0-9.]+) ms.*/\1/')

@@ -50,7 +50,8 @@ public sealed class DesktopHost : IScriptHost
         }
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
-        Raylib.SetTargetFPS(100);
+        // The loop paces itself (below), so EndDrawing returns as soon as the frame is shown.
+        Raylib.SetTargetFPS(0);
 
         // Audio starts with the window: its clock may stand still for a moment after it opens.
         Raylib.InitAudioDevice();
@@ -60,7 +61,7 @@ public sealed class DesktopHost : IScriptHost
 
         var fonts = new FontSet(KnownTexts(engine.App.contentRoot));
         engine.TextMeasurer = fonts;
-        var renderer = new RaylibRenderer(engine, fonts);
+        var renderer = new RaylibRenderer(engine, fonts, new TextureStore(TextureStore.LargestCanvasScale()));
         // GPU resources go before the window does: unloading them after it closes crashes.
         void ReleaseGpu() { renderer.Dispose(); fonts.Dispose(); }
 
@@ -91,6 +92,7 @@ public sealed class DesktopHost : IScriptHost
         var clock = Stopwatch.StartNew();
         double last = 0;
         int exitCode = 0;
+        bool homeDrawn = false;
         while (!engine.App.quitRequested)
         {
             if (Raylib.WindowShouldClose()) { engine.NotifyQuit(); break; }
@@ -98,6 +100,8 @@ public sealed class DesktopHost : IScriptHost
             float dt = (float)(now - last);
             last = now;
             long work0 = Stopwatch.GetTimestamp();
+            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+            string scene = engine.Scenes.activeScene.name;
 
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             renderer.UpdateLayout(w, h);
@@ -109,6 +113,7 @@ public sealed class DesktopHost : IScriptHost
             }
             PollInput(engine, renderer);
             if (Raylib.IsFileDropped()) Upload.MusicDrop.FilesDropped(DroppedPaths());
+            long script0 = GC.GetAllocatedBytesForCurrentThread();
             if (script != null)
             {
                 try { script.Tick(); }
@@ -120,30 +125,58 @@ public sealed class DesktopHost : IScriptHost
                 }
             }
 
+            // The test script is the driver, not the game: its bytes are left out of the frame's.
+            long scriptBytes = GC.GetAllocatedBytesForCurrentThread() - script0;
             audioOut.Update();
             engine.Step(dt, now);
 
-            renderer.LoadPrefetched();
+            // A frame that is saved as a screenshot waits for every picture it draws.
+            renderer.pictures.blocking = m_screenshots.Count > 0;
+            renderer.pictures.missed = 0;
+            renderer.LoadPrefetched(UPLOAD_BUDGET_MS);
             Raylib.BeginDrawing();
             renderer.DrawBackdrop(w, h);
             renderer.BeginCanvas();
             engine.Render(renderer);
             renderer.EndCanvas();
             renderer.DrawBarShade(w, h, engine.barShade);
-            long work1 = Stopwatch.GetTimestamp();
+            long shot0 = GC.GetAllocatedBytesForCurrentThread();
             while (m_screenshots.Count > 0) SaveScreenshot(m_screenshots.Dequeue());
+            scriptBytes += GC.GetAllocatedBytesForCurrentThread() - shot0;
+            Raylib.SetMouseCursor(engine.UI.hovered != null ? MouseCursor.PointingHand : MouseCursor.Default);
             Raylib.EndDrawing();
+            if (!homeDrawn && scene == Quorvia.UI.HomeScreen.NAME && renderer.pictures.missed == 0)
+            {
+                // The first home frame with all its pictures is on screen.
+                homeDrawn = true;
+                stats.homeDrawnSeconds = ProcessClock.Seconds();
+                Engine.Debug.Log("Home drawn " + stats.homeDrawnSeconds.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture) + " s after the process started");
+            }
+            if (stats.firstFrameSeconds == 0) stats.firstFrameSeconds = ProcessClock.Seconds();
             engine.EndFrame();
             fonts.FlushPending();
-            stats.Add(dt, Stopwatch.GetElapsedTime(work0, work1).TotalMilliseconds);
-            Raylib.SetMouseCursor(engine.UI.hovered != null ? MouseCursor.PointingHand : MouseCursor.Default);
+            stats.Add(scene, dt, Stopwatch.GetElapsedTime(work0).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - bytes0 - scriptBytes);
+            WaitForNextFrame(clock, now);
         }
         if (engine.App.quitRequested) { engine.NotifyQuit(); exitCode = exitCode == 0 ? engine.App.exitCode : exitCode; }
-        if (m_options.stats) Console.WriteLine(stats.ToJson());
+        if (m_options.stats) Console.WriteLine(stats.ToJson(renderer.pictures));
         ReleaseGpu();
         Shutdown(audio);
         GameLog.CloseFile();
         return exitCode;
+    }
+
+    private const double FRAME_SECONDS = 0.010, UPLOAD_BUDGET_MS = 4;
+
+    /// <summary>Sleeps out the rest of a 100 fps frame, spinning only for its last half millisecond.</summary>
+    private static void WaitForNextFrame(Stopwatch clock, double frameStart)
+    {
+        double due = frameStart + FRAME_SECONDS;
+        for (double left = due - clock.Elapsed.TotalSeconds; left > 0; left = due - clock.Elapsed.TotalSeconds)
+        {
+            if (left > 0.0015) Thread.Sleep(TimeSpan.FromSeconds(left - 0.001));
+            else Thread.SpinWait(200);
+        }
     }
 
     /// <summary>The paths dropped on the window since the last frame.</summary>
@@ -157,11 +190,19 @@ public sealed class DesktopHost : IScriptHost
         return paths;
     }
 
+    /// <summary>
+    /// Stops the sound, closes the window, then the audio device. Closing a device on a sound
+    /// server drains its buffer (half a second or more), so that happens on a worker the process
+    /// does not wait long for: the window is already gone and nothing is playing.
+    /// </summary>
     private static void Shutdown(bool audio)
     {
         AudioRaylib.ReleaseAll(); // before the device closes
-        if (audio) Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
+        if (!audio) return;
+        var close = new Thread(Raylib.CloseAudioDevice) { IsBackground = true, Name = "Audio close" };
+        close.Start();
+        close.Join(TimeSpan.FromMilliseconds(50));
     }
 
     /// <summary>Texts shipped with the game, so their Hangul glyphs are ready from the first frame.</summary>
@@ -265,26 +306,109 @@ public sealed class DesktopHost : IScriptHost
         Raylib.UnloadImage(img);
     }
 
-    /// <summary>Frame times: the displayed interval and the host's own work (update + draw).</summary>
+    /// <summary>
+    /// Frame figures for --stats: the displayed interval, the frame's own work (everything but the
+    /// wait for the next frame, drawing and showing included) and the bytes the main thread
+    /// allocated, in all and per scene shown. A scene's first frames load its pictures and
+    /// glyphs: they count for its entry (the longest interval there) but not for its figures.
+    /// </summary>
     private sealed class FrameStats
     {
+        public const int WARM_UP_FRAMES = 60;
+        private const int MAX_FRAMES = 200_000;
+
+        private sealed class Segment(string scene)
+        {
+            public readonly string scene = scene;
+            public int frames;
+            public double entryMs;
+            public long bytes;
+            public int allocatingFrames;
+            public readonly List<double> work = new();
+            public readonly List<double> interval = new();
+        }
+
+        private readonly List<Segment> m_segments = new();
         private readonly List<double> m_work = new();
         private readonly List<double> m_interval = new();
-        public void Add(float dt, double workMs) { if (m_work.Count < 200_000) { m_work.Add(workMs); m_interval.Add(dt * 1000.0); } }
+        private Segment? m_current;
+        public double firstFrameSeconds, homeDrawnSeconds;
 
-        public string ToJson()
+        public void Add(string scene, float dt, double workMs, long bytes)
         {
-            static double P(List<double> v, double q) { if (v.Count == 0) return 0; var s = v.OrderBy(x => x).ToList(); return s[(int)Math.Min(s.Count - 1, q * s.Count)]; }
+            if (m_current == null || m_current.scene != scene)
+            {
+                m_current = new Segment(scene);
+                m_segments.Add(m_current);
+            }
+            var s = m_current;
+            double intervalMs = dt * 1000.0;
+            s.frames++;
+            if (s.frames <= WARM_UP_FRAMES) { s.entryMs = Math.Max(s.entryMs, intervalMs); }
+            else if (s.work.Count < MAX_FRAMES) { s.work.Add(workMs); s.interval.Add(intervalMs); s.bytes += bytes; if (bytes > 0) s.allocatingFrames++; }
+            if (m_work.Count < MAX_FRAMES) { m_work.Add(workMs); m_interval.Add(intervalMs); }
+        }
+
+        private static double P(List<double> v, double q)
+        {
+            if (v.Count == 0) return 0;
+            var s = v.OrderBy(x => x).ToList();
+            return Math.Round(s[(int)Math.Min(s.Count - 1, q * s.Count)], 3);
+        }
+
+        private static double Mean(List<double> v) => v.Count > 0 ? Math.Round(v.Average(), 3) : 0;
+
+        public string ToJson(TextureStore pictures)
+        {
             var skip = m_work.Skip(10).ToList(); // start-up frames load fonts and pictures
             var iv = m_interval.Skip(10).ToList();
+            var warm = m_segments.Where(s => s.work.Count > 0).ToList();
+            long warmFrames = warm.Sum(s => (long)s.work.Count);
+            // Scene changes after the first: the boot scene's first frame is the start-up.
+            var changes = m_segments.Skip(1).ToList();
             return JsonSerializer.Serialize(new
             {
                 frames = m_work.Count,
-                work_ms_mean = skip.Count > 0 ? Math.Round(skip.Average(), 3) : 0,
-                work_ms_p95 = Math.Round(P(skip, 0.95), 3),
-                interval_ms_mean = iv.Count > 0 ? Math.Round(iv.Average(), 3) : 0,
-                interval_ms_p95 = Math.Round(P(iv, 0.95), 3),
+                work_ms_mean = Mean(skip),
+                work_ms_p95 = P(skip, 0.95),
+                interval_ms_mean = Mean(iv),
+                interval_ms_p95 = P(iv, 0.95),
+                bytes_per_frame = warmFrames > 0 ? Math.Round(warm.Sum(s => s.bytes) / (double)warmFrames, 2) : 0,
+                first_frame_s = Math.Round(firstFrameSeconds, 3),
+                home_drawn_s = Math.Round(homeDrawnSeconds, 3),
+                first_frame_ms = m_work.Count > 0 ? Math.Round(m_work[0], 1) : 0,
+                longest_scene_change_ms = changes.Count > 0 ? Math.Round(changes.Max(s => s.entryMs), 1) : 0,
+                scenes = m_segments.Select(s => new
+                {
+                    scene = s.scene,
+                    frames = s.frames,
+                    entry_ms = Math.Round(s.entryMs, 1),
+                    bytes_per_frame = s.work.Count > 0 ? Math.Round(s.bytes / (double)s.work.Count, 2) : 0,
+                    allocating_frames = s.allocatingFrames,
+                    work_ms_mean = Mean(s.work),
+                    work_ms_p95 = P(s.work, 0.95),
+                    work_ms_max = s.work.Count > 0 ? Math.Round(s.work.Max(), 3) : 0,
+                    interval_ms_max = s.interval.Count > 0 ? Math.Round(s.interval.Max(), 3) : 0,
+                }).ToList(),
+                gc = new { gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2) },
+                rss_mb = Math.Round(ProcStatusKb("VmRSS:") / 1024.0, 1),
+                peak_rss_mb = Math.Round(ProcStatusKb("VmHWM:") / 1024.0, 1),
+                managed_heap_mb = Math.Round(GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0, 1),
+                textures_mb = Math.Round(pictures.Bytes / 1048576.0, 1),
+                texture_scale = Math.Round(pictures.factor, 3),
+                pictures_by_folder = pictures.CountByFolder(),
             });
+        }
+
+        private static long ProcStatusKb(string key)
+        {
+            try
+            {
+                foreach (var line in File.ReadLines("/proc/self/status"))
+                    if (line.StartsWith(key, StringComparison.Ordinal) && long.TryParse(line.AsSpan(key.Length).Trim().TrimEnd("kB").Trim(), out var kb)) return kb;
+            }
+            catch (IOException) { }
+            return 0;
         }
     }
 }

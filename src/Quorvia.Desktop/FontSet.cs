@@ -25,8 +25,12 @@ public sealed class FontSet : ITextMeasurer, IDisposable
 
     public FontSet(IEnumerable<string> knownTexts)
     {
-        m_latinPath = FindFont("sans:lang=vi") ?? FindFont("sans");
-        m_hangulPath = FindFont("sans:lang=ko");
+        // The font look-ups run side by side: each starts a process.
+        var vi = Task.Run(() => FindFont("sans:lang=vi"));
+        var sans = Task.Run(() => FindFont("sans"));
+        var ko = Task.Run(() => FindFont("sans:lang=ko"));
+        m_latinPath = vi.Result ?? sans.Result;
+        m_hangulPath = ko.Result;
         m_hangulGlyphs.Add(' ');
         foreach (var t in knownTexts) foreach (var cp in Codepoints(t)) if (IsHangul(cp)) m_hangulGlyphs.Add(cp);
         LoadLatin();
@@ -71,8 +75,7 @@ public sealed class FontSet : ITextMeasurer, IDisposable
             var f = Raylib.LoadFontEx(m_latinPath, LOAD_SIZE, cps, cps.Length);
             if (f.GlyphCount > 100 && f.Texture.Id != 0)
             {
-                Raylib.GenTextureMipmaps(ref f.Texture);
-                Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+                WithMipmaps(ref f);
                 m_latin = f; m_hasLatin = true; return;
             }
         }
@@ -88,10 +91,26 @@ public sealed class FontSet : ITextMeasurer, IDisposable
         var f = Raylib.LoadFontEx(m_hangulPath, LOAD_SIZE, cps, cps.Length);
         if (f.GlyphCount >= cps.Length - 1 && f.Texture.Id != 0)
         {
-            Raylib.GenTextureMipmaps(ref f.Texture);
-            Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+            WithMipmaps(ref f);
             m_hangul = f; m_hasHangul = true;
         }
+    }
+
+    /// <summary>
+    /// Text is drawn well below the atlas's size, so it needs mipmaps; they are made on the CPU
+    /// (a software GL driver takes a large part of a second for an atlas this size).
+    /// </summary>
+    private static void WithMipmaps(ref Font f)
+    {
+        var img = Raylib.LoadImageFromTexture(f.Texture);
+        if (Raylib.IsImageValid(img))
+        {
+            Raylib.ImageMipmaps(ref img);
+            var tex = Raylib.LoadTextureFromImage(img);
+            Raylib.UnloadImage(img);
+            if (tex.Id != 0) { Raylib.UnloadTexture(f.Texture); f.Texture = tex; }
+        }
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
     }
 
     /// <summary>Adds Hangul syllables seen this frame; called between frames.</summary>
@@ -140,34 +159,38 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     private sealed record Shaped((string run, bool hangul, float x)[] runs, float width);
 
     // Texts rarely change between frames: shaping them once keeps the draw loop free of garbage.
-    private readonly Dictionary<(string, int), Shaped> m_shaped = new();
+    private readonly Dictionary<string, Shaped> m_shaped = new();
     /// <summary>Changes whenever the faces are reloaded (measurements made before are stale).</summary>
     public int Version { get; private set; }
 
-    private Shaped Shape(string line, float fontSize)
+    /// <summary>
+    /// A line's runs, measured once at the load size: widths grow in proportion to the size
+    /// (advances and spacing both scale), so a line whose size is animated is shaped once.
+    /// </summary>
+    private Shaped Shape(string line)
     {
-        var key = (line, (int)MathF.Round(fontSize * 4));
-        if (m_shaped.TryGetValue(key, out var shaped)) return shaped;
+        if (m_shaped.TryGetValue(line, out var shaped)) return shaped;
         if (m_shaped.Count > 2048) m_shaped.Clear();
         var runs = new List<(string, bool, float)>();
         float x = 0;
         foreach (var (run, h) in Runs(line))
         {
             runs.Add((run, h, x));
-            x += Raylib.MeasureTextEx(FaceFor(h), run, fontSize, Spacing(fontSize)).X;
+            x += Raylib.MeasureTextEx(FaceFor(h), run, LOAD_SIZE, Spacing(LOAD_SIZE)).X;
         }
         shaped = new Shaped(runs.ToArray(), x);
-        m_shaped[key] = shaped;
+        m_shaped[line] = shaped;
         return shaped;
     }
 
-    public Vector2 Measure(string text, float fontSize) => new(Shape(text, fontSize).width, fontSize * 1.18f);
+    public Vector2 Measure(string text, float fontSize) => new(Shape(text).width * (fontSize / LOAD_SIZE), fontSize * 1.18f);
 
     /// <summary>Draws a line whose top-left sits at <paramref name="local"/> in the frame of a quad centred at <paramref name="center"/>.</summary>
     public void Draw(string line, Vector2 center, Vector2 local, float rotation, float fontSize, Raylib_cs.Color color)
     {
-        foreach (var (run, h, x) in Shape(line, fontSize).runs)
-            Raylib.DrawTextPro(FaceFor(h), run, center, -(local + new Vector2(x, 0)), rotation, fontSize, Spacing(fontSize), color);
+        float k = fontSize / LOAD_SIZE;
+        foreach (var (run, h, x) in Shape(line).runs)
+            Raylib.DrawTextPro(FaceFor(h), run, center, -(local + new Vector2(x * k, 0)), rotation, fontSize, Spacing(fontSize), color);
     }
 
     public void Dispose()

@@ -14,17 +14,19 @@ namespace Quorvia.Desktop;
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
     private readonly Engine.Engine m_engine;
-    private readonly Dictionary<string, Texture2D?> m_textures = new();
+    private readonly Dictionary<string, Texture2D> m_generated = new();
     private readonly Dictionary<string, int> m_registryVersions = new();
     public readonly FontSet fonts;
+    public readonly TextureStore pictures;
 
     public float scale { get; private set; } = 1;
     public Vector2 offset { get; private set; }
 
-    public RaylibRenderer(Engine.Engine engine, FontSet fonts)
+    public RaylibRenderer(Engine.Engine engine, FontSet fonts, TextureStore pictures)
     {
         m_engine = engine;
         this.fonts = fonts;
+        this.pictures = pictures;
     }
 
     /// <summary>Fits the canvas into the window; call once per frame before drawing.</summary>
@@ -74,10 +76,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (y1 < windowHeight) Raylib.DrawRectangle(x0, y1, x1 - x0, windowHeight - y1, col);
     }
 
-    /// <summary>Loads the pictures the game asked for ahead of their first draw.</summary>
-    public void LoadPrefetched()
+    /// <summary>
+    /// Starts decoding the pictures the game asked for ahead of their first draw, and uploads
+    /// what the workers have finished within <paramref name="budgetMs"/>.
+    /// </summary>
+    public void LoadPrefetched(double budgetMs)
     {
-        for (var name = m_engine.Textures.NextPrefetch(); name != null; name = m_engine.Textures.NextPrefetch()) GetTexture(name);
+        for (var name = m_engine.Textures.NextPrefetch(); name != null; name = m_engine.Textures.NextPrefetch())
+            if (m_engine.Textures.Get(name) == null) pictures.Request(name);
+        pictures.Pump(budgetMs);
     }
 
     /// <summary>Starts drawing canvas coordinates: scale and offset, clipped to the canvas.</summary>
@@ -110,15 +117,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             Math.Max(0, (int)MathF.Ceiling((x1 - x0) * scale)), Math.Max(0, (int)MathF.Ceiling((y1 - y0) * scale)));
     }
 
-    /// <summary>Runs a draw in the quad's own frame: origin at its centre, unrotated.</summary>
-    private static void InQuadFrame(in Quad q, Action draw)
+    /// <summary>Draws that follow are in the quad's own frame (origin at its centre, unrotated) until <see cref="EndQuadFrame"/>.</summary>
+    private static void BeginQuadFrame(in Quad q)
     {
         Rlgl.PushMatrix();
         Rlgl.Translatef(q.center.X, q.center.Y, 0);
         if (q.rotation != 0) Rlgl.Rotatef(q.rotation, 0, 0, 1);
-        draw();
-        Rlgl.PopMatrix();
     }
+
+    private static void EndQuadFrame() => Rlgl.PopMatrix();
 
     public void DrawRect(in Quad q, EColor color, float cornerRadius)
     {
@@ -128,12 +135,18 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (cornerRadius > 0.5f)
         {
             float roundness = Math.Clamp(2 * cornerRadius / MathF.Max(1, MathF.Min(size.X, size.Y)), 0, 1);
-            InQuadFrame(q, () => Raylib.DrawRectangleRounded(rect, roundness, 12, col));
+            BeginQuadFrame(q);
+            Raylib.DrawRectangleRounded(rect, roundness, 12, col);
+            EndQuadFrame();
         }
         else if (q.rotation == 0)
             Raylib.DrawRectangleRec(new Rectangle(q.center.X - size.X / 2, q.center.Y - size.Y / 2, size.X, size.Y), col);
         else
-            InQuadFrame(q, () => Raylib.DrawRectangleRec(rect, col));
+        {
+            BeginQuadFrame(q);
+            Raylib.DrawRectangleRec(rect, col);
+            EndQuadFrame();
+        }
     }
 
     public void DrawGradient(in Quad q, EColor top, EColor bottom, float cornerRadius)
@@ -147,7 +160,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             float r = MathF.Min(cornerRadius, MathF.Min(size.X, size.Y) / 2);
             var topC = C(top);
             var botC = C(bottom);
-            InQuadFrame(q, () =>
+            BeginQuadFrame(q);
             {
                 float x0 = -size.X / 2, y0 = -size.Y / 2, w = size.X, h = size.Y;
                 Raylib.DrawCircleSector(new Vector2(x0 + r, y0 + r), r, 180, 270, 10, topC);
@@ -157,7 +170,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 Raylib.DrawCircleSector(new Vector2(x0 + r, y0 + h - r), r, 90, 180, 10, botC);
                 Raylib.DrawCircleSector(new Vector2(x0 + w - r, y0 + h - r), r, 0, 90, 10, botC);
                 Raylib.DrawRectangleRec(new Rectangle(x0 + r, y0 + h - r, w - 2 * r, r), botC);
-            });
+            }
+            EndQuadFrame();
             return;
         }
         if (q.rotation == 0)
@@ -166,12 +180,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 C(top), C(bottom), C(bottom), C(top));
             return;
         }
-        InQuadFrame(q, () => Raylib.DrawRectangleGradientEx(new Rectangle(-size.X / 2, -size.Y / 2, size.X, size.Y), C(top), C(bottom), C(bottom), C(top)));
+        BeginQuadFrame(q);
+        Raylib.DrawRectangleGradientEx(new Rectangle(-size.X / 2, -size.Y / 2, size.X, size.Y), C(top), C(bottom), C(bottom), C(top));
+        EndQuadFrame();
     }
 
     public void DrawTexture(in Quad q, string texture, EColor tint, ERect? source)
     {
         if (GetTexture(texture) is not { } tex) return;
+        pictures.NoteDrawnSize(texture, tex, q.size.X * scale, q.size.Y * scale);
         var src = source is { } s
             ? new Rectangle(s.x * tex.Width, s.y * tex.Height, s.width * tex.Width, s.height * tex.Height)
             : new Rectangle(0, 0, tex.Width, tex.Height);
@@ -182,7 +199,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void DrawTextureSliced(in Quad q, string texture, EColor tint, float border)
     {
         if (GetTexture(texture) is not { } tex) return;
-        int b = (int)MathF.Min(border, MathF.Min(tex.Width, tex.Height) / 2f);
+        pictures.NoteDrawnSize(texture, tex, q.size.X * scale, q.size.Y * scale);
+        // The border is given in the file's pixels; the picture may be kept smaller.
+        int b = (int)MathF.Min(border * pictures.factor, MathF.Min(tex.Width, tex.Height) / 2f);
         var patch = new NPatchInfo { Source = new Rectangle(0, 0, tex.Width, tex.Height), Left = b, Top = b, Right = b, Bottom = b, Layout = NPatchLayout.NinePatch };
         var dest = new Rectangle(q.center.X, q.center.Y, q.size.X, q.size.Y);
         Raylib.DrawTextureNPatch(tex, patch, dest, q.size / 2, q.rotation, C(tint));
@@ -228,7 +247,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private List<string> LinesOf(string text, float fontSize, float width)
     {
         if (m_linesVersion != fonts.Version) { m_lines.Clear(); m_linesVersion = fonts.Version; }
-        var key = (text, (int)MathF.Round(fontSize * 4), float.IsInfinity(width) ? -1 : (int)MathF.Round(width));
+        // Unwrapped lines do not depend on the size, so a text whose size is animated is laid out once.
+        var key = float.IsInfinity(width) ? (text, -1, -1) : (text, (int)MathF.Round(fontSize * 4), (int)MathF.Round(width));
         if (m_lines.TryGetValue(key, out var lines)) return lines;
         if (m_lines.Count > 2048) m_lines.Clear();
         lines = TextLayout.Lines(text, fontSize, width, fonts);
@@ -236,34 +256,17 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         return lines;
     }
 
-    /// <summary>A shipped picture ("content/NAME.png") or one the game made at run time; null when there is none.</summary>
+    /// <summary>A shipped picture ("content/NAME.png") or one the game made at run time; null when there is none (or not yet).</summary>
     public Texture2D? GetTexture(string name)
     {
         var pic = m_engine.Textures.Get(name);
-        if (pic != null)
-        {
-            if (m_registryVersions.TryGetValue(name, out var v) && v == pic.version && m_textures.TryGetValue(name, out var cached)) return cached;
-            if (m_textures.TryGetValue(name, out var old) && old is { } o) Raylib.UnloadTexture(o);
-            var tex = UploadPixels(pic.width, pic.height, pic.rgba);
-            m_textures[name] = tex;
-            m_registryVersions[name] = pic.version;
-            return tex;
-        }
-        if (m_textures.TryGetValue(name, out var t)) return t;
-        Texture2D? loaded = null;
-        var path = Resources.PathOf(name, ".png", ".jpg", "");
-        if (path != null && (path.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase)))
-        {
-            var tex = Raylib.LoadTexture(path);
-            if (tex.Id != 0)
-            {
-                Raylib.GenTextureMipmaps(ref tex);
-                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-                loaded = tex;
-            }
-        }
-        m_textures[name] = loaded;
-        return loaded;
+        if (pic == null) return pictures.Get(name);
+        if (m_registryVersions.TryGetValue(name, out var v) && v == pic.version && m_generated.TryGetValue(name, out var cached)) return cached;
+        if (m_generated.TryGetValue(name, out var old)) Raylib.UnloadTexture(old);
+        var tex = UploadPixels(pic.width, pic.height, pic.rgba);
+        m_generated[name] = tex;
+        m_registryVersions[name] = pic.version;
+        return tex;
     }
 
     private static unsafe Texture2D UploadPixels(int w, int h, byte[] rgba)
@@ -279,7 +282,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
-        foreach (var t in m_textures.Values) if (t is { } tex) Raylib.UnloadTexture(tex);
-        m_textures.Clear();
+        foreach (var t in m_generated.Values) Raylib.UnloadTexture(t);
+        m_generated.Clear();
+        pictures.Dispose();
     }
 }

@@ -1,0 +1,66 @@
+using System.Text.Json;
+
+namespace Quorvia.Tests.EndToEnd;
+
+/// <summary>
+/// The desktop's own frame figures (--stats) over a real session: home, then a run that plays
+/// itself. Once a scene is warm its frames allocate nothing, and a run keeps one board theme's
+/// pictures, with only the picker's previews of the others.
+/// </summary>
+public class DesktopStatsTests
+{
+    [Fact]
+    public void Warm_frames_allocate_nothing_on_home_and_in_a_run_and_only_the_chosen_board_theme_is_loaded()
+    {
+        using var s = new DesktopSession("stats");
+        // No advert in the way of the song.
+        File.WriteAllText(Path.Combine(s.Data, "ads.json"), """{ "Interstitial": "never", "RewardedVideo": "never", "Banner": "never" }""");
+        s.Play("""
+            waitfor UIPopupGameTerm 60
+            click btnAccept
+            waitfor btnTip 60
+            click btnTip
+            wait 0.5
+            click btnTip
+            wait 0.3
+            quit
+            """);
+        // Home left alone (its first popup open), then a run from home that plays itself.
+        var idle = s.Play("""
+            waitfor Home 60
+            wait 6
+            quit
+            """, null, "--stats");
+        var r = s.Play("""
+            waitfor Home 60
+            waitfor btnClosePopUp 10
+            click btnClosePopUp
+            wait 3
+            click btnSong_1
+            waitfor GamePlay 30
+            wait 8
+            quit
+            """, null, "--stats", "--autoplay");
+
+        using var home = JsonDocument.Parse(idle.stdout.Trim().Split('\n')[^1]);
+        using var stats = JsonDocument.Parse(r.stdout.Trim().Split('\n')[^1]);
+        var root = stats.RootElement;
+        foreach (var (doc, name) in new[] { (home, "Home"), (stats, "GamePlay") })
+        {
+            var scene = doc.RootElement.GetProperty("scenes").EnumerateArray().Last(e => e.GetProperty("scene").GetString() == name);
+            // The first 60 frames of a scene are its warm-up.
+            Assert.True(scene.GetProperty("frames").GetInt32() > 70, $"{name} was shown past its warm-up: {scene}");
+            // Idle home allocates nothing at all; in a run only a few one-off moments may (the first
+            // tile of a kind, a new text), never the frame itself.
+            if (name == "Home") Assert.True(scene.GetProperty("bytes_per_frame").GetDouble() == 0, $"home frames allocate nothing once warm: {scene}");
+            else Assert.True(scene.GetProperty("allocating_frames").GetInt32() <= 5, $"run frames allocate nothing once warm: {scene}");
+            Assert.True(scene.GetProperty("work_ms_mean").GetDouble() > 0, $"{name} frame work is measured");
+        }
+
+        // The theme in use has its tiles, effects and backgrounds; the others only the three previews.
+        var themes = root.GetProperty("pictures_by_folder").EnumerateObject()
+            .Where(p => p.Name.StartsWith("ThemesInGame/", StringComparison.Ordinal)).ToDictionary(p => p.Name, p => p.Value.GetInt32());
+        Assert.True(themes.Count(t => t.Value > 3) == 1, "one board theme in full: " + string.Join(", ", themes));
+        Assert.True(themes.Count >= 2, "the picker's previews of the other themes: " + string.Join(", ", themes));
+    }
+}
