@@ -33,16 +33,16 @@ public sealed class UIDailyRewardItem : MonoBehaviour
         item.imgEdge = UIKit.Panel(t, "imgEdge", Vector2.Zero, SIZE + new Vector2(8, 8), UIKit.Pink, 28, UIKit.Cyan);
         item.imgBack = UIKit.Panel(t, "imgBack", Vector2.Zero, SIZE, UIKit.Violet, 24);
         item.txtDay = UIKit.Label(t, "txtDay", new Vector2(0, -114), new Vector2(196, 48), "", 36, Color.white);
-        item.imgGiftClose = UIKit.Picture(t, "imgGiftClose", new Vector2(0, -38), new Vector2(112, 112), "UI/gift");
-        item.imgGiftOpen = UIKit.Picture(t, "imgGiftOpen", new Vector2(0, -38), new Vector2(112, 112), "UI/gift_open_" + Math.Min(k, 6));
-        item.imgCheck = UIKit.Panel(t, "imgCheck", new Vector2(52, -2), new Vector2(52, 52), Color.FromHex("#3FC86E"), 26);
+        item.imgGiftClose = UIKit.Picture(t, "imgGiftClose", new Vector2(0, -42), new Vector2(104, 104), "UI/gift");
+        item.imgGiftOpen = UIKit.Picture(t, "imgGiftOpen", new Vector2(0, -42), new Vector2(104, 104), "UI/gift_open_" + Math.Min(k, 6));
+        item.imgCheck = UIKit.Panel(t, "imgCheck", new Vector2(50, -10), new Vector2(52, 52), Color.FromHex("#3FC86E"), 26);
         UIKit.Picture(item.imgCheck.transform, "imgTick", Vector2.Zero, new Vector2(40, 40), "UI/check");
-        item.imgLock = UIKit.Picture(t, "imgLock", new Vector2(56, -2), new Vector2(56, 56), "UI/lock");
+        item.imgLock = UIKit.Picture(t, "imgLock", new Vector2(54, -10), new Vector2(56, 56), "UI/lock");
         for (int i = 0; i < 3; i++)
         {
-            float y = 44 + i * 34;
-            item.amountIcons[i] = UIKit.Picture(t, "imgAmount" + i, new Vector2(-40, y), new Vector2(34, 34), AmountIcons[0]);
-            item.amountTexts[i] = UIKit.Label(t, "txtAmount" + i, new Vector2(36, y), new Vector2(100, 34), "", 30, UIKit.Gold, TextAlign.MiddleLeft);
+            float y = 40 + i * 38;
+            item.amountIcons[i] = UIKit.Picture(t, "imgAmount" + i, new Vector2(-44, y), new Vector2(38, 38), AmountIcons[0]);
+            item.amountTexts[i] = UIKit.Label(t, "txtAmount" + i, new Vector2(40, y), new Vector2(112, 38), "", 34, UIKit.Gold, TextAlign.MiddleLeft);
         }
         return item;
     }
@@ -78,13 +78,13 @@ public sealed class UIDailyRewardItem : MonoBehaviour
             line++;
         }
         // The lines sit centred in the space below the gift.
-        float top = 81 - (line - 1) * 17;
+        float top = 78 - (line - 1) * 19;
         for (int i = 0; i < 3; i++)
         {
             amountIcons[i].gameObject.SetActive(i < line);
             amountTexts[i].gameObject.SetActive(i < line);
-            amountIcons[i].transform.localPosition = new Vector2(-40, top + i * 34);
-            amountTexts[i].transform.localPosition = new Vector2(36, top + i * 34);
+            amountIcons[i].transform.localPosition = new Vector2(-44, top + i * 38);
+            amountTexts[i].transform.localPosition = new Vector2(40, top + i * 38);
         }
     }
 
