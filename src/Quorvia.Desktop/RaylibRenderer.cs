@@ -259,6 +259,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>A shipped picture ("content/NAME.png") or one the game made at run time; null when there is none (or not yet).</summary>
     public Texture2D? GetTexture(string name)
     {
+        if (name.EndsWith(Quorvia.Engine.Image.GREYSCALE_SUFFIX, StringComparison.Ordinal)) return GetGreyTexture(name);
         var pic = m_engine.Textures.Get(name);
         if (pic == null) return pictures.Get(name);
         if (m_registryVersions.TryGetValue(name, out var v) && v == pic.version && m_generated.TryGetValue(name, out var cached)) return cached;
@@ -267,6 +268,40 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         m_generated[name] = tex;
         m_registryVersions[name] = pic.version;
         return tex;
+    }
+
+    /// <summary>The grey copy of a shipped or run-time picture, made once from its pixels.</summary>
+    private unsafe Texture2D? GetGreyTexture(string name)
+    {
+        if (m_textures.TryGetValue(name, out var cached)) return cached;
+        var source = name[..^Quorvia.Engine.Image.GREYSCALE_SUFFIX.Length];
+        Texture2D? made = null;
+        if (m_engine.Textures.Get(source) is { } pic)
+        {
+            var rgba = (byte[])pic.rgba.Clone();
+            Quorvia.Engine.Greyscale.Apply(rgba);
+            made = UploadPixels(pic.width, pic.height, rgba);
+        }
+        else if (Resources.PathOf(source, ".png", ".jpg") is { } path)
+        {
+            var img = Raylib.LoadImage(path);
+            if (img.Data != null)
+            {
+                Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+                var bytes = new Span<byte>(img.Data, img.Width * img.Height * 4);
+                Quorvia.Engine.Greyscale.Apply(bytes);
+                var tex = Raylib.LoadTextureFromImage(img);
+                Raylib.UnloadImage(img);
+                if (tex.Id != 0)
+                {
+                    Raylib.GenTextureMipmaps(ref tex);
+                    Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+                    made = tex;
+                }
+            }
+        }
+        m_textures[name] = made;
+        return made;
     }
 
     private static unsafe Texture2D UploadPixels(int w, int h, byte[] rgba)

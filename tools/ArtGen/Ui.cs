@@ -59,6 +59,12 @@ static class Ui
         I("sound_off", c => SoundIcon(c, false));
         I("language", Globe);
         I("level", c => { using var st = Star(96, 100, 88, 56, 8, -90); Glossy(c, RoundedPath(st, 6), Cyan); });
+        // The opened daily gift, one a day of the cycle: richer colours and more sparkle as the days go on.
+        for (int i = 0; i < 7; i++)
+        {
+            int k = i;
+            I("gift_open_" + i, c => GiftOpen(c, k), 256);
+        }
         Gfx.Make("UI/Buttons/bar_bg", "Buttons and cards", 192, 48, c =>
         {
             var r = new SKRect(4, 4, 188, 44);
@@ -247,6 +253,45 @@ static class Ui
         }
         using (var knot = Fill(Hex("#FFE08A"))) c.DrawCircle(96, 70, 12, knot);
         Twinkle(c, 158, 44, 16, SKColors.White);
+    }
+
+    /// <summary>An opened gift on a 256 canvas: the lid tipped up, light and sparkles rising from the box.</summary>
+    static void GiftOpen(SKCanvas c, int day)
+    {
+        SKColor[] boxes = { Pink, Cyan, Hex("#B45CFF"), Pink, Cyan, Hex("#B45CFF"), Gold };
+        var box = boxes[day];
+        var ribbon = day == 6 ? Pink : Gold;
+        Bloom(c, 128, 128, 96 + day * 4, Gold.A(0.55f + day * 0.05f));
+        // light rising out of the open box
+        using (var beam = Shaded(Linear(0, 150, 0, 40, new[] { Hex("#FFF3C4").A(0.9f), Hex("#FFF3C4").A(0) })))
+        {
+            using var b = Polygon(new(80, 150), new(176, 150), new(206, 40), new(50, 40));
+            c.DrawPath(b, beam);
+        }
+        var rng = new Random(4200 + day);
+        int sparks = 3 + day;
+        for (int i = 0; i < sparks; i++)
+            Twinkle(c, rng.Rnd(56, 200), rng.Rnd(30, 120), rng.Rnd(8, 14 + day), i % 3 == 0 ? Gold.Light(0.5f) : SKColors.White);
+        var body = new SKPath(); body.AddRoundRect(new SKRect(62, 150, 194, 232), 12, 12);
+        Glossy(c, body, box);
+        using (var rib = Shaded(Linear(0, 150, 0, 232, new[] { ribbon.Light(0.5f), ribbon })))
+            c.DrawRect(115, 150, 26, 82, rib);
+        using (var rim = Fill(box.Dark(0.45f))) c.DrawRoundRect(new SKRect(66, 148, 190, 160), 5, 5, rim);
+        // the lid, tipped open to the upper left
+        c.Save();
+        c.RotateDegrees(-24, 86, 110);
+        var lid = new SKPath(); lid.AddRoundRect(new SKRect(36, 96, 176, 126), 10, 10);
+        Glossy(c, lid, box.Light(0.1f));
+        using (var lr = Fill(ribbon)) c.DrawRect(94, 96, 24, 30, lr);
+        foreach (int s in new[] { -1, 1 })
+        {
+            var loop = new SKPath();
+            loop.MoveTo(106, 96);
+            loop.CubicTo(106 + s * 18, 52, 106 + s * 62, 62, 106 + s * 40, 96);
+            loop.Close();
+            Glossy(c, loop, ribbon, 4);
+        }
+        c.Restore();
     }
 
     static void Medal(SKCanvas c, SKColor col, int place)

@@ -123,9 +123,27 @@ public abstract class Graphic : Component
     public virtual string? DumpText => null;
 }
 
+/// <summary>How a picture's colours reach the screen.</summary>
+public enum ImageMaterial
+{
+    Normal = 0,
+    /// <summary>The picture in shades of grey (its alpha kept), for things not yet reachable.</summary>
+    Greyscale = 1,
+}
+
 /// <summary>A picture, a flat or gradient fill, optionally rounded or partly filled.</summary>
 public class Image : Graphic
 {
+    /// <summary>Suffix of the texture name under which a host draws a picture's grey copy.</summary>
+    public const string GREYSCALE_SUFFIX = "#grey";
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> s_greyNames = new(StringComparer.Ordinal);
+
+    /// <summary>The grey copy's texture name of a picture (made once per picture, so drawing allocates nothing).</summary>
+    public static string GreyscaleOf(string sprite) => s_greyNames.GetOrAdd(sprite, static n => n + GREYSCALE_SUFFIX);
+
+    public ImageMaterial material;
+
     /// <summary>Texture name (shipped resource or registered picture); null draws a fill.</summary>
     public string? sprite;
     public Color? gradientBottom;
@@ -173,8 +191,9 @@ public class Image : Graphic
         }
         if (sprite != null)
         {
-            if (slice > 0 && source == null) r.DrawTextureSliced(quad, sprite, c, slice);
-            else r.DrawTexture(quad, sprite, c, source);
+            var texture = material == ImageMaterial.Greyscale ? GreyscaleOf(sprite) : sprite;
+            if (slice > 0 && source == null) r.DrawTextureSliced(quad, texture, c, slice);
+            else r.DrawTexture(quad, texture, c, source);
         }
         else if (gradientBottom is { } bottom) r.DrawGradient(quad, c, bottom with { a = bottom.a * alpha }, cornerRadius * scale);
         else r.DrawRect(quad, c, cornerRadius * scale);
@@ -203,4 +222,18 @@ public sealed class Text : Graphic
     }
 
     public override string? DumpText => text;
+}
+
+/// <summary>Turns RGBA pixels into shades of grey by their brightness, keeping alpha.</summary>
+public static class Greyscale
+{
+    public static void Apply(Span<byte> rgba)
+    {
+        for (int i = 0; i + 3 < rgba.Length; i += 4)
+        {
+            // Rec. 601 luma weights, in fixed point.
+            int y = (rgba[i] * 77 + rgba[i + 1] * 150 + rgba[i + 2] * 29 + 128) >> 8;
+            rgba[i] = rgba[i + 1] = rgba[i + 2] = (byte)y;
+        }
+    }
 }

@@ -64,6 +64,26 @@ public static class UIKit
         return b;
     }
 
+    /// <summary>
+    /// Puts an icon at the left end of a text button and moves its label right of it: the video
+    /// icon on a button that plays an advert, a coin on a price.
+    /// </summary>
+    public static Image WithIcon(Button button, string icon, float iconSize = 0)
+    {
+        var size = button.transform.size;
+        float side = iconSize > 0 ? iconSize : size.Y * 0.62f;
+        float left = -size.X / 2 + MathF.Min(size.Y / 2, 60) * 0.5f + 10;
+        var img = Picture(button.transform, "imgIcon", new Vector2(left + side / 2, 0), new Vector2(side), icon);
+        var label = button.transform.Find("txt" + button.gameObject.name);
+        if (label != null)
+        {
+            float x0 = left + side + 8, x1 = size.X / 2 - 16;
+            label.localPosition = new Vector2((x0 + x1) / 2, 0);
+            label.size = new Vector2(x1 - x0, label.size.Y);
+        }
+        return img;
+    }
+
     /// <summary>A round button showing one of the shipped icons.</summary>
     public static Button IconButton(Transform parent, string name, Vector2 pos, float diameter, string icon, Color baseColor, Action onClick)
     {

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Quorvia.Catalogue;
 using Quorvia.Core;
 using Quorvia.Engine;
+using Quorvia.Engine.Hosting;
 using Quorvia.Online;
 using Quorvia.Online.Platform;
 using Quorvia.Progression;
@@ -62,7 +63,33 @@ public sealed class LeaderboardTests : OnlineTest
         UILeaderboardController.Open();
         host.RunFrames(5);
         Assert.Equal(0, Board.listView.count);
+        // An empty ranking gets no answer: the spinner has the middle of the board to itself
+        // while it waits, then the board says it is empty.
+        Assert.True(LoadingScreen.Instance.isLoading);
+        Assert.False(Visible("txtLeaderboardEmpty"));
+        host.RunFor(UILeaderboardController.SPINNER_SECONDS + 0.1f);
+        Assert.False(LoadingScreen.Instance.isLoading);
         Assert.True(Visible("txtLeaderboardEmpty"));
+    }
+
+    [Fact]
+    public void A_row_keeps_each_icon_apart_from_its_number()
+    {
+        ports.Install();
+        BootToHome();
+        var row = UILeaderboardUser.Build(UIKit.CanvasRoot("rows", 5).transform, "row", UIKit.Violet);
+        row.transform.localPosition = new System.Numerics.Vector2(540, 960);
+        row.SetUp(12, "Somebody with a long name", "1234", "999", "42", null, null, null);
+        host.Frame();
+        Rect At(string name) => SceneQuery.FindVisible(engine, "row/" + name)!.Value.rect;
+        var crown = At("imgCrown"); var crowns = At("txtCrown"); var star = At("imgStar"); var stars = At("txtStar");
+        // The numbers read from the left edge of their boxes.
+        Assert.Equal(TextAlign.MiddleLeft, row.txtCrown.alignment);
+        Assert.True(crown.xMax + 8 <= crowns.x, $"crown {crown} touches {crowns}");
+        Assert.True(crowns.x + engine.TextMeasurer.Measure("1234", row.txtCrown.fontSize).X <= star.x, "crowns run into the star");
+        Assert.True(star.xMax + 8 <= stars.x, $"star {star} touches {stars}");
+        Assert.True(At("txtName").xMax <= crown.x, "the name runs under the crown");
+        Assert.True(stars.xMax <= 540 + UILeaderboardUser.WIDTH / 2, "the stars leave the row");
     }
 
     [Fact]

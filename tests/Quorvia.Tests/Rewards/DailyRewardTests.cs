@@ -112,7 +112,7 @@ public sealed class DailyRewardTests : EngineTest
     public static TheoryData<int, int, float, float, float, float> Markers => new()
     {
         { 1, 0, 0, 370, 0.6f, 0 },
-        { 2, 0, -205, 225, 0.4f, 0 }, { 2, 1, 0, 370, 0.4f, 0.2f },
+        { 2, 0, -205, 225, 0.4f, 0 }, { 2, 1, 205, 225, 0.4f, 0.2f },
         { 3, 0, -205, 225, 0.4f, 0 }, { 3, 1, 0, 370, 0.4f, 0.2f }, { 3, 2, 205, 225, 0.4f, 0.4f },
     };
 

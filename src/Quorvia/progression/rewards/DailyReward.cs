@@ -75,7 +75,8 @@ public static class DailyReward
     public static (System.Numerics.Vector2 to, float duration, float delay) MarkerMove(int i, int count) => count switch
     {
         1 => (MarkerTargets[1], 0.6f, 0f),
-        2 => (MarkerTargets[i], 0.4f, i == 0 ? 0f : 0.2f),
+        // Two rewards take the two side places, so the pair stays balanced under the gift.
+        2 => (MarkerTargets[i == 0 ? 0 : 2], 0.4f, i == 0 ? 0f : 0.2f),
         _ => (MarkerTargets[i], 0.4f, 0.2f * i),
     };
 }

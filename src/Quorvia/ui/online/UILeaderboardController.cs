@@ -81,6 +81,7 @@ public sealed class UILeaderboardController : UIPopUp
         isGetLeaderBoardData = true;
         LoadingScreen.Instance.OnLoadingScreen(false);
         m_spinnerShown = true;
+        leaderboardTotal.SetWaiting(true);
         // An empty ranking gets no answer at all: the cached one shows after a short wait.
         Tween.Delay(SPINNER_SECONDS, HideSpinner, this);
     }
@@ -91,6 +92,7 @@ public sealed class UILeaderboardController : UIPopUp
     {
         if (m_spinnerShown && LoadingScreen.HasInstance && LoadingScreen.Instance.isLoading) LoadingScreen.Instance.OffLoadingScreen(false, false);
         m_spinnerShown = false;
+        if (leaderboardTotal.IsAlive) leaderboardTotal.SetWaiting(false);
     }
 
     /// <summary>Closing the ranking takes its spinner away, so it never blocks the screen below.</summary>
@@ -143,7 +145,9 @@ public sealed class UILeaderboardController : UIPopUp
         m_spinnerShown = false;
         Debug.LogError("done load");
         LoadingScreen.Instance.OffLoadingScreen(false, false);
-        if (leaderboardTotal.IsAlive) leaderboardTotal.GetLeaderboard(result);
+        if (!leaderboardTotal.IsAlive) return;
+        leaderboardTotal.waiting = false;
+        leaderboardTotal.GetLeaderboard(result);
     });
 
     private void OnLeaderboardFriends(object? friends) => Debug.Log("UILeaderboardController->GetLeaderboardFriends: " + friends);

@@ -40,9 +40,10 @@ public sealed class UILeaderboardUser : MonoBehaviour
         row.avatar.cornerRadius = 50;
         row.txtName = UIKit.Label(t, "txtName", new Vector2(-60, -22), new Vector2(260, 60), "", 40, Color.white, TextAlign.MiddleLeft);
         row.txtLevel = UIKit.Label(t, "txtLevel", new Vector2(-60, 28), new Vector2(260, 44), "", 32, UIKit.Text2, TextAlign.MiddleLeft);
-        UIKit.Picture(t, "imgCrown", new Vector2(140, 0), new Vector2(56, 56), "UI/crown");
-        row.txtCrown = UIKit.Label(t, "txtCrown", new Vector2(215, 0), new Vector2(100, 60), "", 42, UIKit.Gold, TextAlign.MiddleLeft);
-        UIKit.Picture(t, "imgStar", new Vector2(300, 0), new Vector2(50, 50), "UI/star");
+        // Each icon keeps a small gap before its number, which reads from the left.
+        UIKit.Picture(t, "imgCrown", new Vector2(118, 0), new Vector2(56, 56), "UI/crown");
+        row.txtCrown = UIKit.Label(t, "txtCrown", new Vector2(208, 0), new Vector2(100, 60), "", 42, UIKit.Gold, TextAlign.MiddleLeft);
+        UIKit.Picture(t, "imgStar", new Vector2(288, 0), new Vector2(50, 50), "UI/star");
         row.txtStar = UIKit.Label(t, "txtStar", new Vector2(370, 0), new Vector2(90, 60), "", 38, Color.white, TextAlign.MiddleLeft);
         return row;
     }

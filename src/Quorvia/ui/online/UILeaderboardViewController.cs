@@ -40,6 +40,8 @@ public sealed class UILeaderboardViewController : MonoBehaviour
     /// <summary>Pictures by social id; emptied whenever the list becomes inactive.</summary>
     public readonly Dictionary<string, string> spriteDict = new(StringComparer.Ordinal);
 
+    /// <summary>The ranking has been asked for and has not come yet.</summary>
+    public bool waiting;
     private bool m_setUp;
     private readonly Action<object?> m_onSignIn;
 
@@ -123,8 +125,20 @@ public sealed class UILeaderboardViewController : MonoBehaviour
         Debug.LogError("setup view");
         listView.SetCount(userScoreTop.Count);
         listView.Refresh();
-        txtEmpty.gameObject.SetActive(userScoreTop.Count == 0);
+        ShowEmptyText();
     }
+
+    /// <summary>
+    /// While the cloud is asked, the spinner stands where the empty-board text would: the text
+    /// waits until the answer (or the wait) is over.
+    /// </summary>
+    public void SetWaiting(bool on)
+    {
+        waiting = on;
+        ShowEmptyText();
+    }
+
+    private void ShowEmptyText() => txtEmpty.gameObject.SetActive(!waiting && userScoreTop.Count == 0);
 
     /// <summary>One entry of a query result; false (with a log line) when a field is missing or not a whole number.</summary>
     public static bool TryReadEntry(DataSnapshot child, out UserScore entry)

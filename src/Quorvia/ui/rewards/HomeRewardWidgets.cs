@@ -20,6 +20,8 @@ public sealed class UIWheelOfFortuneHome : MonoBehaviour
         var w = root.AddComponent<UIWheelOfFortuneHome>();
         w.btnFree = UIKit.IconButton(root.transform, "btnFree", Vector2.Zero, 170, "UI/wheel_icon", UIKit.Pink, w.OnButtonSpin).gameObject;
         w.btnVideo = UIKit.IconButton(root.transform, "btnVideo", Vector2.Zero, 170, "UI/wheel_icon", UIKit.Violet, w.OnButtonSpin).gameObject;
+        // A spin from here now costs an advert.
+        UIKit.Picture(w.btnVideo.transform, "imgVideo", new Vector2(-56, 56), new Vector2(64, 64), "UI/video");
         w.counter = UIKit.Panel(root.transform, "counter", new Vector2(60, -60), new Vector2(64, 64), UIKit.Pink, 32).gameObject;
         w.txtCounter = UIKit.Label(w.counter.transform, "txtCounter", Vector2.Zero, new Vector2(64, 64), "", 38, Color.white);
         root.SetActive(true);

@@ -16,7 +16,7 @@ public sealed class UIAchievementItem : MonoBehaviour
     public AchievementModel model = null!;
     public UIAchievementController owner = null!;
     public Image imgIcon = null!, imgReward = null!, imgProgress = null!, imgLock = null!;
-    public GameObject progressBar = null!;
+    public GameObject progressBar = null!, progressMask = null!;
     public Text txtTitle = null!, txtDescription = null!, txtReward = null!, txtProgress = null!;
     public Button btnClaim = null!;
     public float progressWidth = 420;
@@ -41,12 +41,12 @@ public sealed class UIAchievementItem : MonoBehaviour
             txtReward.text = first.value.ToString();
         }
         else txtReward.text = "";
-        float progress = Math.Clamp(helper.GetAchievementProgress(m.ID), 0f, 1f);
-        imgProgress.transform.size = new Vector2(progressWidth * progress, imgProgress.transform.size.Y);
+        SetProgress(helper.GetAchievementProgress(m.ID));
         txtProgress.text = helper.GetAchievementProgressString(m.ID) ?? "";
         btnClaim.gameObject.SetActive(true);
         progressBar.SetActive(true);
-        imgLock.gameObject.SetActive(true);
+        // The lock marks a reward not yet earned; a claimable one shows none.
+        imgLock.gameObject.SetActive(!m.isUnlocked);
         if (m.isUnlocked && m.isClaimed)
         {
             btnClaim.gameObject.SetActive(false);
@@ -54,6 +54,22 @@ public sealed class UIAchievementItem : MonoBehaviour
             imgLock.gameObject.SetActive(false);
         }
         else btnClaim.GetComponent<Image>()!.color = m.isUnlocked ? CLAIMABLE : LOCKED;
+    }
+
+    /// <summary>
+    /// Shows a share of the way done: the fill is the track's own shape, uncovered from the left
+    /// by a mask as wide as the share, so a small share is a thin strip at the start of the track.
+    /// </summary>
+    public void SetProgress(float progress)
+    {
+        float p = float.IsNaN(progress) ? 0 : Math.Clamp(progress, 0f, 1f);
+        float w = progressWidth * p;
+        var mask = progressMask.transform;
+        progressMask.SetActive(w > 0);
+        mask.size = new Vector2(w, mask.size.Y);
+        mask.localPosition = new Vector2(-progressWidth / 2 + w / 2, 0);
+        // The fill stays put under the moving mask edge.
+        imgProgress.transform.localPosition = new Vector2(progressWidth / 2 - w / 2, 0);
     }
 
     /// <summary>The description with its numbers: "{0}", "{1}" are the targets of the conditions in order.</summary>
@@ -183,10 +199,17 @@ public sealed class UIAchievementController : UIPopUp
         item.imgIcon = UIKit.Picture(go.transform, "imgIcon", new Vector2(-370, 0), new Vector2(130, 130), IconSet[0].sprite);
         item.txtTitle = UIKit.Label(go.transform, "txtTitle", new Vector2(-60, -95), new Vector2(440, 60), "", 42, Color.white, TextAlign.MiddleLeft);
         item.txtDescription = UIKit.Label(go.transform, "txtDescription", new Vector2(-20, -26), new Vector2(520, 76), "", 32, UIKit.Text2, TextAlign.MiddleLeft, wrap: true);
-        item.progressBar = UIKit.Node(go.transform, "progressBar", new Vector2(-40, 60), new Vector2(420, 40));
-        UIKit.Panel(item.progressBar.transform, "imgBar", Vector2.Zero, new Vector2(420, 40), UIKit.BackTop, 20);
-        item.imgProgress = UIKit.Panel(item.progressBar.transform, "imgFill", Vector2.Zero, new Vector2(0, 40), UIKit.Cyan, 20);
-        item.txtProgress = UIKit.Label(item.progressBar.transform, "txtProgress", Vector2.Zero, new Vector2(420, 40), "", 30, Color.white);
+        var bar = new Vector2(item.progressWidth, 48);
+        item.progressBar = UIKit.Node(go.transform, "progressBar", new Vector2(-40, 60), bar);
+        var track = UIKit.Picture(item.progressBar.transform, "imgBar", Vector2.Zero, bar, "UI/Buttons/bar_bg");
+        track.slice = 24;
+        item.progressMask = UIKit.Node(item.progressBar.transform, "progressMask", Vector2.Zero, new Vector2(0, bar.Y));
+        item.progressMask.AddComponent<RectMask>();
+        item.imgProgress = UIKit.Picture(item.progressMask.transform, "imgFill", Vector2.Zero, bar, "UI/Buttons/bar_fill");
+        item.imgProgress.slice = 24;
+        // The numbers sit over the fill and the track alike, outlined to read on both.
+        item.txtProgress = UIKit.Label(item.progressBar.transform, "txtProgress", Vector2.Zero, bar, "", 30, Color.white);
+        item.txtProgress.outline = 3; item.txtProgress.outlineColor = UIKit.BackTop;
         item.imgReward = UIKit.Picture(go.transform, "imgReward", new Vector2(270, -70), new Vector2(70, 70), "UI/coin");
         item.txtReward = UIKit.Label(go.transform, "txtReward", new Vector2(360, -70), new Vector2(120, 60), "", 40, UIKit.Gold);
         item.btnClaim = UIKit.TextButton(go.transform, "btnClaim", new Vector2(310, 60), new Vector2(220, 90), Lang.Get("CLAIM"), UIAchievementItem.LOCKED, item.OnButtonClaim, 38);

@@ -13,11 +13,8 @@ public sealed class UIWheelFortuneItem : MonoBehaviour
     public Text txtValue = null!;
     public Image imgItem = null!;
 
-    protected override void Start()
-    {
-        txtValue.text = value.ToString();
-        if (itemType == WheelFortuneItemType.Coin) imgItem.gameObject.SetActive(false);
-    }
+    // Every sector shows its picture, coins too: the wheel face has no coins painted on it.
+    protected override void Start() => txtValue.text = value.ToString();
 }
 
 /// <summary>
@@ -46,7 +43,8 @@ public sealed class WheelOfFortuneManager : UIPopUp
     public Transform wheel = null!;
     public Button btnFree = null!, btnVideo = null!;
     public Text txtSpinsLeft = null!;
-    public Image imgReward = null!, imgRays1 = null!, imgRays2 = null!;
+    public Image imgReward = null!, imgRays1 = null!, imgRays2 = null!, imgPointer = null!;
+    public static readonly Vector2 WHEEL_AT = new(0, -60), POINTER_SIZE = new(120, 150);
     public bool isShowItemRewarded;
     public float countTimeShowItem;
     public int rewardsPaid;
@@ -60,8 +58,8 @@ public sealed class WheelOfFortuneManager : UIPopUp
     {
         var (ui, c) = BuildFrame<WheelOfFortuneManager>(parent, Template.name, new Vector2(1000, 1500), Lang.Get("WHEEL_OF_FORTUNE"), true);
         ui.btnClosePopUp!.onClick += () => ui.ClosePopUp(false, false);
-        UIKit.Picture(c, "imgFrame", new Vector2(0, -80), new Vector2(860, 860), "UI/wheel_frame");
-        ui.wheel = UIKit.Picture(c, "imgWheel", new Vector2(0, -80), new Vector2(800, 800), "UI/wheel_face").transform;
+        UIKit.Picture(c, "imgFrame", WHEEL_AT, new Vector2(860, 860), "UI/wheel_frame");
+        ui.wheel = UIKit.Picture(c, "imgWheel", WHEEL_AT, new Vector2(800, 800), "UI/wheel_face").transform;
         ui.spin = new WheelSpin(Layout.Length);
         string[] pictures = { "UI/coin", "UI/diamond", "UI/life" };
         for (int i = 0; i < Layout.Length; i++)
@@ -77,8 +75,12 @@ public sealed class WheelOfFortuneManager : UIPopUp
             item.txtValue = UIKit.Label(go.transform, "txtValue", new Vector2(0, -30), new Vector2(140, 60), "", 44, Color.white);
             ui.listItemReward.Add(item);
         }
-        ui.btnFree = UIKit.TextButton(c, "btnFree", new Vector2(0, 500), new Vector2(440, 130), Lang.Get("SPIN_FREE"), UIKit.Pink, ui.OnButtonTurnWheel);
-        ui.btnVideo = UIKit.TextButton(c, "btnVideo", new Vector2(0, 500), new Vector2(440, 130), Lang.Get("SPIN"), UIKit.Cyan, ui.OnButtonTurnWheel);
+        // The pointer stands over the top of the wheel, its tip on the rim: the sector under it is the one paid.
+        ui.imgPointer = UIKit.Picture(c, "imgWheelPointer", WHEEL_AT + new Vector2(0, -400 - POINTER_SIZE.Y / 2 + 52), POINTER_SIZE, "UI/wheel_pointer");
+        ui.btnFree = LocalizedText.TextButton(c, "btnFree", new Vector2(0, 500), new Vector2(440, 130), "SPIN_FREE", UIKit.Pink, ui.OnButtonTurnWheel);
+        ui.btnVideo = LocalizedText.TextButton(c, "btnVideo", new Vector2(0, 500), new Vector2(440, 130), "SPIN", UIKit.Pink, ui.OnButtonTurnWheel);
+        // Later spins cost an advert: the button says so.
+        UIKit.WithIcon(ui.btnVideo, "UI/video", 84);
         ui.txtSpinsLeft = UIKit.Label(c, "txtSpinsLeft", new Vector2(0, 620), new Vector2(700, 60), "", 40, UIKit.Text2);
         ui.imgRays1 = UIKit.Picture(c, "imgRays1", new Vector2(0, -420), new Vector2(600, 600), "UI/Fx/rays");
         ui.imgRays2 = UIKit.Picture(c, "imgRays2", new Vector2(0, -420), new Vector2(500, 500), "UI/Fx/rays");
