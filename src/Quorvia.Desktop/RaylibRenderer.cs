@@ -270,10 +270,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         return tex;
     }
 
+    private readonly Dictionary<string, Texture2D?> m_greyTextures = new();
+
     /// <summary>The grey copy of a shipped or run-time picture, made once from its pixels.</summary>
     private unsafe Texture2D? GetGreyTexture(string name)
     {
-        if (m_textures.TryGetValue(name, out var cached)) return cached;
+        if (m_greyTextures.TryGetValue(name, out var cached)) return cached;
         var source = name[..^Quorvia.Engine.Image.GREYSCALE_SUFFIX.Length];
         Texture2D? made = null;
         if (m_engine.Textures.Get(source) is { } pic)
@@ -294,13 +296,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 Raylib.UnloadImage(img);
                 if (tex.Id != 0)
                 {
-                    Raylib.GenTextureMipmaps(ref tex);
-                    Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+                    // No GPU mipmaps: under software GL they cost a frozen frame; the grey copies are drawn near full size.
+                    Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
                     made = tex;
                 }
             }
         }
-        m_textures[name] = made;
+        m_greyTextures[name] = made;
         return made;
     }
 
@@ -319,6 +321,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         foreach (var t in m_generated.Values) Raylib.UnloadTexture(t);
         m_generated.Clear();
+        foreach (var t in m_greyTextures.Values) if (t is { } g) Raylib.UnloadTexture(g);
+        m_greyTextures.Clear();
         pictures.Dispose();
     }
 }
