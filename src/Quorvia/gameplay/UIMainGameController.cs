@@ -93,11 +93,15 @@ public sealed class UIMainGameController : MonoBehaviour
         }
         ui.endlessBanner = Panel(t, "endlessBanner", new Vector2(540, 1060), new Vector2(760, 150), Pink.WithAlpha(0.92f), 75);
         Label(ui.endlessBanner.transform, "txtEndless", Vector2.Zero, new Vector2(740, 140), 72, Color.white).text = Lang.Get("ENDLESS_MODE");
+        // The banner and the gift panel only inform: taps on them go through to the board (the
+        // banner crosses the middle of the board, often over the start tile or the next tile).
+        ui.endlessBanner.GetComponent<Image>()!.raycastTarget = false;
         ui.endlessBanner.SetActive(false);
 
         ui.giftPanel = Panel(t, "giftPanel", new Vector2(930, 390), new Vector2(220, 110), Color.FromHex("#1E1240").WithAlpha(0.85f), 55);
         Picture(ui.giftPanel.transform, "imgGift", new Vector2(-50, 0), new Vector2(90, 90), "UI/gift", Color.white);
         ui.txtGiftCount = Label(ui.giftPanel.transform, "txtGiftCount", new Vector2(45, 0), new Vector2(90, 90), 64, Gold);
+        ui.giftPanel.GetComponent<Image>()!.raycastTarget = false;
         ui.giftPanel.SetActive(false);
         for (int i = 0; i < ui.m_flyingGifts.Length; i++)
         {
