@@ -75,10 +75,15 @@ internal static class DesktopProcess
     public static Result Run(IEnumerable<string> gameArgs, bool underXvfb, TimeSpan timeout, Action<ProcessStartInfo>? tweak = null)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        string? authFile = null;
         if (underXvfb)
         {
+            // Our own authority file: without one xvfb-run makes a temporary folder and exits 5,
+            // hiding the game's exit code, when removing it fails on a busy machine.
+            authFile = Path.Combine(Path.GetTempPath(), $"lk-xauth-{Guid.NewGuid():N}");
+            File.WriteAllBytes(authFile, Array.Empty<byte>());
             psi.FileName = XvfbRun;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", GameDll }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-a", "-f", authFile, "-s", "-screen 0 1280x1024x24", "dotnet", GameDll }) psi.ArgumentList.Add(a);
         }
         else
         {
@@ -89,15 +94,22 @@ internal static class DesktopProcess
         // Software GL; no sound card is needed.
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         tweak?.Invoke(psi);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeout))
+        try
         {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The game did not finish within {timeout.TotalSeconds} s.\n{stderr.Result}");
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(timeout))
+            {
+                p.Kill(entireProcessTree: true);
+                throw new TimeoutException($"The game did not finish within {timeout.TotalSeconds} s.\n{stderr.Result}");
+            }
+            p.WaitForExit();
+            return new Result(p.ExitCode, stdout.Result, stderr.Result);
         }
-        p.WaitForExit();
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+        finally
+        {
+            if (authFile != null) try { File.Delete(authFile); } catch (IOException) { }
+        }
     }
 }

@@ -40,17 +40,18 @@ public class DesktopShopTests : IDisposable
             click btnClaim
             waitfor btnReceive 5
             click btnReceive
-            wait 1
+            waitfor txtCoin=100 30
             dump {s.Dump("2-paid")}
             click btnTabMusic
             waitfor inputSearch 5
             click inputSearch
             type PADO
-            wait 0.5
+            waitfor btnSong_6/btnBoughtSong 10
             screenshot {s.Shot("3-locked")}
             dump {s.Dump("3-locked")}
             click btnSong_6/btnBoughtSong
-            wait 0.8
+            waitfor btnSong_6/btnPlay 10
+            waitfor txtCoin=0 30
             screenshot {s.Shot("4-bought")}
             dump {s.Dump("4-bought")}
             click btnSong_6/btnPlay

@@ -185,7 +185,10 @@ public class PopUpTests : FlowTest
     [Fact]
     public void Without_a_manager_in_the_scene_one_is_made_for_it()
     {
-        Open(ResultScreen.INDEX);
+        // Wait for the scene itself: on a loaded machine its load can take more than two frames.
+        engine.Scenes.LoadScene(ResultScreen.INDEX);
+        RunUntilScene(ResultScreen.NAME);
+        host.Frame();
         Assert.False(UIPopUpManager.HasInstance);
         var p = Open(A);
         Assert.True(UIPopUpManager.HasInstance);

@@ -17,14 +17,15 @@ public class LetterboxShadeTests : FlowTest
         host.Frame();
         Assert.True(engine.barShade.a < 0.01f, $"home alone shades the bars: {engine.barShade}");
 
-        Click("btnUpload");
+        // The settings popup: nothing in it waits on a worker, so the test steps the clock alone.
+        Click("btnSetting");
         host.RunFor(0.5f);
         var backdrop = UIPopUpManager.Instance.imgBlack.color;
         Assert.Equal(backdrop.a, engine.barShade.a, 0.02f);
         Assert.True(engine.barShade.r < 0.1f && engine.barShade.b < 0.1f, $"the shade is the backdrop's dark: {engine.barShade}");
 
         Back();
-        host.RunFor(0.5f);
+        host.RunUntil(() => engine.barShade.a < 0.01f, 5);
         Assert.True(engine.barShade.a < 0.01f, $"the bars stay dark after the popup closed: {engine.barShade}");
     }
 

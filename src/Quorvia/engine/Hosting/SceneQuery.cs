@@ -38,6 +38,15 @@ public static class SceneQuery
     public static bool IsVisible(Engine engine, string name) =>
         engine.Scenes.activeScene.name == name || FindVisible(engine, name) != null;
 
+    /// <summary>True when the first visible node of that name shows exactly this text.</summary>
+    public static bool ShowsText(Engine engine, string name, string text)
+    {
+        var found = FindVisible(engine, name);
+        if (found is not { } f) return false;
+        var shown = f.node.GetComponent<Text>()?.text ?? f.node.GetComponent<IDumpText>()?.DumpText;
+        return shown == text;
+    }
+
     /// <summary>A node's rectangle; a node without a size of its own spans its children.</summary>
     private static Rect? RectOf(NodeOnCanvas n, List<NodeOnCanvas> all)
     {

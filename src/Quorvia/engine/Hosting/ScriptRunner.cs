@@ -167,14 +167,20 @@ public sealed class ScriptRunner
                 break;
             case "waitfor":
                 {
-                    string name = a[1];
+                    // "waitfor NAME=TEXT" also waits for the widget to show that text (a count-up that
+                    // has landed, say), so scripts wait for a value rather than for a time.
+                    string name = a[1], wanted = null!;
+                    int eq = name.IndexOf('=');
+                    if (eq > 0) { wanted = name[(eq + 1)..]; name = name[..eq]; }
                     float seconds = a.Length > 2 ? Num(line, a[2]) : DEFAULT_WAITFOR_SECONDS;
                     double deadline = m_engine.Time.realtimeSinceStartup + seconds;
                     m_blocker = () =>
                     {
-                        if (SceneQuery.IsVisible(m_engine, name)) return true;
+                        if (wanted == null ? SceneQuery.IsVisible(m_engine, name) : SceneQuery.ShowsText(m_engine, name, wanted)) return true;
                         if (m_engine.Time.realtimeSinceStartup > deadline)
-                            throw new ScriptFailure(line, $"waitfor {name}: not visible after {seconds.ToString(CultureInfo.InvariantCulture)} s");
+                            throw new ScriptFailure(line, wanted == null
+                                ? $"waitfor {name}: not visible after {seconds.ToString(CultureInfo.InvariantCulture)} s"
+                                : $"waitfor {name}: does not show '{wanted}' after {seconds.ToString(CultureInfo.InvariantCulture)} s");
                         return false;
                     };
                     break;
