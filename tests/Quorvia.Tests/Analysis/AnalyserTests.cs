@@ -42,6 +42,8 @@ public class AnalyserTests : IDisposable
         { "swing at 180", () => Clip.Rock(180, 30, 0.62) },
         { "3+3+2 kicks at 110 (not two-thirds tempo)", () => Clip.Tresillo(110, 30) },
         { "quiet intro", () => Clip.QuietIntro(120, 30) },
+        { "kick on 1 and 3 at 188, a chord a bar (not half tempo)", () => Clip.KickOnOneAndThree(188, 30) },
+        { "kick on 1 and 3 at 94, a chord a bar (not double tempo)", () => Clip.KickOnOneAndThree(94, 30) },
     };
 
     [Theory]

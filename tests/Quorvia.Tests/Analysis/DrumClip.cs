@@ -107,6 +107,20 @@ public sealed class Clip
         c.Hat(t, 0.1f);
     }, bpm);
 
+    /// <summary>
+    /// Kick on 1 and 3, a soft snare on 4, hats on eighths, a chord a bar: at a fast tempo the drums
+    /// alone read as well at half the tempo (a kick a beat, a snare between beats); only the chord
+    /// changes, once a bar, tell the levels apart.
+    /// </summary>
+    public static Clip KickOnOneAndThree(double bpm, double seconds) => Pattern(Grid(0.5, bpm, seconds), seconds, 4, (c, i, t, p) =>
+    {
+        int beat = i % 4;
+        if (beat is 0 or 2) c.Kick(t);
+        if (beat == 3) c.Snare(t, 0.2f);
+        c.Hat(t, 0.1f);
+        c.Hat(t + p / 2, 0.08f);
+    }, bpm);
+
     /// <summary>The rock pattern with the tempo moving linearly from one bpm to another over the clip.</summary>
     public static Clip Ramp(double from, double to, double seconds)
     {

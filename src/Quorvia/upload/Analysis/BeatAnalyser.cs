@@ -28,9 +28,14 @@ namespace Quorvia.Upload.Analysis;
 /// best-scoring frame about one local period after the last.</item>
 /// <item><b>Metrical level, on evidence at the other level.</b> A threshold on one level alone
 /// doubles slow songs and halves fast ones, so a level is changed only when the other level shows
-/// it: the beats are taken twice as fast when, tracked there, the kick and the snare alternate on
-/// them (or a kick sits on every one and the snare on every second); half as fast when a fast
-/// track has every second beat stressed in the bass and the snare band alike.</item>
+/// it. The drums: the beats are taken twice as fast when, tracked there, the kick and the snare
+/// alternate on them (or a kick sits on every one and the snare on every second); half as fast
+/// when a track above 140 bpm has every second beat stressed in the bass and the snare band alike.
+/// The drums look much the same at a slow song's eighths and a fast song's beats, so the chord
+/// changes weigh in as the bar: chords mostly change once a bar of three or four beats, so
+/// changes recurring every two beats (more clearly than every four) take the beats twice as fast
+/// on their own, changes held to four beats stop the drums from doubling, and halving needs them
+/// recurring every eight beats more clearly than every four.</item>
 /// <item><b>Phase.</b> The programme follows the strongest onsets, which are not always the beat:
 /// beats move half a beat when the bass notes and the chord changes fall between them, and a
 /// third of a beat when they sit on swung eighths (onsets a third on, none at two thirds).</item>
@@ -315,6 +320,16 @@ public static class BeatAnalyser
     private const double TIGHTNESS = 400;
     /// <summary>No level is taken faster than this.</summary>
     private const double MAX_BPM = 218;
+    /// <summary>A level this fast is checked for being twice the beat.</summary>
+    private const double HALVE_FROM_BPM = 140;
+    /// <summary>
+    /// Chord changes recurring every two beats this much more clearly than every four mean the
+    /// beats are half notes (<see cref="CHORDS_MIN"/>: and they recur clearly at all); below
+    /// <see cref="CHORDS_VETO"/> the changes hold to four beats and the drums alone do not double.
+    /// </summary>
+    private const double CHORDS_DOUBLE = 1.1, CHORDS_MIN = 1.8, CHORDS_VETO = 0.8;
+    /// <summary>Halving needs the chord changes to recur every eight beats this much more clearly than every four.</summary>
+    private const double CHORDS_HALVE = 1.1;
 
     private static double LagOf(double bpm, float frameLength) => 60.0 / (bpm * frameLength);
 
@@ -517,7 +532,8 @@ public static class BeatAnalyser
         var beats = Dp(env, local, from, to);
 
         // Twice as fast, on evidence at that level: kick and snare alternating on its beats, or a
-        // kick on every one of them with the snare on every second (four on the floor).
+        // kick on every one of them with the snare on every second (four on the floor), unless the
+        // chords change every four beats here; or the chords changing every two beats here.
         if (Bpm() * 2 <= MAX_BPM)
         {
             var half = local.Select(v => v / 2).ToArray();
@@ -525,15 +541,19 @@ public static class BeatAnalyser
             double kicks = Accent(fast, low, out int kickOn), snares = Accent(fast, snare, out int snareOn);
             bool kickSnare = kickOn != snareOn && kicks + snares >= 0.5;
             bool floor = kicks <= 0.1 && snares >= 0.25;
-            if (kickSnare || floor) { local = half; beats = fast; }
+            var changes = BeatNovelty(beats, chroma);
+            double c2 = ChangeContrast(changes, 2), chords = c2 / Math.Max(1e-6, ChangeContrast(changes, 4));
+            if (chords >= CHORDS_DOUBLE && c2 >= CHORDS_MIN || (kickSnare || floor) && chords > CHORDS_VETO) { local = half; beats = fast; }
         }
         // Half as fast, on evidence at this level: at a fast tempo, every second beat accented in
-        // the bass and the snare band alike (the weak ones are off-beat eighths). The beat goes
-        // with the chord changes.
-        else if (Bpm() >= 170)
+        // the bass and the snare band alike (the weak ones are off-beat eighths), and the chords
+        // changing every eight beats rather than four. The beat goes with the chord changes.
+        else if (Bpm() >= HALVE_FROM_BPM)
         {
             double kicks = Accent(beats, low, out int kickOn), snares = Accent(beats, snare, out int snareOn);
-            if (kickOn == snareOn && kicks >= 0.2 && snares >= 0.2 && kicks + snares >= 0.62)
+            var changes = BeatNovelty(beats, chroma);
+            double bars = ChangeContrast(changes, 8) / Math.Max(1e-6, ChangeContrast(changes, 4));
+            if (kickOn == snareOn && kicks >= 0.2 && snares >= 0.2 && kicks + snares >= 0.62 && bars >= CHORDS_HALVE)
             {
                 Scale(2);
                 var even = beats.Where((_, i) => i % 2 == 0).ToList();
@@ -639,6 +659,46 @@ public static class BeatAnalyser
             if (na > 0 && nb > 0) { total += 1 - dot / Math.Sqrt(na * nb); n++; }
         }
         return n > 0 ? total / n : 0;
+    }
+
+    /// <summary>
+    /// Chord change at each beat: the pitch-class profile of the gap before against the gap after.
+    /// </summary>
+    private static double[] BeatNovelty(List<int> beats, float[] chroma)
+    {
+        int blocks = chroma.Length / 12;
+        var nov = new double[beats.Count];
+        Span<double> a = stackalloc double[12], b = stackalloc double[12];
+        for (int i = 1; i + 1 < beats.Count; i++)
+        {
+            int p = beats[i - 1] / BLOCK, at = beats[i] / BLOCK, q = beats[i + 1] / BLOCK;
+            if (q > blocks || at - p < 1 || q - at < 1) continue;
+            a.Clear(); b.Clear();
+            for (int j = p; j < at; j++) for (int c = 0; c < 12; c++) a[c] += chroma[j * 12 + c];
+            for (int j = at; j < q; j++) for (int c = 0; c < 12; c++) b[c] += chroma[j * 12 + c];
+            double dot = 0, na = 0, nb = 0;
+            for (int c = 0; c < 12; c++) { dot += a[c] * b[c]; na += a[c] * a[c]; nb += b[c] * b[c]; }
+            if (na > 0 && nb > 0) nov[i] = 1 - dot / Math.Sqrt(na * nb);
+        }
+        return nov;
+    }
+
+    /// <summary>
+    /// How strongly the chord changes recur every <paramref name="p"/> beats: at the best phase,
+    /// the mean change on those beats over the mean change on all the others.
+    /// </summary>
+    private static double ChangeContrast(double[] nov, int p)
+    {
+        double best = 0;
+        for (int ph = 0; ph < p; ph++)
+        {
+            double on = 0, off = 0; int nOn = 0, nOff = 0;
+            for (int i = 1; i + 1 < nov.Length; i++)
+                if (i % p == ph) { on += nov[i]; nOn++; } else { off += nov[i]; nOff++; }
+            if (nOn == 0 || nOff == 0) continue;
+            best = Math.Max(best, (on / nOn) / Math.Max(1e-6, off / nOff));
+        }
+        return best;
     }
 
     /// <summary>The beats moved on by a share of each gap, each settled on the envelope's peak within a frame; none past <paramref name="last"/>.</summary>
