@@ -17,7 +17,7 @@ namespace Quorvia.Upload.Analysis;
 public static class AnalysisCache
 {
     public const string FORMAT = "lantern-keys-rthm";
-    public const int VERSION = 4;
+    public const int VERSION = 5;
     public const string EXTENSION = ".rthm";
     private const int HASH_SPAN = 64 * 1024;
     /// <summary>Bytes read to find a cache's source: the longest path, escaped, fits many times over.</summary>

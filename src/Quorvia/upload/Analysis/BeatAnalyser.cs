@@ -35,9 +35,11 @@ namespace Quorvia.Upload.Analysis;
 /// changes weigh in as the bar: chords mostly change once a bar of three or four beats, so
 /// changes recurring every two beats (more clearly than every four) take the beats twice as fast
 /// on their own, changes held to four beats stop the drums from doubling, and halving needs them
-/// recurring every eight beats more clearly than every four.</item>
+/// recurring every eight beats more clearly than every four (when they do so plainly, a weaker
+/// drum stress will do). A halving keeps the stressed beats: the weak half is the off-beats.</item>
 /// <item><b>Phase.</b> The programme follows the strongest onsets, which are not always the beat:
-/// beats move half a beat when the bass notes and the chord changes fall between them, and a
+/// beats move half a beat when the bass notes and the chord changes fall between them, or when kick
+/// and snare alternate half a beat on (a backbeat) and stress nothing where the beats are, and a
 /// third of a beat when they sit on swung eighths (onsets a third on, none at two thirds).</item>
 /// <item><b>On time.</b> An envelope peak comes before its attack (the window's leading edge
 /// hears it first), so each beat is placed between frames and moved on by that lead: beats land
@@ -328,8 +330,16 @@ public static class BeatAnalyser
     /// <see cref="CHORDS_VETO"/> the changes hold to four beats and the drums alone do not double.
     /// </summary>
     private const double CHORDS_DOUBLE = 1.1, CHORDS_MIN = 1.8, CHORDS_VETO = 0.8;
-    /// <summary>Halving needs the chord changes to recur every eight beats this much more clearly than every four.</summary>
-    private const double CHORDS_HALVE = 1.1;
+    /// <summary>
+    /// Halving needs the chord changes to recur every eight beats this much more clearly than every
+    /// four; at <see cref="CHORDS_HALVE_CLEAR"/> the drums need show a weaker stress.
+    /// </summary>
+    private const double CHORDS_HALVE = 1.1, CHORDS_HALVE_CLEAR = 1.4;
+    /// <summary>
+    /// Kick and snare alternating this clearly half a beat on, with less than
+    /// <see cref="BACKBEAT_NONE"/> of stress at the beats, move the beats there.
+    /// </summary>
+    private const double BACKBEAT_MIN = 0.28, BACKBEAT_NONE = 0.3;
 
     private static double LagOf(double bpm, float frameLength) => 60.0 / (bpm * frameLength);
 
@@ -547,18 +557,19 @@ public static class BeatAnalyser
         }
         // Half as fast, on evidence at this level: at a fast tempo, every second beat accented in
         // the bass and the snare band alike (the weak ones are off-beat eighths), and the chords
-        // changing every eight beats rather than four. The beat goes with the chord changes.
+        // changing every eight beats rather than four (the drums may show less when the chords show
+        // it clearly). The beats kept are the stressed ones: the off-beat eighths are the weak half.
         else if (Bpm() >= HALVE_FROM_BPM)
         {
             double kicks = Accent(beats, low, out int kickOn), snares = Accent(beats, snare, out int snareOn);
             var changes = BeatNovelty(beats, chroma);
             double bars = ChangeContrast(changes, 8) / Math.Max(1e-6, ChangeContrast(changes, 4));
-            if (kickOn == snareOn && kicks >= 0.2 && snares >= 0.2 && kicks + snares >= 0.62 && bars >= CHORDS_HALVE)
+            bool drums = kicks >= 0.2 && snares >= 0.2 && kicks + snares >= 0.62 && bars >= CHORDS_HALVE
+                || kicks >= 0.15 && snares >= 0.3 && kicks + snares >= 0.5 && bars >= CHORDS_HALVE_CLEAR;
+            if (kickOn == snareOn && drums)
             {
                 Scale(2);
-                var even = beats.Where((_, i) => i % 2 == 0).ToList();
-                var odd = beats.Where((_, i) => i % 2 == 1).ToList();
-                beats = Novelty(even, chroma, 0) >= Novelty(odd, chroma, 0) ? even : odd;
+                beats = beats.Where((_, i) => i % 2 == kickOn).ToList();
             }
         }
 
@@ -573,8 +584,13 @@ public static class BeatAnalyser
             double evidence = Math.Log((lHalf + 1e-3) / (l0 + 1e-3)) + 2 * Math.Log((nHalf + 1e-4) / (n0 + 1e-4));
             double eThird = AtShift(beats, env, 1 / 3.0), eTwoThirds = AtShift(beats, env, 2 / 3.0);
             double lThird = AtShift(beats, low, 1 / 3.0);
-            if (eHalf >= 0.6 * e0 && evidence > 0.3)
-                beats = Shifted(beats, env, 0.5, to);
+            // Backbeat: kick and snare alternating on the beats half a beat on, and neither stressing
+            // every second beat here, puts the beats on the off-beat whatever the bass and chords say.
+            var halfway = Shifted(beats, env, 0.5, to);
+            Backbeat(beats, low, snare, out double stressHere);
+            bool backbeat = stressHere < BACKBEAT_NONE && Backbeat(halfway, low, snare, out _) >= BACKBEAT_MIN;
+            if (eHalf >= 0.6 * e0 && (evidence > 0.3 || backbeat))
+                beats = halfway;
             else if (eThird >= 0.6 * e0 && eTwoThirds < 0.3 * eThird && lThird >= 0.5 * l0)
                 beats = Shifted(beats, env, 1 / 3.0, to);
         }
@@ -627,6 +643,17 @@ public static class BeatAnalyser
         float best = 0;
         for (int d = -1; d <= 1; d++) { int j = at + d; if (j >= 0 && j < e.Length) best = Math.Max(best, e[j]); }
         return best;
+    }
+
+    /// <summary>
+    /// How clearly kick and snare alternate on the beats: the weaker of the two stresses when they
+    /// fall on opposite halves, else 0; <paramref name="drums"/> is the two stresses together.
+    /// </summary>
+    private static double Backbeat(List<int> beats, float[] low, float[] snare, out double drums)
+    {
+        double k = Accent(beats, low, out int kickOn), s = Accent(beats, snare, out int snareOn);
+        drums = k + s;
+        return kickOn != snareOn ? Math.Min(k, s) : 0;
     }
 
     /// <summary>Mean envelope at the beats moved on by a share of the gap to the next.</summary>
