@@ -27,7 +27,7 @@ public class DesktopContinueTests : IDisposable
             waitfor Home 60
             waitfor UI_PopUp_DailyReward 10
             click btnClosePopUp
-            wait 0.5
+            waitfor btnSong_1 60
             click btnSong_1
             waitfor GamePlay 30
             waitfor Start 10
@@ -46,7 +46,7 @@ public class DesktopContinueTests : IDisposable
             waitfor Result 15
             waitfor UIPopUpFreeDiamond 15
             click btnClosePopUp
-            wait 0.5
+            waitfor btnHome 60
             click btnHome
             waitfor Home 30
             waitfor UI_PopUp_WheelFortune 10
@@ -104,7 +104,7 @@ public class DesktopContinueTests : IDisposable
             waitfor Home 60
             waitfor UI_PopUp_DailyReward 10
             click btnClosePopUp
-            wait 0.5
+            waitfor btnSong_2 60
             click btnSong_2
             waitfor GamePlay 30
             waitfor UIPopupQuestionEndlessMode 10

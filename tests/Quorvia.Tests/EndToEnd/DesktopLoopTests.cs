@@ -38,18 +38,20 @@ public class DesktopLoopTests : IDisposable
             waitfor Start 60
             waitfor btnTip 10
             click btnTip
-            wait 0.5
+            waitfor btnTip 60
             click btnTip
-            wait 0.3
+            waitfor Start 60
             click Start
+            # Time passing is the point: the song clock brings the first tile to the line.
             wait {FirstTile.Wait("NEON BLOOM - Candy Neon Wish")}
             key D
             waitfor UIPopUpContinue 30
-            wait 0.3
+            waitfor btnReviveAds 60
             screenshot {P("continue.png")}
             dump {P("continue.json")}
             click btnReviveAds
             waitfor UIAdsRewarded 5
+            # Time passing is the point: the rewarded advert pays only once its second has played.
             wait 1.6
             click btnCloseAds
             wait 0.3
@@ -59,7 +61,7 @@ public class DesktopLoopTests : IDisposable
             dump {P("second.json")}
             waitfor Result 10
             dump {P("counting.json")}
-            wait 5
+            waitfor UIPopUpFreeDiamond 60
             dump {P("offer.json")}
             click btnClosePopUp
             wait 0.6

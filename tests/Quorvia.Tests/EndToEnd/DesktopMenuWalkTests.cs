@@ -50,7 +50,7 @@ public class DesktopMenuWalkTests : IDisposable
             waitfor Home 60
             waitfor UI_PopUp_WheelFortune 10
             click btnClosePopUp
-            wait 0.5
+            waitfor btnSetting 60
             click btnSetting
             waitfor btnLanguage 5
             wait 0.5
@@ -64,7 +64,7 @@ public class DesktopMenuWalkTests : IDisposable
             key ESC
             wait 0.5
             key ESC
-            wait 0.5
+            waitfor btnTabOnline 60
             click btnTabOnline
             waitfor btnThemes 5
             wait 0.6

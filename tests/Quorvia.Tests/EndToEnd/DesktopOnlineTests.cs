@@ -51,13 +51,13 @@ public class DesktopOnlineTests : IDisposable
             screenshot {m_session.Shot("2-leaderboard")}
             dump {m_session.Dump("board")}
             key ESC
-            wait 0.5
+            waitfor btnTabOnline 60
             click btnTabOnline
             waitfor btnProfileLogout 5
             click btnProfileLogout
             wait 3
             waitfor btnTabOnline 30
-            wait 1
+            waitfor btnTabOnline 60
             click btnTabOnline
             waitfor btnProfileLogin 5
             wait 0.6
@@ -76,7 +76,7 @@ public class DesktopOnlineTests : IDisposable
             click btnTakeCloud
             wait 3
             waitfor btnTabOnline 30
-            wait 1
+            waitfor btnTabOnline 60
             click btnTabOnline
             waitfor btnProfileLogout 5
             wait 0.6

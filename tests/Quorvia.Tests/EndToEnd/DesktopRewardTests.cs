@@ -24,7 +24,7 @@ public class DesktopRewardTests : IDisposable
             waitfor Home 60
             waitfor UI_PopUp_DailyReward 10
             click btnClosePopUp
-            wait 0.5
+            waitfor btnWheel 60
             click btnWheel
             waitfor btnFree 10
             wait 0.6
@@ -61,7 +61,7 @@ public class DesktopRewardTests : IDisposable
             waitfor Home 60
             waitfor UI_PopUp_DailyReward 10
             click btnClosePopUp
-            wait 0.5
+            waitfor btnSetting 60
             click btnSetting
             waitfor btnSound 5
             wait 0.6

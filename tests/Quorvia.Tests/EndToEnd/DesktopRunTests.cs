@@ -23,10 +23,11 @@ public class DesktopRunTests : IDisposable
             waitfor Start 60
             waitfor btnTip 10
             click btnTip
-            wait 0.5
+            waitfor btnTip 60
             click btnTip
-            wait 0.3
+            waitfor Start 60
             click Start
+            # Time passing is the point: the song clock brings the first tile to the line.
             wait {FirstTile.Wait("NEON BLOOM - Candy Neon Wish")}
             key D
             wait 0.05

@@ -103,7 +103,7 @@ public class DesktopSmokeTests : IDisposable
         Play(Write("second.txt", $"""
             waitfor Home 60
             waitfor UI_PopUp_DailyReward 10
-            wait 0.6
+            waitfor btnClosePopUp 60
             click btnClosePopUp
             waitfor btnTabHome 10
             wait 0.5

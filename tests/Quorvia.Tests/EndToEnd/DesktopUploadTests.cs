@@ -26,7 +26,7 @@ public class DesktopUploadTests : IDisposable
             waitfor Home 60
             waitfor UI_PopUp_DailyReward 10
             click btnClosePopUp
-            wait 0.5
+            waitfor btnUpload 60
             click btnUpload
             waitfor btnSongFile_0 15
             wait 0.5
@@ -109,7 +109,7 @@ public class DesktopUploadTests : IDisposable
                 waitfor Home 60
                 waitfor UI_PopUp_DailyReward 10
                 click btnClosePopUp
-                wait 0.5
+                waitfor btnUpload 60
                 click btnUpload
                 waitfor btnSongFile_0 15
                 click btnSongFile_0
