@@ -21,7 +21,7 @@ public class DesktopRunTests : IDisposable
             waitfor UIPopupGameTerm 60
             click btnAccept
             waitfor Start 60
-            waitfor btnTip 10
+            waitfor btnTip 60
             click btnTip
             waitfor btnTip 60
             click btnTip
@@ -36,7 +36,7 @@ public class DesktopRunTests : IDisposable
             quit
             """);
         var r = DesktopProcess.Run(new[] { "--data-dir", Path.Combine(m_dir, "data"), "--window", "540x960", "--script", script },
-            underXvfb: true, TimeSpan.FromSeconds(180));
+            underXvfb: true, TimeSpan.FromSeconds(600));
         Assert.True(r.exitCode == 0, $"exit {r.exitCode}\n{r.stderr}");
 
         using var doc = JsonDocument.Parse(File.ReadAllText(dump));

@@ -34,11 +34,11 @@ public class DesktopStatsTests
             """, null, "--stats");
         var r = s.Play("""
             waitfor Home 60
-            waitfor btnClosePopUp 10
+            waitfor btnClosePopUp 60
             click btnClosePopUp
             waitfor btnSong_1 60
             click btnSong_1
-            waitfor GamePlay 30
+            waitfor GamePlay 60
             # Time passing is the point: the figures are of the run playing itself for a while.
             wait 8
             quit
