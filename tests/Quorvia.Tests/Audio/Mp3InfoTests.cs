@@ -74,9 +74,17 @@ public class Mp3InfoTests
     }
 
     [Fact]
-    public void A_file_cut_inside_its_tags_still_reads()
+    public void A_file_cut_inside_its_tags_reads_nothing_and_cut_after_them_reads_the_whole_timing()
     {
         var bytes = File.ReadAllBytes(Fixture("click_lame.mp3"));
-        for (int len = 0; len < 400; len += 7) _ = Mp3Info.Parse(bytes.AsSpan(0, len));
+        var whole = Mp3Info.Parse(bytes);
+        const int infoFrame = 208; // 64 kb/s at 44.1 kHz, no padding: the Info frame and its LAME tag
+        for (int len = 0; len < 400; len++)
+        {
+            var cut = Mp3Info.Parse(bytes.AsSpan(0, len));
+            // Never a half-read tag: the frame count and the delays come from the Info frame, whole or not at all.
+            if (len < infoFrame) Assert.True(cut == null, $"cut at {len}: {cut}");
+            else Assert.Equal(whole, cut);
+        }
     }
 }

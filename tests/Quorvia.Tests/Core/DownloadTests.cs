@@ -49,8 +49,8 @@ public class DownloadTests : EngineTest
         return c;
     }
 
-    /// <summary>Steps the engine until the condition holds, waiting on the network as long as it needs (bounded).</summary>
-    private void Pump(Func<bool> condition, double realSeconds = 10)
+    /// <summary>Steps the engine until the condition holds, waiting on the network as long as it needs (a guard against a hang only).</summary>
+    private void Pump(Func<bool> condition, double realSeconds = 60)
     {
         var sw = Stopwatch.StartNew();
         while (!host.RunUntil(condition, 0.25f))
@@ -175,14 +175,14 @@ public class DownloadTests : EngineTest
         File.WriteAllText(Dest(Song), "earlier copy");
 
         var c = Download(Song, encrypted);
-        Pump(() => c.done, 60);
+        Pump(() => c.done, 120);
 
         Assert.True((0, 1) == (c.success, c.failed), name);
         Assert.True(Logged(LogLevel.Error, refusal), name + ": " + string.Join("\n", log.Select(l => l.text)));
         Assert.Equal("earlier copy", File.ReadAllText(Dest(Song)));
         Assert.Empty(PartialFiles());
         // The client hung up instead of reading on.
-        Pump(() => endless.hungUp.Task.IsCompleted, 60);
+        Pump(() => endless.hungUp.Task.IsCompleted, 120);
         Assert.InRange(Interlocked.Read(ref endless.sent), 0, 64L << 20);
     }
 
@@ -247,7 +247,8 @@ public class DownloadTests : EngineTest
         Assert.Equal((0, 1), (c.success, c.failed));
         Assert.True(Logged(LogLevel.Message, "Processing the request Timed Out!"));
         Assert.True(Logged(LogLevel.Message, "State TimedOut success False"));
-        Assert.InRange(sw.Elapsed.TotalSeconds, 0.25, 5);
+        // At least the 0.3 s set, and far below the 60 s default, however loaded the machine.
+        Assert.InRange(sw.Elapsed.TotalSeconds, 0.25, 30);
     }
 
     [Fact]

@@ -36,11 +36,21 @@ public class SaveStoreTests : EngineTest
     public void Rewrites_replace_the_whole_entry_and_stay_fast()
     {
         Assert.True(SaveStore.Write("user_data", new string('x', 5000), true));
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < 20; i++) Assert.True(SaveStore.Write("user_data", "{\"Coin\":" + i + "}", true));
-        for (int i = 0; i < 20; i++) Assert.Equal("{\"Coin\":19}", SaveStore.Read("user_data", true));
-        // One key derivation per entry, not one per save.
-        Assert.True(sw.ElapsedMilliseconds < 1000, $"{sw.ElapsedMilliseconds} ms");
+        var path = SaveStore.PathOf("user_data")!;
+        var salt = File.ReadAllBytes(path).AsSpan(8, 16).ToArray();
+        var cpu = ThreadCpu.Of(() =>
+        {
+            for (int i = 0; i < 20; i++)
+            {
+                Assert.True(SaveStore.Write("user_data", "{\"Coin\":" + i + "}", true));
+                // The salt is kept only while its derived key is kept: one key derivation per entry, not one per save.
+                Assert.Equal(salt, File.ReadAllBytes(path).AsSpan(8, 16).ToArray());
+            }
+            for (int i = 0; i < 20; i++) Assert.Equal("{\"Coin\":19}", SaveStore.Read("user_data", true));
+        });
+        // The 40 saves and reads cost less than 10 key derivations (they would be 40 if each derived its key).
+        var derivation = ThreadCpu.Of(() => System.Security.Cryptography.Rfc2898DeriveBytes.Pbkdf2("p", salt, SaveStore.ITERATIONS, System.Security.Cryptography.HashAlgorithmName.SHA256, 32));
+        Assert.True(cpu < derivation * 10, $"{cpu.TotalMilliseconds:0} ms of processor time, one key derivation takes {derivation.TotalMilliseconds:0} ms");
         Assert.Empty(Directory.GetFiles(SaveStore.Folder, "*" + AtomicFile.TEMP_SUFFIX));
     }
 

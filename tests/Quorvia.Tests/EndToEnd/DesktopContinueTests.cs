@@ -25,16 +25,17 @@ public class DesktopContinueTests : IDisposable
         File.WriteAllText(Path.Combine(s.Data, "ads.json"), """{ "Interstitial": "never", "RewardedVideo": "always", "RewardedVideoSeconds": 1, "Banner": "never" }""");
         s.Play($"""
             waitfor Home 60
-            waitfor UI_PopUp_DailyReward 10
+            waitfor UI_PopUp_DailyReward 60
             click btnClosePopUp
-            wait 0.5
+            waitfor btnSong_1 60
             click btnSong_1
-            waitfor GamePlay 30
-            waitfor Start 10
+            waitfor GamePlay 60
+            waitfor Start 60
             click Start
+            # Time passing is the point: the song clock brings the first tile to the line.
             wait {FirstTile.Wait("NEON BLOOM - Sparkle Step")}
             key D
-            waitfor UIPopUpContinue 30
+            waitfor UIPopUpContinue 60
             wait 0.3
             screenshot {s.Shot("1-continue")}
             dump {s.Dump("1-continue")}
@@ -42,19 +43,20 @@ public class DesktopContinueTests : IDisposable
             wait 0.5
             dump {s.Dump("2-revived")}
             key F
-            waitfor UIPopUpContinue 30
-            waitfor Result 15
-            waitfor UIPopUpFreeDiamond 15
+            waitfor UIPopUpContinue 60
+            waitfor Result 60
+            waitfor UIPopUpFreeDiamond 60
             click btnClosePopUp
+            # The closing pop-up still takes taps; there is no state to wait for its going.
             wait 0.5
             click btnHome
-            waitfor Home 30
-            waitfor UI_PopUp_WheelFortune 10
+            waitfor Home 60
+            waitfor UI_PopUp_WheelFortune 60
             click btnClosePopUp
-            wait 0.5
+            waitfor txtDiamond=19 60
             dump {s.Dump("3-home")}
             click btnQuest
-            waitfor UI_PopUp_Achievement 10
+            waitfor UI_PopUp_Achievement 60
             wait 0.8
             screenshot {s.Shot("4-quests")}
             dump {s.Dump("4-quests")}
@@ -102,12 +104,12 @@ public class DesktopContinueTests : IDisposable
         int lives = (int)s.Profile()["life"]!;
         s.Play($"""
             waitfor Home 60
-            waitfor UI_PopUp_DailyReward 10
+            waitfor UI_PopUp_DailyReward 60
             click btnClosePopUp
-            wait 0.5
+            waitfor btnSong_2 60
             click btnSong_2
-            waitfor GamePlay 30
-            waitfor UIPopupQuestionEndlessMode 10
+            waitfor GamePlay 60
+            waitfor UIPopupQuestionEndlessMode 60
             wait 0.6
             screenshot {s.Shot("6-endless-question")}
             dump {s.Dump("6-endless-question")}

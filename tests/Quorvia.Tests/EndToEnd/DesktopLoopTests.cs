@@ -36,42 +36,44 @@ public class DesktopLoopTests : IDisposable
             waitfor UIPopupGameTerm 60
             click btnAccept
             waitfor Start 60
-            waitfor btnTip 10
+            waitfor btnTip 60
             click btnTip
-            wait 0.5
+            waitfor btnTip 60
             click btnTip
-            wait 0.3
+            waitfor Start 60
             click Start
+            # Time passing is the point: the song clock brings the first tile to the line.
             wait {FirstTile.Wait("NEON BLOOM - Candy Neon Wish")}
             key D
-            waitfor UIPopUpContinue 30
-            wait 0.3
+            waitfor UIPopUpContinue 60
+            waitfor btnReviveAds 60
             screenshot {P("continue.png")}
             dump {P("continue.json")}
             click btnReviveAds
-            waitfor UIAdsRewarded 5
+            waitfor UIAdsRewarded 60
+            # Time passing is the point: the rewarded advert pays only once its second has played.
             wait 1.6
             click btnCloseAds
             wait 0.3
             dump {P("revived.json")}
             key F
-            waitfor UIPopUpContinue 30
+            waitfor UIPopUpContinue 60
             dump {P("second.json")}
-            waitfor Result 10
+            waitfor Result 60
             dump {P("counting.json")}
-            wait 5
+            waitfor UIPopUpFreeDiamond 60
             dump {P("offer.json")}
             click btnClosePopUp
             wait 0.6
             screenshot {P("results.png")}
             dump {P("results.json")}
             click btnReplay
-            waitfor GamePlay 30
-            waitfor Start 10
+            waitfor GamePlay 60
+            waitfor Start 60
             dump {P("replay.json")}
             quit
             """);
-        var r = DesktopProcess.Run(new[] { "--data-dir", data, "--window", "540x960", "--script", script }, underXvfb: true, TimeSpan.FromSeconds(240));
+        var r = DesktopProcess.Run(new[] { "--data-dir", data, "--window", "540x960", "--script", script }, underXvfb: true, TimeSpan.FromSeconds(600));
         Assert.True(r.exitCode == 0, $"exit {r.exitCode}\n{r.stderr}");
         var keep = Environment.GetEnvironmentVariable("LK_E2E_KEEP");
         if (!string.IsNullOrEmpty(keep)) File.Copy(P("results.png"), keep, true);

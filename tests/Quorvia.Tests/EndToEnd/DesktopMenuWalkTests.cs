@@ -25,38 +25,38 @@ public class DesktopMenuWalkTests : IDisposable
         m_session.FirstStart();
         m_session.Play($"""
             waitfor Home 60
-            waitfor UI_PopUp_DailyReward 10
+            waitfor UI_PopUp_DailyReward 60
             click btnClosePopUp
-            waitfor btnTabHome 10
+            waitfor btnTabHome 60
             wait 0.5
             screenshot {m_session.Shot("1-home")}
             click btnTabMusic
-            waitfor inputSearch 5
+            waitfor inputSearch 60
             wait 0.6
             screenshot {m_session.Shot("2-music")}
             dump {m_session.Dump("music")}
             click inputSearch
             type CANDY
-            wait 0.3
+            waitfor btnSong_2 60
             screenshot {m_session.Shot("3-search")}
             dump {m_session.Dump("search")}
             click btnSong_2
             waitfor GamePlay 60
-            waitfor Start 20
+            waitfor Start 60
             wait 0.5
             screenshot {m_session.Shot("4-run")}
             dump {m_session.Dump("run")}
             click btnExit
             waitfor Home 60
-            waitfor UI_PopUp_WheelFortune 10
+            waitfor UI_PopUp_WheelFortune 60
             click btnClosePopUp
-            wait 0.5
+            waitfor btnSetting 60
             click btnSetting
-            waitfor btnLanguage 5
+            waitfor btnLanguage 60
             wait 0.5
             screenshot {m_session.Shot("5-settings")}
             click btnLanguage
-            waitfor btnLanguage_ko 5
+            waitfor btnLanguage_ko 60
             click btnLanguage_ko
             wait 0.5
             screenshot {m_session.Shot("6-language")}
@@ -64,13 +64,13 @@ public class DesktopMenuWalkTests : IDisposable
             key ESC
             wait 0.5
             key ESC
-            wait 0.5
+            waitfor btnTabOnline 60
             click btnTabOnline
-            waitfor btnThemes 5
+            waitfor btnThemes 60
             wait 0.6
             screenshot {m_session.Shot("7-online")}
             click btnThemes
-            waitfor btnTheme_3 5
+            waitfor btnTheme_3 60
             click btnTheme_3
             wait 0.5
             key ESC

@@ -23,18 +23,18 @@ public class DesktopOnlineTests : IDisposable
         // First sign-in of this name: the record is written and the game reloads, no choice.
         m_session.Play($"""
             waitfor Home 60
-            waitfor UI_PopUp_DailyReward 10
+            waitfor UI_PopUp_DailyReward 60
             click btnClosePopUp
-            waitfor btnTabOnline 10
+            waitfor btnTabOnline 60
             click btnTabOnline
-            waitfor btnProfileLogin 5
+            waitfor btnProfileLogin 60
             click btnProfileLogin
-            waitfor inputName 10
+            waitfor inputName 60
             click inputName
             type Mina
             screenshot {m_session.Shot("1-name")}
             click btnOkName
-            waitfor UI_PopUp_WheelFortune 30
+            waitfor UI_PopUp_WheelFortune 60
             dump {m_session.Dump("reloaded")}
             quit
             """);
@@ -42,32 +42,32 @@ public class DesktopOnlineTests : IDisposable
 
         m_session.Play($"""
             waitfor Home 60
-            waitfor UI_PopUp_WheelFortune 10
+            waitfor UI_PopUp_WheelFortune 60
             click btnClosePopUp
-            waitfor btnLeaderboard 10
+            waitfor btnLeaderboard 60
             click btnLeaderboard
-            waitfor UI_PopUp_Leaderboard 10
+            waitfor UI_PopUp_Leaderboard 60
             wait 1.5
             screenshot {m_session.Shot("2-leaderboard")}
             dump {m_session.Dump("board")}
             key ESC
-            wait 0.5
+            waitfor btnTabOnline 60
             click btnTabOnline
-            waitfor btnProfileLogout 5
+            waitfor btnProfileLogout 60
             click btnProfileLogout
             wait 3
-            waitfor btnTabOnline 30
-            wait 1
+            waitfor btnTabOnline 60
+            waitfor btnTabOnline 60
             click btnTabOnline
-            waitfor btnProfileLogin 5
+            waitfor btnProfileLogin 60
             wait 0.6
             dump {m_session.Dump("signed-out")}
             click btnProfileLogin
-            waitfor inputName 10
+            waitfor inputName 60
             click inputName
             type Mina
             click btnOkName
-            waitfor UI_PopUp_AccountSync 20
+            waitfor UI_PopUp_AccountSync 60
             wait 0.6
             screenshot {m_session.Shot("3-account-sync")}
             key ESC
@@ -75,10 +75,10 @@ public class DesktopOnlineTests : IDisposable
             dump {m_session.Dump("sync")}
             click btnTakeCloud
             wait 3
-            waitfor btnTabOnline 30
-            wait 1
+            waitfor btnTabOnline 60
+            waitfor btnTabOnline 60
             click btnTabOnline
-            waitfor btnProfileLogout 5
+            waitfor btnProfileLogout 60
             wait 0.6
             dump {m_session.Dump("final")}
             quit

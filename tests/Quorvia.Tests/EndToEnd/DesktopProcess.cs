@@ -48,7 +48,7 @@ internal static class DesktopProcess
             psi.Environment["XDG_RUNTIME_DIR"] = s_sinkDir;
             using (var p = Process.Start(psi)!)
             {
-                if (!p.WaitForExit(TimeSpan.FromSeconds(20))) throw new TimeoutException("pulseaudio did not start");
+                if (!p.WaitForExit(TimeSpan.FromSeconds(60))) throw new TimeoutException("pulseaudio did not start");
                 if (p.ExitCode != 0) throw new InvalidOperationException("pulseaudio did not start: " + p.StandardError.ReadToEnd());
             }
             for (int i = 0; i < 50 && Pactl(server, "info").exitCode != 0; i++) Thread.Sleep(100);

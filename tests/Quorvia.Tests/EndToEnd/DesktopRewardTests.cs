@@ -22,16 +22,16 @@ public class DesktopRewardTests : IDisposable
         s.FirstStart();
         s.Play($"""
             waitfor Home 60
-            waitfor UI_PopUp_DailyReward 10
+            waitfor UI_PopUp_DailyReward 60
             click btnClosePopUp
-            wait 0.5
+            waitfor btnWheel 60
             click btnWheel
-            waitfor btnFree 10
+            waitfor btnFree 60
             wait 0.6
             screenshot {s.Shot("1-wheel")}
             dump {s.Dump("1-wheel")}
             click btnFree
-            waitfor imgReward 15
+            waitfor imgReward 60
             wait 0.8
             screenshot {s.Shot("2-prize")}
             dump {s.Dump("2-prize")}
@@ -59,11 +59,11 @@ public class DesktopRewardTests : IDisposable
         s.FirstStart();
         s.Play($"""
             waitfor Home 60
-            waitfor UI_PopUp_DailyReward 10
+            waitfor UI_PopUp_DailyReward 60
             click btnClosePopUp
-            wait 0.5
+            waitfor btnSetting 60
             click btnSetting
-            waitfor btnSound 5
+            waitfor btnSound 60
             wait 0.6
             screenshot {s.Shot("3-sound-on")}
             dump {s.Dump("3-sound-on")}

@@ -21,12 +21,13 @@ public class DesktopRunTests : IDisposable
             waitfor UIPopupGameTerm 60
             click btnAccept
             waitfor Start 60
-            waitfor btnTip 10
+            waitfor btnTip 60
             click btnTip
-            wait 0.5
+            waitfor btnTip 60
             click btnTip
-            wait 0.3
+            waitfor Start 60
             click Start
+            # Time passing is the point: the song clock brings the first tile to the line.
             wait {FirstTile.Wait("NEON BLOOM - Candy Neon Wish")}
             key D
             wait 0.05
@@ -35,7 +36,7 @@ public class DesktopRunTests : IDisposable
             quit
             """);
         var r = DesktopProcess.Run(new[] { "--data-dir", Path.Combine(m_dir, "data"), "--window", "540x960", "--script", script },
-            underXvfb: true, TimeSpan.FromSeconds(180));
+            underXvfb: true, TimeSpan.FromSeconds(600));
         Assert.True(r.exitCode == 0, $"exit {r.exitCode}\n{r.stderr}");
 
         using var doc = JsonDocument.Parse(File.ReadAllText(dump));

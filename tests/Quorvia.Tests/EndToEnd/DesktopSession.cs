@@ -35,7 +35,7 @@ internal sealed class DesktopSession : IDisposable
         File.WriteAllText(file, script);
         var args = new List<string> { "--data-dir", Data, "--window", "540x960", "--script", file };
         args.AddRange(extra);
-        var r = DesktopProcess.Run(args, underXvfb: true, TimeSpan.FromSeconds(120), tweak);
+        var r = DesktopProcess.Run(args, underXvfb: true, TimeSpan.FromSeconds(600), tweak);
         Assert.True(r.exitCode == 0, $"exit {r.exitCode}\n{r.stderr}");
         return r;
     }

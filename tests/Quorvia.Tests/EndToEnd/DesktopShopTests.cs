@@ -35,32 +35,32 @@ public class DesktopShopTests : IDisposable
 
         s.Play($"""
             waitfor Home 60
-            waitfor UI_PopUp_DailyReward 10
+            waitfor UI_PopUp_DailyReward 60
             dump {s.Dump("1-gift")}
             click btnClaim
-            waitfor btnReceive 5
+            waitfor btnReceive 60
             click btnReceive
-            waitfor txtCoin=100 30
+            waitfor txtCoin=100 60
             dump {s.Dump("2-paid")}
             click btnTabMusic
-            waitfor inputSearch 5
+            waitfor inputSearch 60
             click inputSearch
             type PADO
-            waitfor btnSong_6/btnBoughtSong 10
+            waitfor btnSong_6/btnBoughtSong 60
             screenshot {s.Shot("3-locked")}
             dump {s.Dump("3-locked")}
             click btnSong_6/btnBoughtSong
-            waitfor btnSong_6/btnPlay 10
-            waitfor txtCoin=0 30
+            waitfor btnSong_6/btnPlay 60
+            waitfor txtCoin=0 60
             screenshot {s.Shot("4-bought")}
             dump {s.Dump("4-bought")}
             click btnSong_6/btnPlay
-            waitfor txtDownloading 20
+            waitfor txtDownloading 60
             wait 0.5
             screenshot {s.Shot("5-half")}
             dump {gate}
-            waitfor GamePlay 30
-            waitfor Start 10
+            waitfor GamePlay 60
+            waitfor Start 60
             dump {s.Dump("6-run")}
             quit
             """);

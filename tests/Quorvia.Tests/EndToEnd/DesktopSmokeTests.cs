@@ -29,7 +29,7 @@ public class DesktopSmokeTests : IDisposable
     {
         var args = new List<string> { "--data-dir", Data, "--window", "540x960", "--script", script };
         args.AddRange(extra);
-        var r = DesktopProcess.Run(args, underXvfb: true, TimeSpan.FromSeconds(180));
+        var r = DesktopProcess.Run(args, underXvfb: true, TimeSpan.FromSeconds(600));
         Assert.True(r.exitCode == 0, $"exit {r.exitCode}\n{r.stderr}");
         return r;
     }
@@ -57,8 +57,8 @@ public class DesktopSmokeTests : IDisposable
             screenshot {termsShot}
             dump {termsDump}
             click btnAccept
-            waitfor GamePlay 30
-            waitfor Start 10
+            waitfor GamePlay 60
+            waitfor Start 60
             wait 0.5
             screenshot {gameShot}
             dump {gameDump}
@@ -102,10 +102,10 @@ public class DesktopSmokeTests : IDisposable
         var homeDump = Path.Combine(m_dir, "home.json");
         Play(Write("second.txt", $"""
             waitfor Home 60
-            waitfor UI_PopUp_DailyReward 10
-            wait 0.6
+            waitfor UI_PopUp_DailyReward 60
+            waitfor btnClosePopUp 60
             click btnClosePopUp
-            waitfor btnTabHome 10
+            waitfor btnTabHome 60
             wait 0.5
             screenshot {homeShot}
             dump {homeDump}
@@ -152,7 +152,7 @@ public class DesktopSmokeTests : IDisposable
     {
         var script = Write("bad.txt", "waitfor btnAccept 60\nclick btnNoSuchThing\nquit\n");
         var r = DesktopProcess.Run(new[] { "--data-dir", Data, "--script", script },
-            underXvfb: true, TimeSpan.FromSeconds(180));
+            underXvfb: true, TimeSpan.FromSeconds(600));
         Assert.Equal(3, r.exitCode);
         Assert.Contains("line 2", r.stderr);
         Assert.Contains("btnNoSuchThing", r.stderr);

@@ -20,7 +20,7 @@ public class DesktopStatsTests
             click btnAccept
             waitfor btnTip 60
             click btnTip
-            wait 0.5
+            waitfor btnTip 60
             click btnTip
             wait 0.3
             quit
@@ -28,16 +28,18 @@ public class DesktopStatsTests
         // Home left alone (its first popup open), then a run from home that plays itself.
         var idle = s.Play("""
             waitfor Home 60
+            # Time passing is the point: the figures are of home left alone for a while.
             wait 6
             quit
             """, null, "--stats");
         var r = s.Play("""
             waitfor Home 60
-            waitfor btnClosePopUp 10
+            waitfor btnClosePopUp 60
             click btnClosePopUp
-            wait 3
+            waitfor btnSong_1 60
             click btnSong_1
-            waitfor GamePlay 30
+            waitfor GamePlay 60
+            # Time passing is the point: the figures are of the run playing itself for a while.
             wait 8
             quit
             """, null, "--stats", "--autoplay");

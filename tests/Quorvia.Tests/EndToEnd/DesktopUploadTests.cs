@@ -24,20 +24,20 @@ public class DesktopUploadTests : IDisposable
         File.WriteAllBytes(empty, Array.Empty<byte>());
         var played = s.Play($"""
             waitfor Home 60
-            waitfor UI_PopUp_DailyReward 10
+            waitfor UI_PopUp_DailyReward 60
             click btnClosePopUp
-            wait 0.5
+            waitfor btnUpload 60
             click btnUpload
-            waitfor btnSongFile_0 15
+            waitfor btnSongFile_0 60
             wait 0.5
             screenshot {s.Shot("1-browser")}
             dump {s.Dump("1-browser")}
             click btnSongFile_0
-            waitfor txtPercent 5
+            waitfor txtPercent 60
             screenshot {s.Shot("2-analysing")}
             dump {s.Dump("2-analysing")}
             waitfor GamePlay 60
-            waitfor Start 20
+            waitfor Start 60
             wait 0.5
             screenshot {s.Shot("3-run")}
             dump {s.Dump("3-run")}
@@ -107,14 +107,15 @@ public class DesktopUploadTests : IDisposable
         {
             s.Play($"""
                 waitfor Home 60
-                waitfor UI_PopUp_DailyReward 10
+                waitfor UI_PopUp_DailyReward 60
                 click btnClosePopUp
-                wait 0.5
+                waitfor btnUpload 60
                 click btnUpload
-                waitfor btnSongFile_0 15
+                waitfor btnSongFile_0 60
                 click btnSongFile_0
                 waitfor GamePlay 60
-                waitfor txtScore 20
+                waitfor txtScore 60
+                # Time passing is the point: the song has played six seconds and the board moved with it.
                 wait 6
                 screenshot {s.Shot("4-audio-run")}
                 dump {s.Dump("4-audio-run")}

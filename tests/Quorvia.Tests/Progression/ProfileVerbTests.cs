@@ -72,40 +72,48 @@ public class ProfileVerbTests : ProgressionTest
     }
 
     [Fact]
-    public void Killing_an_import_while_it_writes_leaves_the_old_or_the_new_profile_readable()
+    public void Killing_an_import_while_it_writes_leaves_the_old_profile_readable()
     {
         Profile.LoadLocalUserData();
         Profile.Coin = 77;
-        // A large backup, so the write itself lasts long enough to be caught in the middle.
+        // A backup far larger than a pipe holds, so its write cannot finish while nobody reads.
         var big = new UserDataModel { coin = 999 };
         for (int i = 0; i < 1_000_000; i++) big.listSongBought.Add("Song number " + i);
         var backup = File_("big.json");
         File.WriteAllText(backup, ProfileStore.ToJson(big));
         var temp = Quorvia.Core.SaveStore.PathOf(ProfileStore.ENTRY)! + Quorvia.Core.AtomicFile.TEMP_SUFFIX;
 
-        int killedMidWrite = 0;
         for (int attempt = 0; attempt < 3; attempt++)
         {
-            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            // The import's temp file is a named pipe: the child's write blocks inside once the
+            // pipe is full, so the kill lands mid-write every time, however loaded the machine.
+            Fifo.Create(temp);
+            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
             foreach (var a in new[] { CliProcess.Dll, "profile", "import", backup, "--data-dir", dataFolder }) psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
-            var watch = Stopwatch.StartNew();
-            // Killed the moment the new profile is being written beside the old one.
-            while (!p.HasExited && !File.Exists(temp) && watch.Elapsed < TimeSpan.FromSeconds(30)) { }
-            if (!p.HasExited) p.Kill(true);
-            p.WaitForExit();
-            if (File.Exists(temp)) killedMidWrite++; // the crash left the half-done write behind
+            byte[] written;
+            using (var pipe = Fifo.WaitForWriter(temp, p))
+            {
+                written = pipe.Received;
+                Assert.False(p.HasExited, $"the import ended (exit {(p.HasExited ? p.ExitCode : 0)}) before it was killed");
+                Assert.NotEmpty(written); // the child is inside the write, blocked on the full pipe
+                p.Kill(true);
+                p.WaitForExit();
+            }
+            // What a crash in the middle leaves on disk: the temp file with the part written so far.
+            File.Delete(temp);
+            File.WriteAllBytes(temp, written);
 
             Restart();
             Profile.LoadLocalUserData();
-            Assert.Contains(Model.coin, new[] { 77, 999 });
+            Assert.Equal(77, Model.coin); // the write never finished, so the old profile stands
             Assert.Empty(AsideFiles(ProfileStore.UNREADABLE_SUFFIX));
-            Profile.Coin = Model.coin == 77 ? 78 : 77; // a save over whatever the crash left
+            Profile.Coin = 78; // a save over whatever the crash left
             Restart();
             Profile.LoadLocalUserData();
-            Assert.Contains(Model.coin, new[] { 77, 78 });
+            Assert.Equal(78, Model.coin);
+            Assert.False(File.Exists(temp), "the next save left the crash's temp file behind");
             Profile.Coin = 77;
         }
-        Assert.True(killedMidWrite > 0, "no import was killed while it wrote");
     }
 }

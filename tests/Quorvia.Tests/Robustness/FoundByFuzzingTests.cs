@@ -101,10 +101,11 @@ public class FoundByFuzzingTests : EngineTest
         var bytes = File.ReadAllBytes(path);
         BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4, 4), 9_999_999);
         File.WriteAllBytes(path, bytes);
-        var sw = Stopwatch.StartNew();
-        Assert.False(SaveStore.TryRead("e", true, out _, out var error));
+        string error = "";
+        // Refused from the header alone: deriving a key with that count would take seconds of processor time.
+        var cpu = ThreadCpu.Of(() => Assert.False(SaveStore.TryRead("e", true, out _, out error)));
         Assert.Contains("damaged header", error);
-        Assert.True(sw.ElapsedMilliseconds < 500, $"{sw.ElapsedMilliseconds} ms");
+        Assert.True(cpu < TimeSpan.FromMilliseconds(500), $"{cpu.TotalMilliseconds:0} ms of processor time");
     }
 }
 

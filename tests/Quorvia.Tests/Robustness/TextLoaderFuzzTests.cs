@@ -8,6 +8,7 @@ using Quorvia.Engine;
 using Quorvia.Gameplay;
 using Quorvia.Progression.Rewards;
 using Quorvia.Upload;
+using Quorvia.Tests.TestSupport;
 using Quorvia.Upload.Analysis;
 using Xunit.Abstractions;
 
@@ -106,9 +107,9 @@ public class TextLoaderFuzzTests(ITestOutputHelper output) : FuzzTest(output)
         var now = new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Local);
         Fuzz.Run("daily reward table", gen, text =>
         {
-            var sw = Stopwatch.StartNew();
-            var rows = DailyReward.ToRows(CSVParser.Parse(text), "fuzz");
-            Assert.True(sw.ElapsedMilliseconds < 1000, $"{text.Length} characters took {sw.ElapsedMilliseconds} ms");
+            List<DailyRewardRow> rows = null!;
+            var cpu = ThreadCpu.Of(() => rows = DailyReward.ToRows(CSVParser.Parse(text), "fuzz"));
+            Assert.True(cpu < TimeSpan.FromSeconds(1), $"{text.Length} characters took {cpu.TotalMilliseconds:0} ms of processor time");
             int n = rows.Count;
             if (n > 0)
                 for (int k = 0; k < n; k++) DailyReward.StateOf(k, DailyReward.IndexOf(text), n, false);
