@@ -394,6 +394,8 @@ public sealed class DesktopHost : IScriptHost
                 rss_mb = Math.Round(ProcStatusKb("VmRSS:") / 1024.0, 1),
                 peak_rss_mb = Math.Round(ProcStatusKb("VmHWM:") / 1024.0, 1),
                 managed_heap_mb = Math.Round(GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0, 1),
+                managed_in_use_mb = Math.Round(GC.GetTotalMemory(false) / 1048576.0, 1),
+                managed_allocated_mb = Math.Round(GC.GetTotalAllocatedBytes() / 1048576.0, 1),
                 textures_mb = Math.Round(pictures.Bytes / 1048576.0, 1),
                 texture_scale = Math.Round(pictures.factor, 3),
                 pictures_by_folder = pictures.CountByFolder(),
