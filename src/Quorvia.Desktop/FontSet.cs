@@ -100,8 +100,14 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     /// Text is drawn well below the atlas's size, so it needs mipmaps; they are made on the CPU
     /// (a software GL driver takes a large part of a second for an atlas this size).
     /// </summary>
-    private static void WithMipmaps(ref Font f)
+    private static unsafe void WithMipmaps(ref Font f)
     {
+        // Each glyph's own bitmap is only for drawing text into images on the CPU; the atlas has them all.
+        for (int i = 0; i < f.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(f.Glyphs[i].Image);
+            f.Glyphs[i].Image = default;
+        }
         var img = Raylib.LoadImageFromTexture(f.Texture);
         if (Raylib.IsImageValid(img))
         {

@@ -217,6 +217,7 @@ public sealed class TextureStore : IDisposable
 
     public void Dispose()
     {
+        if (Environment.GetEnvironmentVariable("LK_TEXDUMP") != null) foreach (var (n, e) in m_entries.OrderByDescending(x => x.Value.bytes)) Console.Error.WriteLine($"TEX {e.bytes / 1024} kB {(e.texture is { } tt ? tt.Width + "x" + tt.Height + " " + tt.Format + " mips " + tt.Mipmaps : "-")} {n}");
         foreach (var e in m_entries.Values)
         {
             if (e.texture is { } t) Raylib.UnloadTexture(t);
