@@ -151,6 +151,8 @@ public sealed class DesktopHost : IScriptHost
                 homeDrawn = true;
                 stats.homeDrawnSeconds = ProcessClock.Seconds();
                 Engine.Debug.Log("Home drawn " + stats.homeDrawnSeconds.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture) + " s after the process started");
+                // Home is up: the run's code can be compiled while the player looks at it.
+                CodeWarmUp.Start(typeof(Gameplay.GameScene).Assembly);
             }
             if (stats.firstFrameSeconds == 0) stats.firstFrameSeconds = ProcessClock.Seconds();
             engine.EndFrame();

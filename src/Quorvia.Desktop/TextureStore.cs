@@ -133,7 +133,7 @@ public sealed class TextureStore : IDisposable
     /// it is shrunk, so a scene asking for dozens at once would otherwise add them all up.
     /// </summary>
     private static readonly TaskScheduler s_decoders = new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default,
-        int.TryParse(Environment.GetEnvironmentVariable("LK_DECODERS"), out var n) ? n : DECODERS).ConcurrentScheduler;
+        DECODERS).ConcurrentScheduler;
     private const int DECODERS = 3;
 
     private readonly List<string> m_mipJobs = new();
@@ -217,7 +217,6 @@ public sealed class TextureStore : IDisposable
 
     public void Dispose()
     {
-        if (Environment.GetEnvironmentVariable("LK_TEXDUMP") != null) foreach (var (n, e) in m_entries.OrderByDescending(x => x.Value.bytes)) Console.Error.WriteLine($"TEX {e.bytes / 1024} kB {(e.texture is { } tt ? tt.Width + "x" + tt.Height + " " + tt.Format + " mips " + tt.Mipmaps : "-")} {n}");
         foreach (var e in m_entries.Values)
         {
             if (e.texture is { } t) Raylib.UnloadTexture(t);
