@@ -44,7 +44,9 @@ public sealed class FontSet : ITextMeasurer, IDisposable
             var hangul = m_hangulPath != null ? Task.Run(() => Raster.Make(m_hangulPath, m_hangulGlyphs.ToArray())) : null;
             m_latinPath = vi.Result ?? sans.Result;
             var latin = m_latinPath != null ? Raster.Make(m_latinPath, LatinSet().ToArray()) : null;
-            return (latin, hangul?.Result);
+            var faces = (latin, hangul?.Result);
+            NativeHeap.TrimSoon();
+            return faces;
         });
     }
 

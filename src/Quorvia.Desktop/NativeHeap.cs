@@ -17,6 +17,11 @@ internal static partial class NativeHeap
     [LibraryImport("libc.so.6", EntryPoint = "mallopt")]
     private static partial int MallOpt(int param, int value);
 
+    [LibraryImport("libc.so.6", EntryPoint = "malloc_trim")]
+    private static partial int MallocTrim(nuint pad);
+
+    private static int s_trimming;
+
     /// <summary>Call first thing, before the threads that decode start.</summary>
     public static void ReturnLargeBlocks()
     {
@@ -27,5 +32,20 @@ internal static partial class NativeHeap
             MallOpt(M_TRIM_THRESHOLD, TRIM_ABOVE);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { } // not glibc: its own policy stands
+    }
+
+    /// <summary>
+    /// Hands the free pages inside every thread's arena back to the system, on a worker: after a
+    /// burst of small blocks freed on workers (glyph bitmaps, picture rows) they would stay resident.
+    /// </summary>
+    public static void TrimSoon()
+    {
+        if (!OperatingSystem.IsLinux() || Interlocked.Exchange(ref s_trimming, 1) == 1) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        {
+            try { MallocTrim(0); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+            finally { Volatile.Write(ref s_trimming, 0); }
+        }, null);
     }
 }
