@@ -20,9 +20,7 @@ internal static partial class NativeHeap
     [LibraryImport("libc.so.6", EntryPoint = "malloc_trim")]
     private static partial int MallocTrim(nuint pad);
 
-    private static int s_trimming;
-
-    /// <summary>Call first thing, before the threads that decode start.</summary>
+    /// <summary>Call first thing, before the threads that decode start; starts the trimming thread.</summary>
     public static void ReturnLargeBlocks()
     {
         if (!OperatingSystem.IsLinux()) return;
@@ -30,22 +28,32 @@ internal static partial class NativeHeap
         {
             MallOpt(M_MMAP_THRESHOLD, LARGE_BLOCK);
             MallOpt(M_TRIM_THRESHOLD, TRIM_ABOVE);
+            StartTrimmer();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { } // not glibc: its own policy stands
     }
 
     /// <summary>
-    /// Hands the free pages inside every thread's arena back to the system, on a worker: after a
-    /// burst of small blocks freed on workers (glyph bitmaps, picture rows) they would stay resident.
+    /// Hands the free pages inside every thread's arena back to the system, on a thread of its
+    /// own (asking allocates nothing, so a frame may ask): after a burst of small blocks freed on
+    /// workers (glyph bitmaps, picture rows) they would stay resident.
     /// </summary>
-    public static void TrimSoon()
+    public static void TrimSoon() => s_trim?.Set();
+
+    private static AutoResetEvent? s_trim;
+
+    private static void StartTrimmer()
     {
-        if (!OperatingSystem.IsLinux() || Interlocked.Exchange(ref s_trimming, 1) == 1) return;
-        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        var wake = new AutoResetEvent(false);
+        var t = new Thread(() =>
         {
-            try { MallocTrim(0); }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
-            finally { Volatile.Write(ref s_trimming, 0); }
-        }, null);
+            while (wake.WaitOne())
+            {
+                try { MallocTrim(0); }
+                catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return; }
+            }
+        }) { IsBackground = true, Name = "Heap trim", Priority = ThreadPriority.BelowNormal };
+        t.Start();
+        s_trim = wake;
     }
 }
