@@ -37,7 +37,12 @@ public sealed class DesktopHost : IScriptHost
             return 1;
         }
 
+        // The start-up's code compiles while the window opens.
+        CodeWarmUp.Start(typeof(GameBoot).Assembly, CodeWarmUp.startUp, ThreadPriority.Normal);
         var engine = new Engine.Engine(m_options.dataDir);
+        // The faces are found and rasterised while the window opens and the game boots.
+        var fonts = new FontSet(KnownTexts(engine.App.contentRoot));
+        engine.TextMeasurer = fonts;
         Raylib.SetTraceLogLevel(m_options.log ? TraceLogLevel.Info : TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (m_options.fullscreen) flags |= ConfigFlags.FullscreenMode;
@@ -59,8 +64,6 @@ public sealed class DesktopHost : IScriptHost
         var audioOut = AudioRaylib.Install(audio);
         Quorvia.Upload.AnalysisServices.Decoder = new AudioDecoderRaylib();
 
-        var fonts = new FontSet(KnownTexts(engine.App.contentRoot));
-        engine.TextMeasurer = fonts;
         var renderer = new RaylibRenderer(engine, fonts, new TextureStore(TextureStore.LargestCanvasScale()));
         // GPU resources go before the window does: unloading them after it closes crashes.
         void ReleaseGpu() { renderer.Dispose(); fonts.Dispose(); }
@@ -151,6 +154,8 @@ public sealed class DesktopHost : IScriptHost
                 homeDrawn = true;
                 stats.homeDrawnSeconds = ProcessClock.Seconds();
                 Engine.Debug.Log("Home drawn " + stats.homeDrawnSeconds.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture) + " s after the process started");
+                // Home is up: the run's code can be compiled while the player looks at it.
+                CodeWarmUp.Start(typeof(Gameplay.GameScene).Assembly, CodeWarmUp.run, ThreadPriority.BelowNormal);
             }
             if (stats.firstFrameSeconds == 0) stats.firstFrameSeconds = ProcessClock.Seconds();
             engine.EndFrame();
@@ -394,6 +399,8 @@ public sealed class DesktopHost : IScriptHost
                 rss_mb = Math.Round(ProcStatusKb("VmRSS:") / 1024.0, 1),
                 peak_rss_mb = Math.Round(ProcStatusKb("VmHWM:") / 1024.0, 1),
                 managed_heap_mb = Math.Round(GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0, 1),
+                managed_in_use_mb = Math.Round(GC.GetTotalMemory(false) / 1048576.0, 1),
+                managed_allocated_mb = Math.Round(GC.GetTotalAllocatedBytes() / 1048576.0, 1),
                 textures_mb = Math.Round(pictures.Bytes / 1048576.0, 1),
                 texture_scale = Math.Round(pictures.factor, 3),
                 pictures_by_folder = pictures.CountByFolder(),

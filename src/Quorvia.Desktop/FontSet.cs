@@ -13,28 +13,111 @@ namespace Quorvia.Desktop;
 /// </summary>
 public sealed class FontSet : ITextMeasurer, IDisposable
 {
-    private const int LOAD_SIZE = 72;
-    private readonly string? m_latinPath, m_hangulPath;
+    private const int LOAD_SIZE = 72, PADDING = 4;
+    private string? m_latinPath, m_hangulPath;
     private Font m_latin, m_hangul;
     private bool m_hasLatin, m_hasHangul;
     private readonly SortedSet<int> m_hangulGlyphs = new();
     private readonly HashSet<int> m_pending = new();
+    // Finding and rasterising the faces runs beside the window's and the game's start; the atlases
+    // go to the GPU on the main thread the first time text is measured or drawn.
+    private Task<(Raster? latin, Raster? hangul)>? m_loading;
 
-    public string Describe() =>
-        $"latin={(m_hasLatin ? m_latinPath : "built-in")} ({m_latin.GlyphCount} glyphs), hangul={(m_hasHangul ? m_hangulPath : "none")} ({(m_hasHangul ? m_hangul.GlyphCount : 0)} glyphs)";
+    public string Describe()
+    {
+        EnsureLoaded();
+        return $"latin={(m_hasLatin ? m_latinPath : "built-in")} ({m_latin.GlyphCount} glyphs), hangul={(m_hasHangul ? m_hangulPath : "none")} ({(m_hasHangul ? m_hangul.GlyphCount : 0)} glyphs)";
+    }
 
+    /// <summary>Starts finding and rasterising the faces on worker threads; needs no window yet.</summary>
     public FontSet(IEnumerable<string> knownTexts)
     {
-        // The font look-ups run side by side: each starts a process.
-        var vi = Task.Run(() => FindFont("sans:lang=vi"));
-        var sans = Task.Run(() => FindFont("sans"));
-        var ko = Task.Run(() => FindFont("sans:lang=ko"));
-        m_latinPath = vi.Result ?? sans.Result;
-        m_hangulPath = ko.Result;
-        m_hangulGlyphs.Add(' ');
-        foreach (var t in knownTexts) foreach (var cp in Codepoints(t)) if (IsHangul(cp)) m_hangulGlyphs.Add(cp);
-        LoadLatin();
-        LoadHangul();
+        m_loading = Task.Run(() =>
+        {
+            // The font look-ups run side by side: each starts a process.
+            var vi = Task.Run(() => FindFont("sans:lang=vi"));
+            var sans = Task.Run(() => FindFont("sans"));
+            var ko = Task.Run(() => FindFont("sans:lang=ko"));
+            m_hangulGlyphs.Add(' ');
+            foreach (var t in knownTexts) foreach (var cp in Codepoints(t)) if (IsHangul(cp)) m_hangulGlyphs.Add(cp);
+            m_hangulPath = ko.Result;
+            var hangul = m_hangulPath != null ? Task.Run(() => Raster.Make(m_hangulPath, m_hangulGlyphs.ToArray())) : null;
+            m_latinPath = vi.Result ?? sans.Result;
+            var latin = m_latinPath != null ? Raster.Make(m_latinPath, LatinSet().ToArray()) : null;
+            var faces = (latin, hangul?.Result);
+            NativeHeap.TrimSoon();
+            return faces;
+        });
+    }
+
+    /// <summary>Waits for the faces and puts them on the GPU; main thread only.</summary>
+    private void EnsureLoaded()
+    {
+        if (m_loading == null) return;
+        var (latin, hangul) = m_loading.Result;
+        m_loading = null;
+        m_hasLatin = latin != null && latin.count > 100 && latin.TryUpload(out m_latin);
+        if (!m_hasLatin) { latin?.Free(); m_latin = Raylib.GetFontDefault(); }
+        m_hasHangul = hangul != null && hangul.count >= m_hangulGlyphs.Count - 1 && hangul.TryUpload(out m_hangul);
+        if (!m_hasHangul) hangul?.Free();
+    }
+
+    /// <summary>
+    /// A face's glyphs rasterised into an atlas on the CPU, with mipmaps: text is drawn well below
+    /// the atlas's size (a software GL driver takes a large part of a second to make them).
+    /// </summary>
+    private sealed unsafe class Raster
+    {
+        public GlyphInfo* glyphs;
+        public Rectangle* recs;
+        public Raylib_cs.Image atlas;
+        public int count;
+
+        public static Raster? Make(string path, int[] codepoints)
+        {
+            byte[] data;
+            try { data = File.ReadAllBytes(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+            if (data.Length == 0 || codepoints.Length == 0) return null;
+            GlyphInfo* glyphs;
+            fixed (byte* d = data) fixed (int* c = codepoints)
+                glyphs = Raylib.LoadFontData(d, data.Length, LOAD_SIZE, c, codepoints.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, LOAD_SIZE, PADDING, 0);
+            // Each glyph's own bitmap is only for drawing text into images on the CPU; the atlas has them all.
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = default;
+            }
+            var r = new Raster { glyphs = glyphs, recs = recs, atlas = atlas, count = codepoints.Length };
+            if (!Raylib.IsImageValid(atlas)) { r.Free(); return null; }
+            Raylib.ImageMipmaps(ref r.atlas);
+            return r;
+        }
+
+        /// <summary>The face with its atlas on the GPU (it then owns the glyphs); false leaves them here.</summary>
+        public bool TryUpload(out Font font)
+        {
+            font = default;
+            var tex = Raylib.LoadTextureFromImage(atlas);
+            Raylib.UnloadImage(atlas);
+            atlas = default;
+            if (tex.Id == 0) return false;
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            font = new Font { BaseSize = LOAD_SIZE, GlyphCount = count, GlyphPadding = PADDING, Texture = tex, Recs = recs, Glyphs = glyphs };
+            glyphs = null; recs = null;
+            return true;
+        }
+
+        public void Free()
+        {
+            if (atlas.Data != null) Raylib.UnloadImage(atlas);
+            if (glyphs != null) Raylib.UnloadFontData(glyphs, count);
+            if (recs != null) Raylib.MemFree(recs);
+            atlas = default; glyphs = null; recs = null;
+        }
     }
 
     private static string? FindFont(string pattern)
@@ -65,58 +148,20 @@ public sealed class FontSet : ITextMeasurer, IDisposable
             yield return c;
     }
 
-    private void LoadLatin()
-    {
-        if (m_hasLatin) Raylib.UnloadFont(m_latin);
-        m_hasLatin = false;
-        if (m_latinPath != null)
-        {
-            var cps = LatinSet().ToArray();
-            var f = Raylib.LoadFontEx(m_latinPath, LOAD_SIZE, cps, cps.Length);
-            if (f.GlyphCount > 100 && f.Texture.Id != 0)
-            {
-                WithMipmaps(ref f);
-                m_latin = f; m_hasLatin = true; return;
-            }
-        }
-        m_latin = Raylib.GetFontDefault();
-    }
-
     private void LoadHangul()
     {
         if (m_hasHangul) Raylib.UnloadFont(m_hangul);
         m_hasHangul = false;
         if (m_hangulPath == null || m_hangulGlyphs.Count == 0) return;
-        var cps = m_hangulGlyphs.ToArray();
-        var f = Raylib.LoadFontEx(m_hangulPath, LOAD_SIZE, cps, cps.Length);
-        if (f.GlyphCount >= cps.Length - 1 && f.Texture.Id != 0)
-        {
-            WithMipmaps(ref f);
-            m_hangul = f; m_hasHangul = true;
-        }
-    }
-
-    /// <summary>
-    /// Text is drawn well below the atlas's size, so it needs mipmaps; they are made on the CPU
-    /// (a software GL driver takes a large part of a second for an atlas this size).
-    /// </summary>
-    private static void WithMipmaps(ref Font f)
-    {
-        var img = Raylib.LoadImageFromTexture(f.Texture);
-        if (Raylib.IsImageValid(img))
-        {
-            Raylib.ImageMipmaps(ref img);
-            var tex = Raylib.LoadTextureFromImage(img);
-            Raylib.UnloadImage(img);
-            if (tex.Id != 0) { Raylib.UnloadTexture(f.Texture); f.Texture = tex; }
-        }
-        Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+        var r = Raster.Make(m_hangulPath, m_hangulGlyphs.ToArray());
+        m_hasHangul = r != null && r.TryUpload(out m_hangul);
+        if (!m_hasHangul) r?.Free();
     }
 
     /// <summary>Adds Hangul syllables seen this frame; called between frames.</summary>
     public void FlushPending()
     {
-        if (m_pending.Count == 0) return;
+        if (m_loading != null || m_pending.Count == 0) return;
         foreach (var c in m_pending) m_hangulGlyphs.Add(c);
         m_pending.Clear();
         LoadHangul();
@@ -183,11 +228,16 @@ public sealed class FontSet : ITextMeasurer, IDisposable
         return shaped;
     }
 
-    public Vector2 Measure(string text, float fontSize) => new(Shape(text).width * (fontSize / LOAD_SIZE), fontSize * 1.18f);
+    public Vector2 Measure(string text, float fontSize)
+    {
+        EnsureLoaded();
+        return new(Shape(text).width * (fontSize / LOAD_SIZE), fontSize * 1.18f);
+    }
 
     /// <summary>Draws a line whose top-left sits at <paramref name="local"/> in the frame of a quad centred at <paramref name="center"/>.</summary>
     public void Draw(string line, Vector2 center, Vector2 local, float rotation, float fontSize, Raylib_cs.Color color)
     {
+        EnsureLoaded();
         float k = fontSize / LOAD_SIZE;
         foreach (var (run, h, x) in Shape(line).runs)
             Raylib.DrawTextPro(FaceFor(h), run, center, -(local + new Vector2(x * k, 0)), rotation, fontSize, Spacing(fontSize), color);
@@ -195,6 +245,7 @@ public sealed class FontSet : ITextMeasurer, IDisposable
 
     public void Dispose()
     {
+        EnsureLoaded();
         if (m_hasLatin) Raylib.UnloadFont(m_latin);
         if (m_hasHangul) Raylib.UnloadFont(m_hangul);
         m_hasLatin = m_hasHangul = false;

@@ -1,5 +1,6 @@
 using Quorvia.Desktop;
 
+NativeHeap.ReturnLargeBlocks();
 try
 {
     var options = DesktopOptions.Parse(args);

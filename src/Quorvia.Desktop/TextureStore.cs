@@ -125,7 +125,16 @@ public sealed class TextureStore : IDisposable
     }
 
     // Its own method: a lambda's captures would otherwise be allocated on every call of the caller.
-    private static Task<Image?> DecodeLater(string path, float f, bool mipmaps) => Task.Run(() => Decode(path, f, mipmaps));
+    private static Task<Image?> DecodeLater(string path, float f, bool mipmaps) =>
+        Task.Factory.StartNew(() => Decode(path, f, mipmaps), CancellationToken.None, TaskCreationOptions.DenyChildAttach, s_decoders);
+
+    /// <summary>
+    /// Decodes run two at a time: each holds a full-size picture (8 MB for a background) until
+    /// it is shrunk, so a scene asking for dozens at once would otherwise add them all up.
+    /// </summary>
+    private static readonly TaskScheduler s_decoders = new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default,
+        DECODERS).ConcurrentScheduler;
+    private const int DECODERS = 2;
 
     private readonly List<string> m_mipJobs = new();
 
@@ -182,6 +191,7 @@ public sealed class TextureStore : IDisposable
         var img = e.decode!.Result;
         e.decode = null;
         m_waiting.Remove(name);
+        if (m_waiting.Count == 0) NativeHeap.TrimSoon(); // the decoders are idle: their scratch goes back
         if (img is not { } image) return;
         var tex = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);

@@ -92,8 +92,10 @@ public sealed class SceneDirector
     /// <summary>Background loads move on once per frame; an activated one is switched in at the end of the frame.</summary>
     internal void TickBackgroundLoads()
     {
-        foreach (var op in m_loading.ToArray())
+        // By index, not over a copy: a loading screen ticks this every frame and makes no garbage.
+        for (int i = 0; i < m_loading.Count; i++)
         {
+            var op = m_loading[i];
             if (op.m_framesLeft > 0)
             {
                 op.m_framesLeft--;
@@ -102,7 +104,7 @@ public sealed class SceneDirector
             if (op.m_framesLeft == 0 && op.allowSceneActivation && m_pending == null)
             {
                 m_pending = op.m_target;
-                m_loading.Remove(op);
+                m_loading.RemoveAt(i--);
                 m_activating = op;
             }
         }

@@ -4,13 +4,13 @@ namespace Quorvia.Tests.EndToEnd;
 
 /// <summary>
 /// The desktop's own frame figures (--stats) over a real session: home, then a run that plays
-/// itself. Once a scene is warm its frames allocate nothing, and a run keeps one board theme's
-/// pictures, with only the picker's previews of the others.
+/// itself. Once a scene is warm its frames allocate nothing (home, the loading screen, the run),
+/// and a run keeps one board theme's pictures, with only the picker's previews of the others.
 /// </summary>
 public class DesktopStatsTests
 {
     [Fact]
-    public void Warm_frames_allocate_nothing_on_home_and_in_a_run_and_only_the_chosen_board_theme_is_loaded()
+    public void Warm_frames_allocate_nothing_on_home_the_loading_screen_and_in_a_run_and_only_the_chosen_board_theme_is_loaded()
     {
         using var s = new DesktopSession("stats");
         // No advert in the way of the song.
@@ -58,6 +58,12 @@ public class DesktopStatsTests
             else Assert.True(scene.GetProperty("allocating_frames").GetInt32() <= 5, $"run frames allocate nothing once warm: {scene}");
             Assert.True(scene.GetProperty("work_ms_mean").GetDouble() > 0, $"{name} frame work is measured");
         }
+
+        // The loading screen (two seconds on a first loading) waits without garbage: only its last
+        // frame, the one that builds the run, allocates.
+        var loading = root.GetProperty("scenes").EnumerateArray().Last(e => e.GetProperty("scene").GetString() == "LoadingScene");
+        Assert.True(loading.GetProperty("frames").GetInt32() > 70, $"the loading screen was shown past its warm-up: {loading}");
+        Assert.True(loading.GetProperty("allocating_frames").GetInt32() <= 1, $"loading frames allocate nothing once warm: {loading}");
 
         // The theme in use has its tiles, effects and backgrounds; the others only the three previews.
         var themes = root.GetProperty("pictures_by_folder").EnumerateObject()
