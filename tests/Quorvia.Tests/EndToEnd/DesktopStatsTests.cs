@@ -52,10 +52,9 @@ public class DesktopStatsTests
             var scene = doc.RootElement.GetProperty("scenes").EnumerateArray().Last(e => e.GetProperty("scene").GetString() == name);
             // The first 60 frames of a scene are its warm-up.
             Assert.True(scene.GetProperty("frames").GetInt32() > 70, $"{name} was shown past its warm-up: {scene}");
-            // Idle home allocates nothing at all; in a run only a few one-off moments may (the first
-            // tile of a kind, a new text), never the frame itself.
-            if (name == "Home") Assert.True(scene.GetProperty("bytes_per_frame").GetDouble() == 0, $"home frames allocate nothing once warm: {scene}");
-            else Assert.True(scene.GetProperty("allocating_frames").GetInt32() <= 5, $"run frames allocate nothing once warm: {scene}");
+            // The frame itself allocates nothing once warm; only a few one-off moments may (the first
+            // tile of a kind, a new text, on home a worker's answer landing), never frame after frame.
+            Assert.True(scene.GetProperty("allocating_frames").GetInt32() <= 5, $"{name} frames allocate nothing once warm: {scene}");
             Assert.True(scene.GetProperty("work_ms_mean").GetDouble() > 0, $"{name} frame work is measured");
         }
 
