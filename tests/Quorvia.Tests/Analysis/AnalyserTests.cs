@@ -66,6 +66,18 @@ public class AnalyserTests : IDisposable
     }
 
     /// <summary>The analysis holds no copy of the song: what it allocates is a small share of the samples.</summary>
+    /// <summary>A hostile file once left the tracker a single beat, and moving it by a share of its gap threw.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Moving_the_beats_by_a_share_of_a_gap_takes_none_or_one_beat(int count)
+    {
+        var beats = Enumerable.Range(0, count).Select(i => 10 + i).ToList();
+        var env = new float[64];
+        foreach (var share in new[] { 0.5, 1 / 3.0 })
+            Assert.Equal(beats, BeatAnalyser.Shifted(beats, env, share, env.Length - 1));
+    }
+
     [Fact]
     public void The_analysis_allocates_far_less_than_the_song()
     {

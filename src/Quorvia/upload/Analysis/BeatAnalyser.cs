@@ -729,8 +729,10 @@ public static class BeatAnalyser
     }
 
     /// <summary>The beats moved on by a share of each gap, each settled on the envelope's peak within a frame; none past <paramref name="last"/>.</summary>
-    private static List<int> Shifted(List<int> beats, float[] env, double share, int last)
+    internal static List<int> Shifted(List<int> beats, float[] env, double share, int last)
     {
+        // One beat has no gap to move by (a hostile or nearly silent file can leave just one).
+        if (beats.Count < 2) return new List<int>(beats);
         var o = new List<int>(beats.Count);
         for (int i = 0; i < beats.Count; i++)
         {
