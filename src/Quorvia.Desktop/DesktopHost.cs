@@ -26,7 +26,9 @@ public sealed class DesktopHost : IScriptHost
     private int m_lastW = -1, m_lastH = -1;
     private bool m_everFocused, m_focused = true;
 
-    public DesktopHost(DesktopOptions options) { m_options = options; }
+    private readonly NativeHeap m_heap;
+
+    public DesktopHost(DesktopOptions options, NativeHeap heap) { m_options = options; m_heap = heap; }
 
     public int Run()
     {
@@ -41,7 +43,7 @@ public sealed class DesktopHost : IScriptHost
         CodeWarmUp.Start(typeof(GameBoot).Assembly, CodeWarmUp.startUp, ThreadPriority.Normal);
         var engine = new Engine.Engine(m_options.dataDir);
         // The faces are found and rasterised while the window opens and the game boots.
-        var fonts = new FontSet(KnownTexts(engine.App.contentRoot));
+        var fonts = new FontSet(KnownTexts(engine.App.contentRoot), m_heap);
         engine.TextMeasurer = fonts;
         Raylib.SetTraceLogLevel(m_options.log ? TraceLogLevel.Info : TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
@@ -64,7 +66,7 @@ public sealed class DesktopHost : IScriptHost
         var audioOut = AudioRaylib.Install(audio);
         Quorvia.Upload.AnalysisServices.Decoder = new AudioDecoderRaylib();
 
-        var renderer = new RaylibRenderer(engine, fonts, new TextureStore(TextureStore.LargestCanvasScale()));
+        var renderer = new RaylibRenderer(engine, fonts, new TextureStore(TextureStore.LargestCanvasScale(), m_heap));
         // GPU resources go before the window does: unloading them after it closes crashes.
         void ReleaseGpu() { renderer.Dispose(); fonts.Dispose(); }
 

@@ -30,7 +30,7 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     }
 
     /// <summary>Starts finding and rasterising the faces on worker threads; needs no window yet.</summary>
-    public FontSet(IEnumerable<string> knownTexts)
+    public FontSet(IEnumerable<string> knownTexts, NativeHeap heap)
     {
         m_loading = Task.Run(() =>
         {
@@ -45,7 +45,7 @@ public sealed class FontSet : ITextMeasurer, IDisposable
             m_latinPath = vi.Result ?? sans.Result;
             var latin = m_latinPath != null ? Raster.Make(m_latinPath, LatinSet().ToArray()) : null;
             var faces = (latin, hangul?.Result);
-            NativeHeap.TrimSoon();
+            heap.TrimSoon();
             return faces;
         });
     }

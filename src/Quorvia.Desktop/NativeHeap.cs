@@ -9,7 +9,7 @@ namespace Quorvia.Desktop;
 /// is freed (about 10 MB for each worker that ever decoded). Fixed thresholds hand blocks of a
 /// quarter megabyte and over straight back to the system when they are freed.
 /// </summary>
-internal static partial class NativeHeap
+public sealed partial class NativeHeap
 {
     private const int M_TRIM_THRESHOLD = -1, M_MMAP_THRESHOLD = -3;
     private const int LARGE_BLOCK = 256 * 1024, TRIM_ABOVE = 1024 * 1024;
@@ -20,8 +20,10 @@ internal static partial class NativeHeap
     [LibraryImport("libc.so.6", EntryPoint = "malloc_trim")]
     private static partial int MallocTrim(nuint pad);
 
-    /// <summary>Call first thing, before the threads that decode start; starts the trimming thread.</summary>
-    public static void ReturnLargeBlocks()
+    private AutoResetEvent? m_trim;
+
+    /// <summary>Made first thing, before the threads that decode start: sets the thresholds and starts the trimming thread.</summary>
+    public NativeHeap()
     {
         if (!OperatingSystem.IsLinux()) return;
         try
@@ -38,11 +40,9 @@ internal static partial class NativeHeap
     /// own (asking allocates nothing, so a frame may ask): after a burst of small blocks freed on
     /// workers (glyph bitmaps, picture rows) they would stay resident.
     /// </summary>
-    public static void TrimSoon() => s_trim?.Set();
+    public void TrimSoon() => m_trim?.Set();
 
-    private static AutoResetEvent? s_trim;
-
-    private static void StartTrimmer()
+    private void StartTrimmer()
     {
         var wake = new AutoResetEvent(false);
         var t = new Thread(() =>
@@ -54,6 +54,6 @@ internal static partial class NativeHeap
             }
         }) { IsBackground = true, Name = "Heap trim", Priority = ThreadPriority.BelowNormal };
         t.Start();
-        s_trim = wake;
+        m_trim = wake;
     }
 }

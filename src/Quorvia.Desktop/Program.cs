@@ -1,10 +1,10 @@
 using Quorvia.Desktop;
 
-NativeHeap.ReturnLargeBlocks();
+var heap = new NativeHeap();
 try
 {
     var options = DesktopOptions.Parse(args);
-    return new DesktopHost(options).Run();
+    return new DesktopHost(options, heap).Run();
 }
 catch (HelpRequested)
 {

@@ -37,9 +37,12 @@ public sealed class TextureStore : IDisposable
     /// <summary>Every picture draw waits for its picture (screenshot frames).</summary>
     public bool blocking;
 
-    public TextureStore(float largestCanvasScale)
+    private readonly NativeHeap m_heap;
+
+    public TextureStore(float largestCanvasScale, NativeHeap heap)
     {
         m_factor = Math.Clamp(largestCanvasScale, 0.25f, 1f);
+        m_heap = heap;
     }
 
     /// <summary>
@@ -191,7 +194,7 @@ public sealed class TextureStore : IDisposable
         var img = e.decode!.Result;
         e.decode = null;
         m_waiting.Remove(name);
-        if (m_waiting.Count == 0) NativeHeap.TrimSoon(); // the decoders are idle: their scratch goes back
+        if (m_waiting.Count == 0) m_heap.TrimSoon(); // the decoders are idle: their scratch goes back
         if (img is not { } image) return;
         var tex = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);

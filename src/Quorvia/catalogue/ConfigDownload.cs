@@ -12,9 +12,6 @@ namespace Quorvia.Catalogue;
 /// </summary>
 public static class ConfigDownload
 {
-    private static readonly object s_lock = new();
-    private static HttpClient? s_client;
-    private static float s_clientConnectTimeout = float.NaN;
 
     /// <summary>
     /// Calls <paramref name="done"/> on the main thread with whether a success status came back,
@@ -33,7 +30,7 @@ public static class ConfigDownload
             bool refused = false;
             try { result = await Fetch(link, settings, dataFolder, maxBytes); }
             catch (DownloadTooLargeException e) { result = (false, e.Message); refused = true; }
-            catch (OperationCanceledException) { result = (false, "Processing the request Timed Out!"); }
+            catch (Exception e) when (e is OperationCanceledException or TimeoutException) { result = (false, "Processing the request Timed Out!"); }
             catch (Exception e) { result = (false, e.Message); }
             MainThreadDispatcher.Enqueue(() =>
             {
@@ -58,7 +55,7 @@ public static class ConfigDownload
         if (!Uri.TryCreate(link, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             return (false, "not a download address");
         using var processing = new CancellationTokenSource(settings.HttpProcessingTimeout > 0 ? TimeSpan.FromSeconds(settings.HttpProcessingTimeout) : Timeout.InfiniteTimeSpan);
-        using var resp = await Client(settings).GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, processing.Token);
+        using var resp = await AmazonStorageController.Client(settings.HttpConnectTimeout).GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, processing.Token);
         if (!resp.IsSuccessStatusCode) return (false, $"{(int)resp.StatusCode} {resp.ReasonPhrase}");
         await using var stream = await resp.Content.ReadAsStreamAsync(processing.Token);
         var temp = await DownloadBody.ToTempFile(stream, dataFolder, what, resp.Content.Headers.ContentLength ?? -1, maxBytes, null, processing.Token);
@@ -85,19 +82,5 @@ public static class ConfigDownload
             refusal = "not a file address";
         }
         return null;
-    }
-
-    private static HttpClient Client(AppSettingsData s)
-    {
-        lock (s_lock)
-        {
-            if (s_client != null && s_clientConnectTimeout == s.HttpConnectTimeout) return s_client;
-            var handler = new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
-            if (s.HttpConnectTimeout > 0) handler.ConnectTimeout = TimeSpan.FromSeconds(s.HttpConnectTimeout);
-            // The processing time-out is a token of each request, so it covers the body as well.
-            s_client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
-            s_clientConnectTimeout = s.HttpConnectTimeout;
-            return s_client;
-        }
     }
 }

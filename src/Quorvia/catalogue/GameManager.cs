@@ -32,8 +32,6 @@ public sealed class GameManager : SingletonMono<GameManager>
     public static Action takeLife = DefaultTakeLife;
     /// <summary>Whether a life is left to start a run (the lives service installs its check).</summary>
     public static Func<bool> canPlaySong = static () => true;
-    /// <summary>Tells the player that no life is left (the lives popup).</summary>
-    public static Action showNoLifeLeft = DefaultShowNoLifeLeft;
     /// <summary>Switches the band skin to an artist.</summary>
     public static Action<string> changeListBand = DefaultChangeListBand;
     /// <summary>Reports a song start to analytics, by song identifier.</summary>
@@ -53,8 +51,6 @@ public sealed class GameManager : SingletonMono<GameManager>
     /// <summary>Remote settings: a boolean and a text by key.</summary>
     public static Func<string, bool> remoteBool = static _ => false;
     public static Func<string, string> remoteString = static _ => "";
-    /// <summary>Tells the player a song cannot be downloaded (its file name would leave the music folder).</summary>
-    public static Action<SongDataModel> songCannotBeDownloaded = DefaultSongCannotBeDownloaded;
     /// <summary>Cancels the game's reminders and schedules one (channel, title, text, delay).</summary>
     public static Action<string, string, string, TimeSpan> scheduleReminder = DefaultScheduleReminder;
 
@@ -64,7 +60,6 @@ public sealed class GameManager : SingletonMono<GameManager>
         LoadSceneHook = DefaultLoadScene;
         takeLife = DefaultTakeLife;
         canPlaySong = static () => true;
-        showNoLifeLeft = DefaultShowNoLifeLeft;
         changeListBand = DefaultChangeListBand;
         analyticsPlaySong = DefaultAnalyticsPlaySong;
         analyticsLogEvent = DefaultAnalyticsLogEvent;
@@ -76,7 +71,6 @@ public sealed class GameManager : SingletonMono<GameManager>
         remoteBool = static _ => false;
         remoteString = static _ => "";
         scheduleReminder = DefaultScheduleReminder;
-        songCannotBeDownloaded = DefaultSongCannotBeDownloaded;
     }
 
     private static void DefaultLoadScene(int index, Action? loadingAction, bool notLoadAsync)
@@ -85,12 +79,10 @@ public sealed class GameManager : SingletonMono<GameManager>
         Engine.Engine.Current.Scenes.LoadScene(index);
     }
     private static void DefaultTakeLife() => Debug.Log("Life - 1 (no profile yet)");
-    private static void DefaultShowNoLifeLeft() => Debug.Log("No life left");
     private static void DefaultChangeListBand(string author) => Debug.Log("ChangeListBand " + author);
     private static void DefaultAnalyticsPlaySong(int id) => Debug.Log("GameAnalyser.PlaySong " + id);
     private static void DefaultAnalyticsLogEvent(string name, string value) => Debug.Log("Analytics " + name + " " + value);
     private static void DefaultOpenUrl(string url) => Debug.Log("Open URL: " + url);
-    private static void DefaultSongCannotBeDownloaded(SongDataModel song) => Debug.Log("Song cannot be downloaded: " + song.Name);
     private static void DefaultMarkRated() => Debug.Log("IsRated (no profile yet)");
     private static void DefaultReinitAchievements() => Debug.Log("AchievementHelper.Initialize (not built yet)");
     private static void DefaultScheduleReminder(string channel, string title, string text, TimeSpan delay) =>
@@ -443,30 +435,30 @@ public sealed class GameManager : SingletonMono<GameManager>
     /// </summary>
     public static bool TryTakeLife()
     {
-        if (!canPlaySong())
-        {
-            showNoLifeLeft();
-            return false;
-        }
+        if (!HasLifeToPlay()) return false;
         takeLife();
         return true;
     }
 
+    /// <summary>Whether a life is left for a run; with none, the game is told (the lives popup listens).</summary>
+    private static bool HasLifeToPlay()
+    {
+        if (canPlaySong()) return true;
+        Debug.Log("No life left");
+        EventDispatcher.Instance.PostEvent(EventID.NoLifeLeft, null);
+        return false;
+    }
+
     public void PlaySong(SongDataModel song)
     {
-        if (!canPlaySong())
-        {
-            Debug.Log("No life left to play " + song.Name);
-            showNoLifeLeft();
-            return;
-        }
+        if (!HasLifeToPlay()) return;
         Debug.Log("Play song is Music " + song.IsMusic + " isType " + song.Type + " isMidi " + song.IsMidi);
         // A name from the catalogue that leads out of the music folder can never load: say so
         // instead of a connection failure, and start nothing (no life, no loading scene).
         if (song.IsMusic && !SongUploader.HasLoadableFileNames(song))
         {
             Debug.LogError("Song name leads outside the music folder: " + song.Author + " - " + song.Name);
-            songCannotBeDownloaded(song);
+            EventDispatcher.Instance.PostEvent(EventID.SongCannotBeDownloaded, song);
             return;
         }
         analyticsPlaySong(song.ID);

@@ -350,8 +350,11 @@ public sealed class AmazonStorageController : IStorageController
     private static readonly object s_clientLock = new();
     private static readonly Dictionary<float, HttpClient> s_clients = new();
 
-    /// <summary>One client per connect time-out; the connect step is timed on its own so its expiry is told apart.</summary>
-    private static HttpClient Client(float connectTimeout)
+    /// <summary>
+    /// One client per connect time-out, shared by every download (the configuration's too); the
+    /// connect step is timed on its own so its expiry is told apart.
+    /// </summary>
+    internal static HttpClient Client(float connectTimeout)
     {
         lock (s_clientLock)
         {

@@ -12,6 +12,5 @@ public static class ProgressionServices
         GameInitializer.SetService("LifeManager", static () => LifeManager.Instance.Initialize());
         FlowHooks.SaveLocalUserData = static () => ProfileManager.Instance.SaveLocalUserData();
         ProfileManager.PlaySound = static name => SoundManager.Instance.PlayEffect(name);
-        Catalogue.GameManager.showNoLifeLeft = static () => UI.TopBar.UIUserDisplay.OpenPopUp(1);
     }
 }
