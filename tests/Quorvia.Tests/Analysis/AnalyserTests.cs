@@ -4,29 +4,18 @@ using Quorvia.Desktop;
 using Quorvia.Upload;
 using Quorvia.Upload.Analysis;
 
+using Quorvia.Tests.TestSupport;
+
 namespace Quorvia.Tests.Analysis;
 
 /// <summary>
 /// The analyser on clips with known beats, through the song player's decoder, on bad files, and
 /// its cache. Clips are rendered here; the game's own songs give the decoder's timing.
 /// </summary>
-public class AnalyserTests : IDisposable
+public class AnalyserTests : RealDecoderTest
 {
-    private readonly string m_dir = Path.Combine(Path.GetTempPath(), "lk-analyser-tests-" + Guid.NewGuid().ToString("N"));
-    private readonly IAudioDecoder? m_savedDecoder = AnalysisServices.Decoder;
 
-    public AnalyserTests()
-    {
-        Directory.CreateDirectory(m_dir);
-        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.None);
-        AnalysisServices.Decoder = new AudioDecoderRaylib();
-    }
-
-    public void Dispose()
-    {
-        AnalysisServices.Decoder = m_savedDecoder;
-        try { Directory.Delete(m_dir, true); } catch (IOException) { }
-    }
+    public AnalyserTests() : base("lk-analyser-tests-") { }
 
     private static double[] BeatTimes(SongAnalysis a) => a.beats.Keys.Select(k => k * (double)a.frameLength).ToArray();
 

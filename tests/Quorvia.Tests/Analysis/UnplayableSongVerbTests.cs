@@ -7,23 +7,10 @@ using Quorvia.Upload.Analysis;
 namespace Quorvia.Tests.Analysis;
 
 /// <summary>`lk analyse` and `lk tiles` refuse what the game refuses, with the game's own reason.</summary>
-public class UnplayableSongVerbTests : IDisposable
+public class UnplayableSongVerbTests : RealDecoderTest
 {
-    private readonly string m_dir = Path.Combine(Path.GetTempPath(), "lk-unplayable-" + Guid.NewGuid().ToString("N")[..10]);
-    private readonly IAudioDecoder? m_savedDecoder = AnalysisServices.Decoder;
 
-    public UnplayableSongVerbTests()
-    {
-        Directory.CreateDirectory(m_dir);
-        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.None);
-        AnalysisServices.Decoder = new AudioDecoderRaylib();
-    }
-
-    public void Dispose()
-    {
-        AnalysisServices.Decoder = m_savedDecoder;
-        try { Directory.Delete(m_dir, true); } catch (IOException) { }
-    }
+    public UnplayableSongVerbTests() : base("lk-unplayable-") { }
 
     public static readonly TheoryData<string, string> Unplayable = new()
     {

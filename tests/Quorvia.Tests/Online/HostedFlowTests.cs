@@ -31,23 +31,8 @@ public sealed class HostedFlowTests : OnlineTest
     {
         var cache = new JsonArray(FirebaseDatabaseHelper.ToNode(new UserScore { Id = "old", Name = "Old Friend", Crown = 12 }));
         SaveStore.Write(UILeaderboardViewController.CACHE_ENTRY, cache.ToJsonString(), true);
-        GameBoot.Start(engine, new GameOptions(dataFolder));
-        OnlinePlatform.InstallHosted(dataFolder, m_server.BaseUrl, TimeSpan.FromSeconds(2));
-        Assert.True(host.RunUntil(() => ActiveScene == "Home", 20));
-        Until(() => FirebaseController.Instance.isInit, "the cloud start-up");
-        Until(() => FacebookController.Instance.IsInitialized, "the sign-in kit");
-        int homeLoads = 0;
-        engine.Scenes.sceneLoaded += s => { if (s.name == "Home") homeLoads++; };
-
         // The first sign-in stores the record on the server.
-        FacebookController.Instance.SignIn();
-        Until(() => Visible(UIPopUpAskName.NAME), "the name question");
-        engine.Input.TextInput("Hana");
-        host.Frame();
-        Click("btnOkName");
-        Until(() => homeLoads > 0, "the reload", 30);
-        var id = FacebookController.Instance.UserID;
-        Until(() => m_server.Tree?["User"]?[id] != null, "the record on the server");
+        BootHostedAndSignInAsHana(TimeSpan.FromSeconds(2));
         var token = OnlinePlatform.Social!.CurrentAccessToken!.TokenString;
 
         m_server.answer = r => !r.Target.Contains("Leaders", StringComparison.Ordinal) || r.Method != "GET" ? null : answer switch
@@ -70,14 +55,11 @@ public sealed class HostedFlowTests : OnlineTest
         Assert.NotNull(FirebaseController.Instance.CurrentUser);
         Assert.DoesNotContain(log.ToArray(), l => l.text.Contains(token, StringComparison.Ordinal));
     }
-    private int UserWrites() { lock (m_server.requests) return m_server.requests.Count(r => r.Method == "PUT" && r.Segments is ["User", _]); }
-
-    [Fact]
-    public void While_signed_in_each_change_reaches_the_server_one_write_at_a_time_and_the_latest_lands_last()
+    /// <summary>Boots on the loopback server, signs in as "Hana" and waits for her record there; her id.</summary>
+    private string BootHostedAndSignInAsHana(TimeSpan cloudTimeout)
     {
         GameBoot.Start(engine, new GameOptions(dataFolder));
-        // A long time-out: the held write below must not end by itself, however slow the machine.
-        OnlinePlatform.InstallHosted(dataFolder, m_server.BaseUrl, TimeSpan.FromMinutes(5));
+        OnlinePlatform.InstallHosted(dataFolder, m_server.BaseUrl, cloudTimeout);
         Assert.True(host.RunUntil(() => ActiveScene == "Home", 20));
         Until(() => FirebaseController.Instance.isInit, "the cloud start-up");
         Until(() => FacebookController.Instance.IsInitialized, "the sign-in kit");
@@ -91,6 +73,16 @@ public sealed class HostedFlowTests : OnlineTest
         Until(() => homeLoads > 0, "the reload", 30);
         var id = FacebookController.Instance.UserID;
         Until(() => m_server.Tree?["User"]?[id] != null, "the record on the server");
+        return id;
+    }
+
+    private int UserWrites() { lock (m_server.requests) return m_server.requests.Count(r => r.Method == "PUT" && r.Segments is ["User", _]); }
+
+    [Fact]
+    public void While_signed_in_each_change_reaches_the_server_one_write_at_a_time_and_the_latest_lands_last()
+    {
+        // A long time-out: the held write below must not end by itself, however slow the machine.
+        var id = BootHostedAndSignInAsHana(TimeSpan.FromMinutes(5));
         host.RunFrames(30);
 
         using var hold = new ManualResetEventSlim(false);

@@ -4,30 +4,19 @@ using Quorvia.Tests.Analysis;
 using Quorvia.Upload;
 using Quorvia.Upload.Analysis;
 
+using Quorvia.Tests.TestSupport;
+
 namespace Quorvia.Tests.Upload;
 
 /// <summary>
 /// Each song file has a cache of its own, named by the file's identity: two songs with one file
 /// name keep an analysis each, and caches named the old way (by the file name) are still read.
 /// </summary>
-public class AnalysisCacheNameTests : IDisposable
+public class AnalysisCacheNameTests : RealDecoderTest
 {
-    private readonly string m_dir = Path.Combine(Path.GetTempPath(), "lk-cache-names-" + Guid.NewGuid().ToString("N"));
-    private readonly IAudioDecoder? m_savedDecoder = AnalysisServices.Decoder;
     private string Cache => Path.Combine(m_dir, "cache");
 
-    public AnalysisCacheNameTests()
-    {
-        Directory.CreateDirectory(m_dir);
-        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.None);
-        AnalysisServices.Decoder = new AudioDecoderRaylib();
-    }
-
-    public void Dispose()
-    {
-        AnalysisServices.Decoder = m_savedDecoder;
-        try { Directory.Delete(m_dir, true); } catch (IOException) { }
-    }
+    public AnalysisCacheNameTests() : base("lk-cache-names-") { }
 
     private string Song(string name, double bpm)
     {
