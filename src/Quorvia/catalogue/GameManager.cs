@@ -48,6 +48,10 @@ public sealed class GameManager : SingletonMono<GameManager>
     public static Func<bool> isSocialLoggedIn = static () => false;
     /// <summary>Records the sign-in achievement.</summary>
     public static Action recordSignInAchievement = static () => { };
+    /// <summary>Tells the player that no life is left (the lives popup).</summary>
+    public static Action showNoLifeLeft = DefaultShowNoLifeLeft;
+    /// <summary>Tells the player a song cannot be downloaded (its file name would leave the music folder).</summary>
+    public static Action<SongDataModel> songCannotBeDownloaded = DefaultSongCannotBeDownloaded;
     /// <summary>Remote settings: a boolean and a text by key.</summary>
     public static Func<string, bool> remoteBool = static _ => false;
     public static Func<string, string> remoteString = static _ => "";
@@ -71,6 +75,8 @@ public sealed class GameManager : SingletonMono<GameManager>
         remoteBool = static _ => false;
         remoteString = static _ => "";
         scheduleReminder = DefaultScheduleReminder;
+        showNoLifeLeft = DefaultShowNoLifeLeft;
+        songCannotBeDownloaded = DefaultSongCannotBeDownloaded;
     }
 
     private static void DefaultLoadScene(int index, Action? loadingAction, bool notLoadAsync)
@@ -79,6 +85,8 @@ public sealed class GameManager : SingletonMono<GameManager>
         Engine.Engine.Current.Scenes.LoadScene(index);
     }
     private static void DefaultTakeLife() => Debug.Log("Life - 1 (no profile yet)");
+    private static void DefaultShowNoLifeLeft() => Debug.Log("No life left");
+    private static void DefaultSongCannotBeDownloaded(SongDataModel song) { }
     private static void DefaultChangeListBand(string author) => Debug.Log("ChangeListBand " + author);
     private static void DefaultAnalyticsPlaySong(int id) => Debug.Log("GameAnalyser.PlaySong " + id);
     private static void DefaultAnalyticsLogEvent(string name, string value) => Debug.Log("Analytics " + name + " " + value);
@@ -440,12 +448,11 @@ public sealed class GameManager : SingletonMono<GameManager>
         return true;
     }
 
-    /// <summary>Whether a life is left for a run; with none, the game is told (the lives popup listens).</summary>
+    /// <summary>Whether a life is left for a run; with none, the player is told (the lives popup).</summary>
     private static bool HasLifeToPlay()
     {
         if (canPlaySong()) return true;
-        Debug.Log("No life left");
-        EventDispatcher.Instance.PostEvent(EventID.NoLifeLeft, null);
+        showNoLifeLeft();
         return false;
     }
 
@@ -458,7 +465,7 @@ public sealed class GameManager : SingletonMono<GameManager>
         if (song.IsMusic && !SongUploader.HasLoadableFileNames(song))
         {
             Debug.LogError("Song name leads outside the music folder: " + song.Author + " - " + song.Name);
-            EventDispatcher.Instance.PostEvent(EventID.SongCannotBeDownloaded, song);
+            songCannotBeDownloaded(song);
             return;
         }
         analyticsPlaySong(song.ID);

@@ -33,8 +33,4 @@ public enum EventID
     OnRoomChanged = 27,
     PlayerInRoomChanged = 28,
     PlaySong = 29,
-    /// <summary>A song start was refused for want of a life.</summary>
-    NoLifeLeft = 30,
-    /// <summary>A catalogue song can never be downloaded (its file name would leave the music folder); the song goes with it.</summary>
-    SongCannotBeDownloaded = 31,
 }

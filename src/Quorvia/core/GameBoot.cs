@@ -72,12 +72,12 @@ public static class GameBoot
         SongUploader.showDownloadPercent = static () => LoadingSceneController.Instance?.ShowDownloadPercent();
         FlowHooks.OpenUrl = UrlOpener.Open;
         GameManager.openUrl = UrlOpener.Open;
-        EventDispatcher.Instance.RegisterListener(EventID.SongCannotBeDownloaded, static _ =>
+        GameManager.songCannotBeDownloaded = static _ =>
         {
             if (UIPopUpManager.HasInstance)
                 UIPopUpManager.Instance.CreateNotificationPopUp(GameText.Get("CANT_PLAY_SONG"), GameText.Get("SONG_CANNOT_DOWNLOAD"), null, plainText: true);
-        });
-        EventDispatcher.Instance.RegisterListener(EventID.NoLifeLeft, static _ => Quorvia.UI.TopBar.UIUserDisplay.OpenPopUp(1));
+        };
+        GameManager.showNoLifeLeft = static () => Quorvia.UI.TopBar.UIUserDisplay.OpenPopUp(1);
         GameInitializer.SetService("SongUploader", static () => SongUploader.Instance.Initialize());
         GameInitializer.SetService("SoundManager", static () => SoundManager.Instance.Initialize());
         FlowHooks.EnsureSoundManager = static () => _ = SoundManager.Instance;

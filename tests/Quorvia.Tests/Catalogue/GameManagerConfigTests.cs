@@ -273,7 +273,7 @@ public class GameManagerConfigTests : CatalogueTest
         int lives = 0;
         GameManager.LoadSceneHook = (_, action, _) => loads.Add(action);
         GameManager.takeLife = () => lives++;
-        EventDispatcher.Instance.RegisterListener(EventID.SongCannotBeDownloaded, s => refused.Add(((SongDataModel)s!).ID));
+        GameManager.songCannotBeDownloaded = s => refused.Add(s.ID);
         foreach (var id in new[] { 90, 91, 92 }) gm.PlaySong(id);
         // Names that leave the music folder are refused before a life is taken or a scene opens.
         Assert.Equal(new[] { 90, 91 }, refused);
