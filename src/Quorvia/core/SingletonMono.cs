@@ -3,20 +3,25 @@ using Quorvia.Engine;
 namespace Quorvia.Core;
 
 /// <summary>
-/// Base of the long-lived services: one instance per type, reached through <see cref="Instance"/>,
+/// Base of the long-lived services: one instance per type in each game, reached through <see cref="Instance"/>,
 /// made on first use as a scene object named after the type, and kept across scene changes.
 /// A later copy destroys its whole object as it comes into being.
 /// </summary>
 public abstract class SingletonMono<T> : MonoBehaviour where T : SingletonMono<T>, new()
 {
-    private static T? s_instance;
-    private static int s_generation;
+    // Where the current game keeps its instance of T.
+    private sealed class Slot { public T? instance; }
 
-    /// <summary>The registered instance, or null (a value left from an earlier engine counts as none).</summary>
+    /// <summary>The current game's registered instance, or null.</summary>
     protected static T? m_instance
     {
-        get => s_instance != null && s_generation == Engine.Engine.Current.generation && s_instance.IsAlive ? s_instance : null;
-        set { s_instance = value; s_generation = Engine.Engine.Current.generation; }
+        get
+        {
+            var engine = Engine.Engine.Current;
+            var found = engine?.FindService<Slot>()?.instance;
+            return found != null && found.IsAlive ? found : null;
+        }
+        set => Engine.Engine.Current.Service<Slot>().instance = value;
     }
 
     public static bool HasInstance => m_instance != null;

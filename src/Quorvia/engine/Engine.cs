@@ -29,11 +29,19 @@ public sealed class Engine
     internal readonly ScratchStack<Transform> transformScratch = new();
     internal readonly SceneRenderer.Buffers renderBuffers = new();
 
-    public static Engine Current { get; private set; } = null!;
+    // The game the code running now belongs to. It follows the flow of control (threads and tasks
+    // started from a game's code see that game), so games on different threads never meet.
+    private static readonly AsyncLocal<Engine?> s_current = new();
+    public static Engine Current { get => s_current.Value!; private set => s_current.Value = value; }
+
+    // This game's single-instance services, one per type.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<Type, object> m_services = new();
     /// <summary>Changes with every new engine, so per-type statics can tell a stale value.</summary>
     public readonly int generation;
 
     public readonly FrameClock Time = new();
+    /// <summary>This game's log.</summary>
+    public readonly LogBook Log = new();
     public readonly SceneDirector Scenes;
     public readonly TouchInput Input;
     public readonly CoroutineScheduler Coroutines;
@@ -70,6 +78,19 @@ public sealed class Engine
 
     /// <summary>Makes this engine the one the static accessors reach (tests that run several).</summary>
     public void MakeCurrent() => Current = this;
+
+    /// <summary>This game's one instance of a service, made on first use.</summary>
+    public T Service<T>() where T : class, new() => (T)m_services.GetOrAdd(typeof(T), static _ => new T());
+
+    /// <summary>This game's instance of a service, or null when none was made or installed.</summary>
+    public T? FindService<T>() where T : class => m_services.TryGetValue(typeof(T), out var v) ? (T)v : null;
+
+    /// <summary>Installs (or, with null, removes) this game's instance of a service.</summary>
+    public void SetService<T>(T? value) where T : class
+    {
+        if (value == null) m_services.TryRemove(typeof(T), out _);
+        else m_services[typeof(T)] = value;
+    }
 
     /// <summary>Behaviours the last frame's Update walk went through (the active and enabled ones).</summary>
     public int behavioursWalked { get; private set; }

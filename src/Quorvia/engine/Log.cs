@@ -6,48 +6,66 @@ namespace Quorvia.Engine;
 public enum LogLevel { Message, Warning, Error }
 
 /// <summary>
-/// The game's log: messages, warnings and errors. Off at start-up; when on, lines go to the
-/// sinks (a file in the data folder, or memory for tests).
+/// One game's log: off at start-up; when on, lines go to the sinks (a file in the data folder,
+/// or memory for tests).
 /// </summary>
-public static class GameLog
+public sealed class LogBook
 {
-    private static readonly object s_lock = new();
-    private static readonly List<Action<LogLevel, string>> s_sinks = new();
-    private static StreamWriter? s_file;
+    private readonly object m_lock = new();
+    private readonly List<Action<LogLevel, string>> m_sinks = new();
+    private StreamWriter? m_file;
 
-    public static bool Enabled { get; set; }
+    public bool Enabled { get; set; }
 
-    public static void AddSink(Action<LogLevel, string> sink) { lock (s_lock) s_sinks.Add(sink); }
-    public static void RemoveSink(Action<LogLevel, string> sink) { lock (s_lock) s_sinks.Remove(sink); }
+    public void AddSink(Action<LogLevel, string> sink) { lock (m_lock) m_sinks.Add(sink); }
+    public void RemoveSink(Action<LogLevel, string> sink) { lock (m_lock) m_sinks.Remove(sink); }
 
     /// <summary>Turns the log on into a file (appended, flushed per line).</summary>
-    public static void OpenFile(string path)
+    public void OpenFile(string path)
     {
-        lock (s_lock)
+        lock (m_lock)
         {
-            s_file?.Dispose();
+            m_file?.Dispose();
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            s_file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            m_file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
             Enabled = true;
         }
     }
 
-    public static void CloseFile()
+    public void CloseFile()
     {
-        lock (s_lock) { s_file?.Dispose(); s_file = null; }
+        lock (m_lock) { m_file?.Dispose(); m_file = null; }
     }
 
-    public static void Write(LogLevel level, string text)
+    public void Write(LogLevel level, string text)
     {
         if (!Enabled) return;
-        lock (s_lock)
+        lock (m_lock)
         {
-            s_file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {LevelTag(level)} {text}");
-            foreach (var s in s_sinks) s(level, text);
+            m_file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {LevelTag(level)} {text}");
+            foreach (var s in m_sinks) s(level, text);
         }
     }
 
     private static string LevelTag(LogLevel l) => l switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
+}
+
+/// <summary>The current game's log; with no game running, lines go nowhere.</summary>
+public static class GameLog
+{
+    private static LogBook? Book => Engine.Current?.Log;
+
+    public static bool Enabled
+    {
+        get => Book?.Enabled ?? false;
+        set { if (Book is { } b) b.Enabled = value; }
+    }
+
+    public static void AddSink(Action<LogLevel, string> sink) => Book?.AddSink(sink);
+    public static void RemoveSink(Action<LogLevel, string> sink) => Book?.RemoveSink(sink);
+    public static void OpenFile(string path) => Book?.OpenFile(path);
+    public static void CloseFile() => Book?.CloseFile();
+    public static void Write(LogLevel level, string text) => Book?.Write(level, text);
 }
 
 /// <summary>
