@@ -11,7 +11,7 @@ public class PlayerPrefsTests : EngineTest
     private string SettingsFile => Path.Combine(dataFolder, PlayerPrefs.FILE_NAME);
 
     /// <summary>The game started again on the same data folder.</summary>
-    private void Restart() => _ = new HeadlessHost(dataFolder);
+    private void Restart() => _ = NewGame(dataFolder);
 
     [Fact]
     public void Absent_keys_read_as_their_defaults()
@@ -71,7 +71,7 @@ public class PlayerPrefsTests : EngineTest
     public void Each_engine_has_its_own_settings()
     {
         PlayerPrefs.SetInt(PlayerPrefDefine.LISTEN_MODE, 1);
-        var other = new HeadlessHost(HeadlessHost.NewTempDataFolder());
+        var other = NewGame(HeadlessHost.NewTempDataFolder());
         try
         {
             Assert.Equal(0, PlayerPrefs.GetInt(PlayerPrefDefine.LISTEN_MODE));

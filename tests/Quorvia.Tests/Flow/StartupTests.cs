@@ -165,7 +165,7 @@ public class StartupTests : FlowTest
         var shipped = Path.Combine(dataFolder, "Music", "HANEUL - Haneul Postcard.json");
         File.WriteAllText(shipped, "kept"); // a copy already there is never replaced
 
-        var second = new HeadlessHost(dataFolder);
+        var second = NewGame(dataFolder);
         GameBoot.Start(second.engine, new GameOptions(dataFolder));
         var seen = new List<string>();
         second.engine.Scenes.sceneLoaded += s => seen.Add(s.name);

@@ -19,7 +19,7 @@ public class FrameRateTests : GameRunTest
     {
         var folder = HeadlessHost.NewTempDataFolder();
         m_folders.Add(folder);
-        return new HeadlessHost(folder);
+        return NewGame(folder);
     }
 
     public override void Dispose()

@@ -140,7 +140,7 @@ public sealed class EmbeddedFlowTests : OnlineTest
         var stale = ProfileStore.Parse(CloudRecord(id)!.ToJsonString(), out _)!;
         stale.coin = 5;
         OnlinePlatform.Database!.RootReference.Child("User").Child(id).SetRawJsonValueAsync(ProfileStore.ToJson(stale)).Await();
-        var next = new HeadlessHost(dataFolder);
+        var next = NewGame(dataFolder);
         BootToHome(next);
         Until(() => (int?)CloudRecord(id)?["coin"] == 321, "the start-up push");
         Assert.Equal(("Mina", 321), (FirebaseController.Instance.CurrentUser?.DisplayName, Model.coin));

@@ -66,7 +66,7 @@ public abstract class ProgressionTest : EngineTest
     /// <summary>The game starting again on the same data folder: a new engine, nothing kept in memory.</summary>
     protected HeadlessHost Restart()
     {
-        var next = new HeadlessHost(dataFolder);
+        var next = NewGame(dataFolder);
         restarted.Add(next);
         next.engine.Scenes.Register(1, "Home", _ => { });
         next.engine.Scenes.LoadScene("Home");

@@ -30,7 +30,7 @@ public sealed class QuestProgressKeptTests : BootedProgressTest
     /// <summary>The game killed now (nothing saved on the way out) and started again on the same data folder.</summary>
     private void KilledAndStartedAgain()
     {
-        var next = new HeadlessHost(dataFolder);
+        var next = NewGame(dataFolder);
         BootToHome(next);
     }
 

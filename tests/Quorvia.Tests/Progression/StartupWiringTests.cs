@@ -45,7 +45,7 @@ public class StartupWiringTests : EngineTest
 
         var secondsPerLife = GameManager.Instance.GameConfigData.SecondsPerLife;
         m_clock.Advance(2 * secondsPerLife + 30);
-        var next = new HeadlessHost(dataFolder);
+        var next = NewGame(dataFolder);
         GameInitializer.ResetServices();
         ProgressionServices.Connect();
         BootToHome(next);

@@ -35,7 +35,7 @@ public abstract class FuzzTest : EngineTest
         m_sandbox = Path.Combine(Path.GetTempPath(), "lk-fuzz-" + Guid.NewGuid().ToString("N")[..12]);
         var data = Path.Combine(m_sandbox, "s1", "s2", "s3", "data");
         Directory.CreateDirectory(data);
-        host = new HeadlessHost(data);
+        host = NewGame(data);
         m_contentBefore = ContentListing();
         foreach (var t in s_absoluteTargets) Assert.False(File.Exists(t) || Directory.Exists(t), $"{t} exists before the run");
     }

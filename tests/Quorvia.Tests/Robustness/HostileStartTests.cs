@@ -50,7 +50,7 @@ public class HostileStartTests : FuzzTest
         {
             ClearDataFolder();
             var planted = Plant(folder);
-            var game = new HeadlessHost(dataFolder);
+            var game = NewGame(dataFolder);
             game.renderer.recordDetails = false;
             log.Clear();
             GameBoot.Start(game.engine, new GameOptions(dataFolder));

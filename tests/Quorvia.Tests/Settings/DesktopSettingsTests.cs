@@ -58,7 +58,7 @@ public class DesktopSettingsTests : EngineTest
         DesktopSettings.ResetHooks();
         DesktopSettings.Display = new FakeDisplay();
         Assert.NotEqual(c.expected, c.applied());
-        var next = new HeadlessHost(dataFolder);
+        var next = NewGame(dataFolder);
         GameBoot.connectServices = false;
         GameBoot.Start(next.engine, new GameOptions(dataFolder));
         Assert.Equal(c.expected, c.applied());

@@ -14,9 +14,22 @@ public class EngineTest : IDisposable
     {
         host = new HeadlessHost(HeadlessHost.NewTempDataFolder());
         ResetSharedHooks();
-        m_sink = (l, t) => log.Add((l, t));
-        GameLog.Enabled = true;
-        GameLog.AddSink(m_sink);
+        m_sink = (l, t) => { lock (log) log.Add((l, t)); };
+        CaptureLog(host);
+    }
+
+    /// <summary>A game on a data folder (a restart, or a second game) whose log lines the test reads too.</summary>
+    protected HeadlessHost NewGame(string dataFolder, string? contentRoot = null)
+    {
+        var game = new HeadlessHost(dataFolder, contentRoot);
+        CaptureLog(game);
+        return game;
+    }
+
+    private void CaptureLog(HeadlessHost game)
+    {
+        game.engine.Log.Enabled = true;
+        game.engine.Log.AddSink(m_sink);
     }
 
     /// <summary>
