@@ -33,6 +33,9 @@ public static class ServerApp
         settings.Validate();
         if (string.IsNullOrEmpty(builder.Configuration["urls"])) builder.WebHost.UseUrls($"http://0.0.0.0:{settings.Port}");
 
+        // The host's own request lines carry the query, where older clients put their token:
+        // they stay off whatever the configured levels say; our request log writes the path only.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;

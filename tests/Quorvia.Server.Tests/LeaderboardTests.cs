@@ -72,7 +72,7 @@ public class LeaderboardTests
     public async Task The_top_of_the_board_is_read_through_the_crown_index_on_PostgreSQL()
     {
         var db = PostgresCluster.Shared.NewDatabase();
-        await using (var s = await TestServer.StartWith(Directory.CreateTempSubdirectory("lk-server-").FullName, db)) { }
+        await using (var s = await TestServer.StartWith(Path.GetTempPath(), db)) { }
         await using var c = new NpgsqlConnection(db);
         await c.OpenAsync();
         // With scans priced out, a plan without a usable index would still scan and sort.

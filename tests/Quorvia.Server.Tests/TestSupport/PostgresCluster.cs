@@ -49,6 +49,8 @@ public sealed class PostgresCluster : IDisposable
 
     public void Start() => Pg("pg_ctl", "-D", DataDir, "-l", Path.Combine(folder, "log.txt"), "-w", "-t", "120", "start");
     public void Stop() => Pg("pg_ctl", "-D", DataDir, "-m", "fast", "-w", "-t", "120", "stop");
+    /// <summary>Stops at once, as a crash would: no checkpoint, clients cut off.</summary>
+    public void Crash() => Pg("pg_ctl", "-D", DataDir, "-m", "immediate", "-w", "-t", "120", "stop");
 
     public string ConnectionString(string database) => $"Host={SocketDir};Port={port};Username=postgres;Database={database};Pooling=true";
 
@@ -123,6 +125,6 @@ public sealed class PostgresCluster : IDisposable
         if (m_disposed) return;
         m_disposed = true;
         try { Pg("pg_ctl", "-D", DataDir, "-m", "fast", "-w", "-t", "60", "stop"); } catch (InvalidOperationException) { }
-        try { Directory.Delete(folder, true); } catch (IOException) { }
+        try { Directory.Delete(folder, true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

@@ -42,14 +42,19 @@ public sealed class TestServer : IAsyncDisposable
 
     public IServerStore Store => app.Services.GetRequiredService<IServerStore>();
 
-    /// <summary>Starts a server; <paramref name="settings"/> are extra "Key=value" server settings.</summary>
+    /// <summary>Starts a server; <paramref name="settings"/> are extra "Key=value" server settings, or whole "--Section:Key=value" ones.</summary>
     public static async Task<TestServer> Start(string engine, params string[] settings)
     {
         var dir = Directory.CreateTempSubdirectory("lk-server-").FullName;
         var database = engine == POSTGRES ? PostgresCluster.Shared.NewDatabase() : "";
-        return await StartWith(dir, database, settings);
+        var server = await StartWith(dir, database, settings);
+        server.m_ownsDataDir = true;
+        return server;
     }
 
+    private bool m_ownsDataDir;
+
+    /// <summary>A server on a data folder the caller keeps (and removes).</summary>
     public static async Task<TestServer> StartWith(string dataDir, string database, params string[] settings)
     {
         var args = new List<string>
@@ -61,7 +66,7 @@ public sealed class TestServer : IAsyncDisposable
             "--Logging:LogLevel:Default=Warning",
         };
         if (database.Length > 0) args.Add("--Server:Database=" + database);
-        args.AddRange(settings.Select(s => "--Server:" + s));
+        args.AddRange(settings.Select(s => s.StartsWith("--", StringComparison.Ordinal) ? s : "--Server:" + s));
         var clock = new ManualClock();
         var logs = new LogCapture();
         var app = await ServerApp.StartAsync(args.ToArray(), b =>
@@ -111,6 +116,6 @@ public sealed class TestServer : IAsyncDisposable
         http.Dispose();
         await app.StopAsync();
         await app.DisposeAsync();
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        if (m_ownsDataDir) try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 }
