@@ -1,0 +1,130 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Quorvia.Server.Tests.TestSupport;
+
+/// <summary>
+/// A private PostgreSQL cluster in a temporary folder (initdb + pg_ctl, its own port and socket
+/// folder, fsync on, unix socket only), run as "postgres" when the tests run as root. One is
+/// shared by the test run (<see cref="Shared"/>) and stopped when the process ends; each test
+/// takes a database of its own.
+/// </summary>
+public sealed class PostgresCluster : IDisposable
+{
+    private static readonly Lazy<PostgresCluster> s_shared = new(() =>
+    {
+        var c = new PostgresCluster();
+        c.Start();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => c.Dispose();
+        return c;
+    });
+    private static int s_databases;
+
+    public static PostgresCluster Shared => s_shared.Value;
+
+    public readonly string folder;
+    public readonly int port;
+    private readonly string m_bin;
+    private readonly bool m_asPostgres;
+    private bool m_disposed;
+
+    public PostgresCluster()
+    {
+        m_bin = FindBin() ?? throw new InvalidOperationException("PostgreSQL is not installed (/usr/lib/postgresql/*/bin); run .ci/install-deps.");
+        m_asPostgres = Environment.UserName == "root";
+        RemoveStale();
+        folder = Directory.CreateTempSubdirectory("lk-pg-").FullName;
+        File.WriteAllText(Path.Combine(folder, "owner.pid"), Environment.ProcessId.ToString());
+        Directory.CreateDirectory(Path.Combine(folder, "sock"));
+        port = FreePort();
+        if (m_asPostgres) Run("chown", "-R", "postgres:postgres", folder);
+        Pg("initdb", "-D", DataDir, "-U", "postgres", "--auth=trust", "-E", "UTF8", "--no-locale");
+        File.AppendAllText(Path.Combine(DataDir, "postgresql.conf"),
+            $"\nlisten_addresses = ''\nport = {port}\nunix_socket_directories = '{SocketDir}'\nfsync = on\nmax_connections = 300\nshared_buffers = 32MB\n");
+    }
+
+    public string DataDir => Path.Combine(folder, "data");
+    public string SocketDir => Path.Combine(folder, "sock");
+
+    public void Start() => Pg("pg_ctl", "-D", DataDir, "-l", Path.Combine(folder, "log.txt"), "-w", "-t", "120", "start");
+    public void Stop() => Pg("pg_ctl", "-D", DataDir, "-m", "fast", "-w", "-t", "120", "stop");
+    /// <summary>Stops at once, as a crash would: no checkpoint, clients cut off.</summary>
+    public void Crash() => Pg("pg_ctl", "-D", DataDir, "-m", "immediate", "-w", "-t", "120", "stop");
+
+    public string ConnectionString(string database) => $"Host={SocketDir};Port={port};Username=postgres;Database={database};Pooling=true";
+
+    /// <summary>A fresh, empty database in this cluster.</summary>
+    public string NewDatabase()
+    {
+        var name = $"t{Environment.ProcessId}_{Interlocked.Increment(ref s_databases)}";
+        Pg("psql", "-h", SocketDir, "-p", port.ToString(), "-U", "postgres", "-d", "postgres", "-v", "ON_ERROR_STOP=1", "-q", "-c", $"CREATE DATABASE {name}");
+        return ConnectionString(name);
+    }
+
+    private void Pg(string tool, params string[] args)
+    {
+        var exe = Path.Combine(m_bin, tool);
+        if (m_asPostgres) Run("runuser", ["-u", "postgres", "--", exe, .. args]);
+        else Run(exe, args);
+    }
+
+    private static void Run(string exe, params string[] args)
+    {
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = "/" };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{exe} {string.Join(' ', args)} failed ({p.ExitCode}): {err.Result}{output}");
+    }
+
+    private static string? FindBin()
+    {
+        if (!Directory.Exists("/usr/lib/postgresql")) return null;
+        return Directory.GetDirectories("/usr/lib/postgresql").Select(d => Path.Combine(d, "bin"))
+            .Where(b => File.Exists(Path.Combine(b, "initdb"))).OrderByDescending(b => b).FirstOrDefault();
+    }
+
+    private static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int p = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return p;
+    }
+
+    // Clusters left by a test run that was killed: their owner process is gone.
+    private void RemoveStale()
+    {
+        foreach (var d in Directory.GetDirectories(Path.GetTempPath(), "lk-pg-*"))
+        {
+            try
+            {
+                var owner = Path.Combine(d, "owner.pid");
+                if (!File.Exists(owner) || !int.TryParse(File.ReadAllText(owner), out var pid)) continue;
+                if (pid == Environment.ProcessId || ProcessAlive(pid)) continue;
+                if (File.Exists(Path.Combine(d, "data", "postmaster.pid")))
+                    try { Pg("pg_ctl", "-D", Path.Combine(d, "data"), "-m", "immediate", "-w", "stop"); } catch (InvalidOperationException) { }
+                Directory.Delete(d, true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    private static bool ProcessAlive(int pid)
+    {
+        try { using var p = Process.GetProcessById(pid); return !p.HasExited; }
+        catch (ArgumentException) { return false; }
+    }
+
+    public void Dispose()
+    {
+        if (m_disposed) return;
+        m_disposed = true;
+        try { Pg("pg_ctl", "-D", DataDir, "-m", "fast", "-w", "-t", "60", "stop"); } catch (InvalidOperationException) { }
+        try { Directory.Delete(folder, true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}
