@@ -15,9 +15,14 @@ public sealed class MenuTabMusic : MonoBehaviour, IAuthorFilterTarget
 {
     public const int TAB_SHOP = 0, TAB_FAVORITE = 1, TAB_UPLOAD = 2;
 
-    public static MenuTabMusic? Instance;
+    // The current game's tab and the sub-list it remembers across home screen visits.
+    private sealed class State { public MenuTabMusic? instance; public int currentTab; }
+
+    private static State S => Engine.Engine.Current.Service<State>();
+
+    public static MenuTabMusic? Instance { get => S.instance; private set => S.instance = value; }
     /// <summary>The selected sub-list; 2 is the uploaded songs.</summary>
-    public static int currentTab;
+    public static int currentTab { get => S.currentTab; set => S.currentTab = value; }
 
     /// <summary>The song lists of sub-tabs 0 and 1.</summary>
     public readonly List<UISongList> songList = new();
@@ -127,8 +132,13 @@ public sealed class MenuTabMusic : MonoBehaviour, IAuthorFilterTarget
         return list;
     }
 
-    protected override void Awake() => Instance = this;
-    protected override void OnDestroy() { if (Instance == this) Instance = null; }
+    protected override void Awake() => m_engine.Service<State>().instance = this;
+
+    protected override void OnDestroy()
+    {
+        var state = m_engine.Service<State>();
+        if (state.instance == this) state.instance = null;
+    }
 
     protected override void OnEnable()
     {

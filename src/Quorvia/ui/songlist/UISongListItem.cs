@@ -55,18 +55,23 @@ public class UISongListItem : MonoBehaviour
     public static UISongListItem Create(Transform parent, string name, Vector2 pos) =>
         SongRowLook.Build<UISongListItem>(parent, name, pos);
 
-    // Rows are bound again as they scroll into view: their names and prices are made once.
-    private static readonly Dictionary<int, string> s_rowNames = new(), s_prices = new();
+    // Rows are bound again as they scroll into view: their names and prices are made once per game.
+    private sealed class RowTexts
+    {
+        public readonly Dictionary<int, string> names = new(), prices = new();
+    }
 
     public static string RowName(int songId)
     {
-        if (!s_rowNames.TryGetValue(songId, out var name)) s_rowNames[songId] = name = "btnSong_" + songId;
+        var names = Engine.Engine.Current.Service<RowTexts>().names;
+        if (!names.TryGetValue(songId, out var name)) names[songId] = name = "btnSong_" + songId;
         return name;
     }
 
     private static string PriceText(int price)
     {
-        if (!s_prices.TryGetValue(price, out var text)) s_prices[price] = text = "x" + price;
+        var prices = Engine.Engine.Current.Service<RowTexts>().prices;
+        if (!prices.TryGetValue(price, out var text)) prices[price] = text = "x" + price;
         return text;
     }
 
