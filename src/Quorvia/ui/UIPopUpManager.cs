@@ -162,25 +162,3 @@ public sealed class UIPopUpManager : MonoBehaviour
         return CreatePopUp(PopUpTemplates.Load(QUIT_GAME_TEMPLATE), PopUpAppearType.ScaleSmallToBig, 0.4f, Vector2.Zero, false);
     }
 }
-
-/// <summary>The shipped popup templates by resource name.</summary>
-public static class PopUpTemplates
-{
-    private static readonly Dictionary<string, UIPopUpTemplate> s_templates = new(StringComparer.Ordinal)
-    {
-        [UIPopUpManager.QUIT_GAME_TEMPLATE] = UIPopupQuitGame.Template,
-        [UIPopUpNotification.Template.name] = UIPopUpNotification.Template,
-        [UIPopUpNotificationPlain.Template.name] = UIPopUpNotificationPlain.Template,
-    };
-
-    public static UIPopUpTemplate Load(string resource) =>
-        s_templates.TryGetValue(resource, out var t) ? t : throw new ArgumentException("No popup template " + resource);
-
-    public static void Register(string resource, UIPopUpTemplate template) => s_templates[resource] = template;
-}
-
-/// <summary>A full-screen tap target: clicks like a button but neither tints nor shrinks when pressed.</summary>
-public sealed class BackdropButton : Button
-{
-    protected internal override void LateUpdate() { }
-}
