@@ -20,22 +20,28 @@ public sealed class LoadingSceneController : MonoBehaviour
     private const float TURN_SPEED = -100f;
     private const float FIRST_LOADING_EXTRA = 2f;
 
-    // Written by the scene helper just before the loading scene opens.
-    public static int SceneTarget;
-    public static Action? LoadingAction;
-    /// <summary>Shortest loading of every loading scene after the first.</summary>
-    public static float minimumLoadingTime = 0f;
-    private static bool s_isFirstTimeLoading;
-    private static int s_generation = -1;
-
-    /// <summary>Set once the first loading scene of this run of the game has started.</summary>
-    public static bool isFirstTimeLoading
+    // What a game's loading scenes share: the target and action the scene helper writes just
+    // before one opens, the shortest loading, whether the first loading has started, the live one.
+    private sealed class Shared
     {
-        get => s_isFirstTimeLoading && s_generation == Engine.Engine.Current.generation;
-        set { s_isFirstTimeLoading = value; s_generation = Engine.Engine.Current.generation; }
+        public int SceneTarget;
+        public Action? LoadingAction;
+        public float minimumLoadingTime;
+        public bool isFirstTimeLoading;
+        public LoadingSceneController? instance;
     }
 
-    public static LoadingSceneController? Instance { get; private set; }
+    private static Shared S => Engine.Engine.Current.Service<Shared>();
+
+    public static int SceneTarget { get => S.SceneTarget; set => S.SceneTarget = value; }
+    public static Action? LoadingAction { get => S.LoadingAction; set => S.LoadingAction = value; }
+    /// <summary>Shortest loading of every loading scene after the first.</summary>
+    public static float minimumLoadingTime { get => S.minimumLoadingTime; set => S.minimumLoadingTime = value; }
+
+    /// <summary>Set once the first loading scene of this run of the game has started.</summary>
+    public static bool isFirstTimeLoading { get => S.isFirstTimeLoading; set => S.isFirstTimeLoading = value; }
+
+    public static LoadingSceneController? Instance => Engine.Engine.Current.FindService<Shared>()?.instance;
 
     public float timeLoading;
     public bool waitLoadingAction, loadingDone, isShowDownloadPercent;
@@ -49,6 +55,7 @@ public sealed class LoadingSceneController : MonoBehaviour
 
     private Action? m_action;
     private int m_target;
+    private readonly Shared m_shared = Engine.Engine.Current.Service<Shared>();
     private bool m_listening;
     private readonly Action<object?> m_onSuccess, m_onFailed;
 
@@ -101,14 +108,14 @@ public sealed class LoadingSceneController : MonoBehaviour
         }
     }
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => m_shared.instance = this;
 
     protected override void Start()
     {
-        if (isFirstTimeLoading) timeLoading = 0;
-        else { timeLoading = -FIRST_LOADING_EXTRA; isFirstTimeLoading = true; }
-        m_target = SceneTarget;
-        m_action = LoadingAction;
+        if (m_shared.isFirstTimeLoading) timeLoading = 0;
+        else { timeLoading = -FIRST_LOADING_EXTRA; m_shared.isFirstTimeLoading = true; }
+        m_target = m_shared.SceneTarget;
+        m_action = m_shared.LoadingAction;
         RandomTip();
         if (m_action != null)
         {
@@ -140,7 +147,7 @@ public sealed class LoadingSceneController : MonoBehaviour
         while (!operation.isDone)
         {
             timeLoading += Time.deltaTime;
-            if (operation.progress >= 0.9f && timeLoading >= minimumLoadingTime && (!waitLoadingAction || loadingDone))
+            if (operation.progress >= 0.9f && timeLoading >= m_shared.minimumLoadingTime && (!waitLoadingAction || loadingDone))
                 operation.allowSceneActivation = true;
             yield return null;
         }
@@ -158,7 +165,7 @@ public sealed class LoadingSceneController : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (m_shared.instance == this) m_shared.instance = null;
         if (m_listening)
         {
             EventDispatcher.Instance.RemoveListener(EventID.LoadSongFailed, m_onFailed);

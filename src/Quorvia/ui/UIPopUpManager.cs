@@ -14,8 +14,10 @@ public sealed class UIPopUpManager : MonoBehaviour
     public const string QUIT_GAME_TEMPLATE = "Prefabs/UI_PopUp_QuitGame";
     public const int SORTING_ORDER = 100;
 
-    private static UIPopUpManager? _instance;
-    private static int s_generation = -1;
+    // The current game's newest manager.
+    private sealed class Slot { public UIPopUpManager? instance; }
+
+    private static UIPopUpManager? Current => Engine.Engine.Current.FindService<Slot>()?.instance;
 
     public Image imgBlack = null!;
     public Transform parentObj = null!;
@@ -31,15 +33,15 @@ public sealed class UIPopUpManager : MonoBehaviour
     {
         get
         {
-            if (HasInstance) return _instance!;
+            if (Current is { IsAlive: true } mgr) return mgr;
             return Create();
         }
     }
 
-    public static bool HasInstance => _instance != null && s_generation == Engine.Engine.Current.generation && _instance.IsAlive;
+    public static bool HasInstance => Current is { IsAlive: true };
 
     /// <summary>True while a notice popup of the current manager is open.</summary>
-    public static bool IsNoticeShown => HasInstance && _instance!.isShowNotifi;
+    public static bool IsNoticeShown => Current is { IsAlive: true, isShowNotifi: true };
 
     /// <summary>Builds the manager's canvas (backdrop and popup parent) in the active scene.</summary>
     public static UIPopUpManager Create()
@@ -59,14 +61,14 @@ public sealed class UIPopUpManager : MonoBehaviour
 
     protected override void Awake()
     {
-        _instance = this;
-        s_generation = m_engine.generation;
+        m_engine.Service<Slot>().instance = this;
         targetScale = Vector2.One;
     }
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        var slot = m_engine.FindService<Slot>();
+        if (slot != null && slot.instance == this) slot.instance = null;
     }
 
     /// <summary>Opens a popup with the backdrop, an opening animation and a back-key entry.</summary>
@@ -159,26 +161,4 @@ public sealed class UIPopUpManager : MonoBehaviour
         Debug.Log("CreatePopupQuitGame");
         return CreatePopUp(PopUpTemplates.Load(QUIT_GAME_TEMPLATE), PopUpAppearType.ScaleSmallToBig, 0.4f, Vector2.Zero, false);
     }
-}
-
-/// <summary>The shipped popup templates by resource name.</summary>
-public static class PopUpTemplates
-{
-    private static readonly Dictionary<string, UIPopUpTemplate> s_templates = new(StringComparer.Ordinal)
-    {
-        [UIPopUpManager.QUIT_GAME_TEMPLATE] = UIPopupQuitGame.Template,
-        [UIPopUpNotification.Template.name] = UIPopUpNotification.Template,
-        [UIPopUpNotificationPlain.Template.name] = UIPopUpNotificationPlain.Template,
-    };
-
-    public static UIPopUpTemplate Load(string resource) =>
-        s_templates.TryGetValue(resource, out var t) ? t : throw new ArgumentException("No popup template " + resource);
-
-    public static void Register(string resource, UIPopUpTemplate template) => s_templates[resource] = template;
-}
-
-/// <summary>A full-screen tap target: clicks like a button but neither tints nor shrinks when pressed.</summary>
-public sealed class BackdropButton : Button
-{
-    protected internal override void LateUpdate() { }
 }

@@ -13,14 +13,13 @@ public sealed class UIPopupGameTerm : MonoBehaviour
     public const string RESOURCE = "UI_Popup_GameTerm";
     public const string ANALYTICS_EVENT = "USER_ANSWERS_CONSENT_ADS";
 
-    private static bool s_isAnswer;
-    private static int s_generation = -1;
+    private sealed class Answered { public bool value; }
 
     /// <summary>The player has answered in this run of the game.</summary>
     public static bool IsAnswer
     {
-        get => s_isAnswer && s_generation == Engine.Engine.Current.generation;
-        set { s_isAnswer = value; s_generation = Engine.Engine.Current.generation; }
+        get => Engine.Engine.Current.FindService<Answered>()?.value == true;
+        set => Engine.Engine.Current.Service<Answered>().value = value;
     }
 
     public Button btnPolicy = null!, btnTerms = null!, btnAccept = null!, btnReject = null!;

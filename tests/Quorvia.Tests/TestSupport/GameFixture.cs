@@ -51,17 +51,12 @@ public class EngineTest : IDisposable
         Quorvia.Progression.Rewards.RewardHooks.ResetHooks();
         Quorvia.Progression.Achievements.AchievementHelper.ResetHooks();
         Array.Clear(Quorvia.UI.TopBar.UIUserDisplay.popupTemplates);
-        Quorvia.UI.SongList.SongListHooks.ResetHooks();
-        Quorvia.UI.Home.UIMenuHomeController.ResetHooks();
         Quorvia.Gameplay.Themes.ThemesInGameController.ResetStatics();
         Quorvia.Themes.DataMusicBand.ResetHooks();
         Quorvia.Online.Platform.OnlinePlatform.ResetToDefaults();
         Quorvia.Online.FirebaseController.ResetStatics();
         Quorvia.Online.FacebookController.ResetStatics();
-        Quorvia.UI.Online.UILeaderboardController.ResetStatics();
-        Quorvia.UI.Online.UIFacebook.ResetStatics();
         Quorvia.Core.DesktopSettings.ResetHooks();
-        Quorvia.UI.Settings.UIPopUpCalibration.ResetHooks();
     }
 
     protected Quorvia.Engine.Engine engine => host.engine;

@@ -4,7 +4,7 @@ using Quorvia.Engine.Hosting;
 using Quorvia.Tests.TestSupport;
 using Quorvia.Themes;
 using Quorvia.UI;
-using Quorvia.UI.Themes;
+using Quorvia.UI.Appearance;
 
 namespace Quorvia.Tests.Themes;
 

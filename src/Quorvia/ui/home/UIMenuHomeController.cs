@@ -34,34 +34,36 @@ public sealed class UIMenuHomeController : MonoBehaviour
     /// <summary>The banner height the layout leaves room for; a taller one pushes the tabs down.</summary>
     public const float BANNER_ROOM = 110;
 
-    private static UIMenuHomeController? s_instance;
-    public static UIMenuHomeController? Instance => s_instance != null && s_instance.IsAlive ? s_instance : null;
+    // What each game keeps about its home screen: the live screen, this run's answers, and where
+    // the screen meets the clock, the device and the profile (tests replace those).
+    private sealed class State
+    {
+        public UIMenuHomeController? instance;
+        public bool IsTakeDailyReward, IsShowedWheelFortune, reported;
+        public Func<DateTime> Now = static () => DateTime.Now;
+        public Func<double> SecondsSinceStart = static () => GameInitializer.Clock();
+        public Func<string, bool> HasPermission = static _ => true;
+        public Action<string> RequestPermission = static p => Debug.Log("Request " + p);
+        public Func<bool> IsRated = static () => ProfileManager.Instance.IsRated;
+        public Func<object?> CurrentTheme = StoredTheme;
+    }
+
+    private static State S => Engine.Engine.Current.Service<State>();
+
+    public static UIMenuHomeController? Instance => Engine.Engine.Current.FindService<State>()?.instance is { IsAlive: true } home ? home : null;
 
     /// <summary>Today's daily gift has been opened already (worked out when the screen starts).</summary>
-    public static bool IsTakeDailyReward;
-    /// <summary>The wheel has opened by itself in this process.</summary>
-    public static bool IsShowedWheelFortune;
+    public static bool IsTakeDailyReward { get => S.IsTakeDailyReward; set => S.IsTakeDailyReward = value; }
+    /// <summary>The wheel has opened by itself in this run of the game.</summary>
+    public static bool IsShowedWheelFortune { get => S.IsShowedWheelFortune; set => S.IsShowedWheelFortune = value; }
 
-    // Where the screen meets the clock, the device and the profile; tests replace these.
-    public static Func<DateTime> Now = static () => DateTime.Now;
-    public static Func<double> SecondsSinceStart = static () => GameInitializer.Clock();
-    public static Func<string, bool> HasPermission = static _ => true;
-    public static Action<string> RequestPermission = static p => Debug.Log("Request " + p);
-    public static Func<bool> IsRated = static () => ProfileManager.Instance.IsRated;
+    public static Func<DateTime> Now { get => S.Now; set => S.Now = value; }
+    public static Func<double> SecondsSinceStart { get => S.SecondsSinceStart; set => S.SecondsSinceStart = value; }
+    public static Func<string, bool> HasPermission { get => S.HasPermission; set => S.HasPermission = value; }
+    public static Action<string> RequestPermission { get => S.RequestPermission; set => S.RequestPermission = value; }
+    public static Func<bool> IsRated { get => S.IsRated; set => S.IsRated = value; }
     /// <summary>The home theme in force (an object with a "BG" picture name, or the name itself), or null.</summary>
-    public static Func<object?> CurrentTheme = StoredTheme;
-
-    public static void ResetHooks()
-    {
-        IsTakeDailyReward = false;
-        IsShowedWheelFortune = false;
-        Now = static () => DateTime.Now;
-        SecondsSinceStart = static () => GameInitializer.Clock();
-        HasPermission = static _ => true;
-        RequestPermission = static p => Debug.Log("Request " + p);
-        IsRated = static () => ProfileManager.Instance.IsRated;
-        CurrentTheme = StoredTheme;
-    }
+    public static Func<object?> CurrentTheme { get => S.CurrentTheme; set => S.CurrentTheme = value; }
 
     public readonly Color[] colorTextSongMusic = { Color.white, UIKit.Gold, UIKit.Cyan, UIKit.Pink };
     public readonly string textPermission = "We need <b><color=\"black\">Storage </color></b> permission to find and upload your song! After close this pop-up.We will request<b><color=\"black\">Storage</color></b> permission!";
@@ -82,7 +84,6 @@ public sealed class UIMenuHomeController : MonoBehaviour
     private Action? m_onDailyClaim, m_refreshQuestBadge;
     private Action<string>? m_onLanguage;
     private Localization? m_languageSource;
-    private static bool s_reported;
 
     // ---- building ----
 
@@ -210,7 +211,7 @@ public sealed class UIMenuHomeController : MonoBehaviour
 
     protected override void Awake()
     {
-        s_instance = this;
+        m_engine.Service<State>().instance = this;
         if (PlayerPrefs.GetInt(PlayerPrefDefine.FIRST_TIME_BACK_MENU, 0) == 0) PlayerPrefs.SetInt(PlayerPrefDefine.FIRST_TIME_BACK_MENU, 1);
     }
 
@@ -242,14 +243,16 @@ public sealed class UIMenuHomeController : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (s_instance == this) s_instance = null;
+        var state = m_engine.Service<State>();
+        if (state.instance == this) state.instance = null;
     }
 
     protected override void Start()
     {
-        if (!s_reported)
+        var state = m_engine.Service<State>();
+        if (!state.reported)
         {
-            s_reported = true;
+            state.reported = true;
             Debug.Log("Home ready " + ProcessClock.Seconds().ToString("0.000", System.Globalization.CultureInfo.InvariantCulture) + " s after the process started");
         }
         if (CurrentTheme() is { } theme) ChangeThemes(theme);

@@ -10,25 +10,24 @@ namespace Quorvia.UI.Localisation;
 public static class Lang
 {
     public const string LANGUAGE_KEY = "Language";
-    private static Localization? s_current;
-    private static int s_generation;
+    // Each game reads its own content and settings.
+    private sealed class Slot { public Localization? current; }
 
     public static Localization Current
     {
         get
         {
-            // A new engine (tests start many) reads its own content and settings.
-            if (s_current == null || s_generation != Engine.Engine.Current.generation)
+            var slot = Engine.Engine.Current.Service<Slot>();
+            if (slot.current == null)
             {
                 var loc = Localization.FromFolder(Path.Combine(Application.contentRoot, "localisation"), null, w => Debug.LogWarning(w));
                 loc.SetLanguage(loc.PickLanguage(PlayerPrefs.GetString(LANGUAGE_KEY, ""), System.Globalization.CultureInfo.CurrentUICulture.Name));
                 loc.LanguageChanged += code => PlayerPrefs.SetString(LANGUAGE_KEY, code);
-                s_current = loc;
-                s_generation = Engine.Engine.Current.generation;
+                slot.current = loc;
             }
-            return s_current;
+            return slot.current;
         }
-        set { s_current = value; s_generation = Engine.Engine.Current.generation; }
+        set => Engine.Engine.Current.Service<Slot>().current = value;
     }
 
     public static string Get(string term) => Current.Get(term);

@@ -15,7 +15,7 @@ public sealed class LocalizedText : MonoBehaviour
     /// <summary>When set, a text too wide for one line shrinks towards the floor, then ends in "...".</summary>
     public float fitSize, fitMinSize;
     private Localization? m_listening;
-    private Action<string>? m_onChanged;
+    private Action<string>? m_onLanguageChanged;
 
     /// <summary>Binds a label to a term.</summary>
     public static Text Bind(Text text, string term) => Bind(text, () => Lang.Get(term));
@@ -62,41 +62,14 @@ public sealed class LocalizedText : MonoBehaviour
     protected override void OnEnable()
     {
         Refresh();
-        m_onChanged ??= _ => Refresh();
+        m_onLanguageChanged ??= _ => Refresh();
         m_listening = Lang.Current;
-        m_listening.LanguageChanged += m_onChanged;
+        m_listening.LanguageChanged += m_onLanguageChanged;
     }
 
     protected override void OnDisable()
     {
-        if (m_listening != null && m_onChanged != null) m_listening.LanguageChanged -= m_onChanged;
-        m_listening = null;
-    }
-
-    protected override void OnDestroy() => OnDisable();
-}
-
-/// <summary>Keeps a text field's placeholder in the current language.</summary>
-public sealed class LocalizedPlaceholder : MonoBehaviour
-{
-    public InputField field = null!;
-    public string term = "";
-    private Localization? m_listening;
-    private Action<string>? m_onChanged;
-
-    private void Refresh() { if (field != null && term.Length > 0) field.SetPlaceholder(Lang.Get(term)); }
-
-    protected override void OnEnable()
-    {
-        Refresh();
-        m_onChanged ??= _ => Refresh();
-        m_listening = Lang.Current;
-        m_listening.LanguageChanged += m_onChanged;
-    }
-
-    protected override void OnDisable()
-    {
-        if (m_listening != null && m_onChanged != null) m_listening.LanguageChanged -= m_onChanged;
+        if (m_listening != null && m_onLanguageChanged != null) m_listening.LanguageChanged -= m_onLanguageChanged;
         m_listening = null;
     }
 

@@ -22,10 +22,8 @@ public sealed class UIFacebook : MonoBehaviour
     private readonly Action<object?> m_refreshOnEvent, m_onCloudProfile;
     private readonly Action m_refresh;
     private static readonly WaitForSecondsRealtime s_syncDelay = new(SYNC_DELAY);
-    // Several account areas may be shown at once; one arrival opens one choice.
-    private static object? s_lastArrival;
-
-    public static void ResetStatics() => s_lastArrival = null;
+    // Several account areas may be shown at once; one arrival opens one choice in each game.
+    private sealed class LastArrival { public object? value; }
 
     public UIFacebook()
     {
@@ -90,8 +88,9 @@ public sealed class UIFacebook : MonoBehaviour
 
     private void OnGetUserDatabase(object? param)
     {
-        if (param != null && ReferenceEquals(param, s_lastArrival)) return;
-        s_lastArrival = param;
+        var last = m_engine.Service<LastArrival>();
+        if (param != null && ReferenceEquals(param, last.value)) return;
+        last.value = param;
         var json = param as string ?? "";
         MainThreadDispatcher.Enqueue(OpenAccountSync(json));
     }
@@ -111,20 +110,4 @@ public sealed class UIFacebook : MonoBehaviour
         popup.currentUserData = ProfileManager.UserDataModel;
         popup.SetUp();
     }
-}
-
-/// <summary>A home-screen sign-in button: it signs in at once.</summary>
-public sealed class UIHomeFacebook : MonoBehaviour
-{
-    public Button btnLogin = null!;
-
-    public static UIHomeFacebook Attach(Button loginButton)
-    {
-        var ui = loginButton.gameObject.AddComponent<UIHomeFacebook>();
-        ui.btnLogin = loginButton;
-        loginButton.onClick += ui.OnClickLogin;
-        return ui;
-    }
-
-    public void OnClickLogin() => FacebookController.Instance.SignIn();
 }

@@ -18,12 +18,10 @@ public sealed class UILeaderboardController : UIPopUp
     public static readonly Vector2 CARD = new(980, 1640);
 
     /// <summary>Every entry of the last ranking, best first.</summary>
-    public static List<UserScore> listAllUserScores = new();
-
-    public static void ResetStatics()
+    public static List<UserScore> listAllUserScores
     {
-        listAllUserScores = new();
-        UILeaderboardViewController.ResetStatics();
+        get => LeaderboardRanking.Current.listAllUserScores;
+        set => LeaderboardRanking.Current.listAllUserScores = value;
     }
 
     public readonly List<GameObject> tabView = new();

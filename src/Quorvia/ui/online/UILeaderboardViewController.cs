@@ -25,9 +25,8 @@ public sealed class UILeaderboardViewController : MonoBehaviour
     public const string ME = "Me";
 
     /// <summary>The player's place in the last full ranking, from 0; −1 until found.</summary>
-    public static int indexRank = -1;
+    public static int indexRank { get => LeaderboardRanking.Current.indexRank; set => LeaderboardRanking.Current.indexRank = value; }
 
-    public static void ResetStatics() => indexRank = -1;
 
     public readonly List<UserScore> userScoresList = new();
     public readonly List<UserScore> userScoreTop = new();

@@ -27,7 +27,10 @@ public sealed class GameResultController : MonoBehaviour
     public const float STAR_DELAY = 0.35f;
     public const float OFFER_INTERVAL = 90f;
 
-    public static GameResultController? Instance { get; private set; }
+    // The current game's results screen.
+    private sealed class Slot { public GameResultController? instance; }
+
+    public static GameResultController? Instance => Engine.Engine.Current.FindService<Slot>()?.instance;
 
     public int FirstExpForStar = 150;
     public int ReceivedExpForStar = 30;
@@ -42,19 +45,33 @@ public sealed class GameResultController : MonoBehaviour
     public bool isSequenceDone;
     public SongDataModel? m_nextSong;
 
+    // What a game's session keeps between results screens, and where the screen meets the
+    // gifts, the quests, the sounds and the offer's draw (tests replace those).
+    private sealed class Session
+    {
+        public int CountGamePlayed = 3;
+        public float m_lastTimeCreate;
+        public Action<int, Action> openGiftPopup = DefaultGiftPopup;
+        public Action saveQuests = static () => { };
+        public Action<string> playSound = static name => SoundManager.Instance.PlayEffect(name);
+        public Func<int> randomPercent = static () => Random.Shared.Next(100);
+    }
+
+    private static Session S => Engine.Engine.Current.Service<Session>();
+
     /// <summary>Results screens since the last free-diamond offer; 3 at start-up, so the first one offers it.</summary>
-    public static int CountGamePlayed = 3;
+    public static int CountGamePlayed { get => S.CountGamePlayed; set => S.CountGamePlayed = value; }
     /// <summary>Real time of the last offer; 0 while none was shown.</summary>
-    public static float m_lastTimeCreate;
+    public static float m_lastTimeCreate { get => S.m_lastTimeCreate; set => S.m_lastTimeCreate = value; }
 
     /// <summary>Opens the gift popup for the gifts picked in the run; it calls back when it closes.</summary>
-    public static Action<int, Action> openGiftPopup = DefaultGiftPopup;
+    public static Action<int, Action> openGiftPopup { get => S.openGiftPopup; set => S.openGiftPopup = value; }
     /// <summary>Saves the quest progress after the song's quests were reported.</summary>
-    public static Action saveQuests = static () => { };
+    public static Action saveQuests { get => S.saveQuests; set => S.saveQuests = value; }
     /// <summary>Plays a named effect ("STAR", "NEW_BEST").</summary>
-    public static Action<string> playSound = static name => SoundManager.Instance.PlayEffect(name);
+    public static Action<string> playSound { get => S.playSound; set => S.playSound = value; }
     /// <summary>The draw of the free-diamond offer, an integer in [0, 100).</summary>
-    public static Func<int> randomPercent = static () => Random.Shared.Next(100);
+    public static Func<int> randomPercent { get => S.randomPercent; set => S.randomPercent = value; }
 
     public Text txtSongName = null!, txtNewBest = null!, txtBestScore = null!, txtExp = null!, txtCoin = null!, txtSuggestSong = null!;
     /// <summary>The suggestion's caption, and the chip that says a suggested song is locked and what opens it.</summary>
@@ -73,15 +90,7 @@ public sealed class GameResultController : MonoBehaviour
     private Action? m_backHome;
 
     /// <summary>Back to start-up values (a new session).</summary>
-    public static void ResetSession()
-    {
-        CountGamePlayed = 3;
-        m_lastTimeCreate = 0;
-        openGiftPopup = DefaultGiftPopup;
-        saveQuests = static () => { };
-        playSound = static name => SoundManager.Instance.PlayEffect(name);
-        randomPercent = static () => Random.Shared.Next(100);
-    }
+    public static void ResetSession() => Engine.Engine.Current.SetService<Session>(null);
 
     private static void DefaultGiftPopup(int gifts, Action closed)
     {
@@ -146,8 +155,13 @@ public sealed class GameResultController : MonoBehaviour
         ctl.topBar = UIUserDisplay.Create(c);
     }
 
-    protected override void Awake() => Instance = this;
-    protected override void OnDestroy() { if (Instance == this) Instance = null; }
+    protected override void Awake() => m_engine.Service<Slot>().instance = this;
+
+    protected override void OnDestroy()
+    {
+        var slot = m_engine.Service<Slot>();
+        if (slot.instance == this) slot.instance = null;
+    }
 
     protected override void Start()
     {

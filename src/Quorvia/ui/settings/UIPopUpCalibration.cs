@@ -21,22 +21,26 @@ public sealed class UIPopUpCalibration : UIPopUp
     public Button btnStopCalibration = null!, btnCalibrateAgain = null!;
     public readonly AudioCalibration calibration = new();
 
+    // Where each game's calibration meets its sound and clock; tests replace them.
+    private sealed class Hooks
+    {
+        public Action PlayClick = DefaultClick;
+        public Func<double> Clock = static () => Engine.Engine.Current.Time.realtimeSinceStartup;
+    }
+
+    private static Hooks H => Engine.Engine.Current.Service<Hooks>();
+
     /// <summary>Plays the metronome click (tests count the calls).</summary>
-    public static Action PlayClick = DefaultClick;
+    public static Action PlayClick { get => H.PlayClick; set => H.PlayClick = value; }
     /// <summary>The time the calibration runs on: the host's clock, untouched by the game's time scale.</summary>
-    public static Func<double> Clock = static () => Engine.Engine.Current.Time.realtimeSinceStartup;
+    public static Func<double> Clock { get => H.Clock; set => H.Clock = value; }
 
     private float m_padFlash;
+    private readonly Hooks m_hooks = H;
 
     private static void DefaultClick()
     {
         if (SoundManager.HasInstance) SoundManager.Instance.PlaySound(CLICK_SOUND);
-    }
-
-    public static void ResetHooks()
-    {
-        PlayClick = DefaultClick;
-        Clock = static () => Engine.Engine.Current.Time.realtimeSinceStartup;
     }
 
     public static UIPopUpCalibration Open() =>
@@ -78,7 +82,7 @@ public sealed class UIPopUpCalibration : UIPopUp
     /// <summary>Starts a new run of clicks.</summary>
     public void Begin()
     {
-        calibration.Start(Clock());
+        calibration.Start(m_hooks.Clock());
         m_engine.Input.textEditing = true;
         m_engine.UI.SetFocus(null);
         UpdateView();
@@ -109,12 +113,12 @@ public sealed class UIPopUpCalibration : UIPopUp
 
     protected internal override void Update()
     {
-        double now = Clock();
+        double now = m_hooks.Clock();
         if (calibration.IsRunning)
         {
             var input = m_engine.Input;
             if (input.GetKeyDown(KeyCode.Escape)) { calibration.Stop(); Finished(); ClosePopUp(false, false); return; }
-            if (calibration.Tick(now)) { PlayClick(); m_padFlash = 1; }
+            if (calibration.Tick(now)) { m_hooks.PlayClick(); m_padFlash = 1; }
             if (TappedThisFrame(input) && calibration.Tap(now)) UpdateView();
             if (calibration.IsFinished) Finished();
         }

@@ -23,11 +23,11 @@ public sealed class UIPopUpDesktopSettings : UIPopUp
     /// <summary>The binding slot waiting for a key (0..3 columns, 4 back), or -1.</summary>
     public int captureSlot { get; private set; } = -1;
     private int m_captureFrame;
-    private readonly Action m_onChanged;
+    private readonly Action m_onSettingsChanged;
 
     private static readonly KeyCode[] s_keys = Enum.GetValues<KeyCode>();
 
-    public UIPopUpDesktopSettings() { m_onChanged = UpdateView; }
+    public UIPopUpDesktopSettings() { m_onSettingsChanged = UpdateView; }
 
     /// <summary>Opens the popup over the current screen.</summary>
     public static void Open() =>
@@ -100,13 +100,13 @@ public sealed class UIPopUpDesktopSettings : UIPopUp
 
     protected override void OnEnable()
     {
-        DesktopSettings.Changed += m_onChanged;
+        DesktopSettings.Changed += m_onSettingsChanged;
         base.OnEnable();
     }
 
     protected override void OnDisable()
     {
-        DesktopSettings.Changed -= m_onChanged;
+        DesktopSettings.Changed -= m_onSettingsChanged;
         EndCapture();
     }
 

@@ -8,7 +8,7 @@ using Quorvia.Progression;
 using Quorvia.UI.Home;
 using Quorvia.UI.Localisation;
 using Quorvia.UI.Online;
-using Quorvia.UI.Themes;
+using Quorvia.UI.Appearance;
 
 namespace Quorvia.UI.Settings;
 

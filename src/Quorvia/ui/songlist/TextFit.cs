@@ -9,19 +9,21 @@ namespace Quorvia.UI.SongList;
 public static class TextFit
 {
     private readonly record struct Key(string text, float size, float minSize, float width, ITextMeasurer measurer);
-    // Rows are bound again as they scroll into view; each title is measured once.
-    private static readonly Dictionary<Key, (string text, float size)> s_fitted = new();
+    // Rows are bound again as they scroll into view; each title is measured once per game.
+    private sealed class Fitted : Dictionary<Key, (string text, float size)> { }
 
     public static void Set(Text label, string text, float size, float minSize)
     {
-        var measurer = Engine.Engine.Current.TextMeasurer;
+        var engine = Engine.Engine.Current;
+        var measurer = engine.TextMeasurer;
+        var fitted = engine.Service<Fitted>();
         float width = label.transform.size.X;
         var key = new Key(text, size, minSize, width, measurer);
-        if (!s_fitted.TryGetValue(key, out var fit))
+        if (!fitted.TryGetValue(key, out var fit))
         {
             fit = Fit(text, size, minSize, width, measurer);
-            if (s_fitted.Count > 4096) s_fitted.Clear();
-            s_fitted[key] = fit;
+            if (fitted.Count > 4096) fitted.Clear();
+            fitted[key] = fit;
         }
         label.text = fit.text;
         label.fontSize = fit.size;

@@ -1,7 +1,7 @@
 using Quorvia.Engine;
 using Quorvia.Themes;
 
-namespace Quorvia.UI.Themes;
+namespace Quorvia.UI.Appearance;
 
 /// <summary>
 /// Shows one picture of the current band (avatar, disc or top panel) on the image of its object:

@@ -2,7 +2,7 @@ using Quorvia.Core;
 using Quorvia.Engine;
 using Quorvia.Themes;
 
-namespace Quorvia.UI.Themes;
+namespace Quorvia.UI.Appearance;
 
 /// <summary>
 /// Keeps an image on the current home theme's background: the theme in force when it becomes
@@ -11,9 +11,9 @@ namespace Quorvia.UI.Themes;
 public sealed class UIThemeBackground : MonoBehaviour
 {
     public Image? image;
-    private readonly Action<object?> m_onChange;
+    private readonly Action<object?> m_onThemeChange;
 
-    public UIThemeBackground() { m_onChange = p => Show(p as ThemesDataModel); }
+    public UIThemeBackground() { m_onThemeChange = p => Show(p as ThemesDataModel); }
 
     /// <summary>Puts the component on a background image (the home screen's "imgBackground").</summary>
     public static UIThemeBackground Attach(Image image)
@@ -26,13 +26,13 @@ public sealed class UIThemeBackground : MonoBehaviour
 
     protected override void OnEnable()
     {
-        this.RegisterListener(EventID.ChangeThemes, m_onChange);
+        this.RegisterListener(EventID.ChangeThemes, m_onThemeChange);
         if (ThemesManager.HasInstance) Show(ThemesManager.Instance.CurrentThemes);
     }
 
     protected override void OnDisable()
     {
-        if (EventDispatcher.HasInstance) this.RemoveListener(EventID.ChangeThemes, m_onChange);
+        if (EventDispatcher.HasInstance) this.RemoveListener(EventID.ChangeThemes, m_onThemeChange);
     }
 
     public void Show(ThemesDataModel? theme)

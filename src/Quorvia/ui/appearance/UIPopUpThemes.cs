@@ -4,7 +4,7 @@ using Quorvia.Engine;
 using Quorvia.Themes;
 using Quorvia.UI.Localisation;
 
-namespace Quorvia.UI.Themes;
+namespace Quorvia.UI.Appearance;
 
 /// <summary>
 /// The home theme picker: the seven home themes as cards ("btnTheme_&lt;index&gt;") with a
@@ -21,9 +21,9 @@ public sealed class UIPopUpThemes : UIPopUp
     public readonly List<Button> themeButtons = new();
     public readonly List<GameObject> inUseTags = new();
     public Image imgSelected = null!;
-    private readonly Action<object?> m_onChange;
+    private readonly Action<object?> m_onThemeChange;
 
-    public UIPopUpThemes() { m_onChange = _ => UpdateView(); }
+    public UIPopUpThemes() { m_onThemeChange = _ => UpdateView(); }
 
     public static void Open() => Show();
 
@@ -96,13 +96,13 @@ public sealed class UIPopUpThemes : UIPopUp
 
     protected override void OnEnable()
     {
-        this.RegisterListener(EventID.ChangeThemes, m_onChange);
+        this.RegisterListener(EventID.ChangeThemes, m_onThemeChange);
         base.OnEnable();
     }
 
     protected override void OnDisable()
     {
-        if (EventDispatcher.HasInstance) this.RemoveListener(EventID.ChangeThemes, m_onChange);
+        if (EventDispatcher.HasInstance) this.RemoveListener(EventID.ChangeThemes, m_onThemeChange);
     }
 
     public override void UpdateView()
