@@ -60,7 +60,7 @@ public static class GameScene
         TileEffects.EnsurePools();
 
         var hud = UIMainGameController.Build();
-        Themes.ThemesInGameController.Create(hud.themeSelector.transform, bgs, bgCtl);
+        BoardSkins.ThemesInGameController.Create(hud.themeSelector.transform, bgs, bgCtl);
         controllers.AddComponent<MainGameSceneManager>();
     }
 
@@ -127,15 +127,15 @@ public sealed class BoardBackgrounds : MonoBehaviour
 /// </summary>
 public sealed partial class MainGameSceneManager : MonoBehaviour
 {
-    public static MainGameSceneManager? Instance { get; private set; }
+    public static MainGameSceneManager? Instance => SceneSlot.Find<MainGameSceneManager>();
     public string? refusal { get; private set; }
 
-    protected override void Awake() => Instance = this;
-    protected override void OnDestroy() { if (Instance == this) Instance = null; }
+    protected override void Awake() => SceneSlot.Take(this);
+    protected override void OnDestroy() => SceneSlot.Release(this);
 
     protected override void Start()
     {
-        QuorviaGamePlay.SECOND_PER_TILE = 0.5f;
+        if (QuorviaGamePlay.Instance is { } run) run.SECOND_PER_TILE = QuorviaGamePlay.DEFAULT_SECOND_PER_TILE;
         if (RunEnvironment.PlayMode == PlayMode.SongUpload)
         {
             refusal = LevelLoader.Instance?.LoadLevel(LevelLoader.UploadedAnalysis);

@@ -15,15 +15,26 @@ public sealed partial class MainGameSceneManager
 {
     /// <summary>The results scene (scene 3).</summary>
     public const int RESULT_SCENE = ResultScreen.INDEX;
+    // What outlives one game scene, per game: its hooks and what the results read of the last run.
+    private sealed class Shared
+    {
+        public float continueTimeClose = 3f;
+        public Action<int> loadScene = static index => SceneHelper.Instance.LoadScene(index, null, true);
+        public Action stopMusic = static () => RunEnvironment.Transport.Stop();
+        public int lastRunTilesConsumed;
+    }
+
+    private static Shared S => Engine.Engine.Current.Service<Shared>();
+
     /// <summary>Seconds the continue popup waits before the results; the scene may set another value.</summary>
-    public static float continueTimeClose = 3f;
+    public static float continueTimeClose { get => S.continueTimeClose; set => S.continueTimeClose = value; }
     /// <summary>Loads a scene by index directly (tests and the flow replace it).</summary>
-    public static Action<int> loadScene = static index => SceneHelper.Instance.LoadScene(index, null, true);
+    public static Action<int> loadScene { get => S.loadScene; set => S.loadScene = value; }
     /// <summary>Stops the streamed song before leaving the run.</summary>
-    public static Action stopMusic = static () => RunEnvironment.Transport.Stop();
+    public static Action stopMusic { get => S.stopMusic; set => S.stopMusic = value; }
 
     /// <summary>Tiles consumed by the run that went to the results (the results report them to the quests).</summary>
-    public static int lastRunTilesConsumed;
+    public static int lastRunTilesConsumed { get => S.lastRunTilesConsumed; set => S.lastRunTilesConsumed = value; }
 
     public UIPopUpTemplate popupContinue = UIPopUpContinue.Template;
     public UIPopUpTemplate popupTip = UIPopUpFirstPlayTip.Template;

@@ -15,7 +15,7 @@ namespace Quorvia.Gameplay;
 /// </summary>
 public sealed class UIMainGameController : MonoBehaviour
 {
-    public static UIMainGameController? Instance { get; private set; }
+    public static UIMainGameController? Instance => SceneSlot.Find<UIMainGameController>();
 
     private static readonly Color Gold = Color.FromHex("#FFC83F"), Pink = Color.FromHex("#FF3FA4"), Cyan = Color.FromHex("#3FE0FF");
     private static readonly string[] QualityTerms = { "PERFECT", "GREAT", "GOOD" };
@@ -163,7 +163,7 @@ public sealed class UIMainGameController : MonoBehaviour
         return go;
     }
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => SceneSlot.Take(this);
 
     protected override void OnEnable()
     {
@@ -193,7 +193,7 @@ public sealed class UIMainGameController : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        SceneSlot.Release(this);
         var run = QuorviaGamePlay.Instance;
         if (run != null) { run.PlayStarted -= m_onPlay; run.GiftTaken -= m_onGift; }
         if (SpeedGameController.Instance != null) SpeedGameController.Instance.OnLevelReached -= m_onLevel;

@@ -44,8 +44,6 @@ public class EngineTest : IDisposable
         Quorvia.Ads.AdsController.ResetHooks();
         Quorvia.Core.FlowHooks.ResetToDefaults();
         Quorvia.Core.SceneHelper.handlesBackKey = true;
-        Quorvia.Gameplay.RunEnvironment.ResetToDefaults();
-        Quorvia.Gameplay.HighScoreManager.UseInMemory();
         Quorvia.Progression.ProfileManager.ResetHooks();
         Quorvia.Progression.Rewards.Exchange.ResetHooks();
         Quorvia.Progression.Rewards.RewardHooks.ResetHooks();
@@ -53,7 +51,6 @@ public class EngineTest : IDisposable
         Array.Clear(Quorvia.UI.TopBar.UIUserDisplay.popupTemplates);
         Quorvia.UI.SongList.SongListHooks.ResetHooks();
         Quorvia.UI.Home.UIMenuHomeController.ResetHooks();
-        Quorvia.Gameplay.Themes.ThemesInGameController.ResetStatics();
         Quorvia.Themes.DataMusicBand.ResetHooks();
         Quorvia.Online.Platform.OnlinePlatform.ResetToDefaults();
         Quorvia.Online.FirebaseController.ResetStatics();

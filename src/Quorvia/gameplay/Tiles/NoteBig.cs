@@ -59,7 +59,7 @@ public sealed class NoteBig : NoteSimple
         m_counter.gameObject.SetActive(true);
         m_counter.transform.localPosition = new Vector2(0, heightInUnit / 2);
         ShowCount(data.notes.Count);
-        timeNoteBig = data.duration - 2 * QuorviaGamePlay.SECOND_PER_TILE;
+        timeNoteBig = data.duration - 2 * SecondPerTile;
         Debug.Log($"timeNoteBig: {timeNoteBig}");
     }
 
@@ -79,20 +79,20 @@ public sealed class NoteBig : NoteSimple
             isClicked = true;
             if (isFirstNote)
             {
-                if (RunEnvironment.ListenMode == ListenMode.Normal && !RunEnvironment.PlaysRealAudio) PlaySound();
+                if (Env.ListenMode == ListenMode.Normal && !Env.PlaysRealAudio) PlaySound();
                 else
                 {
                     Run?.StartAutoPlayMusic(transform.position);
                     StopBoard(speed);
                 }
             }
-            else if (RunEnvironment.IsPlayMusic) StopBoard(speed);
-            else if (RunEnvironment.ListenMode == ListenMode.Normal) PlaySound();
+            else if (Env.IsPlayMusic) StopBoard(speed);
+            else if (Env.ListenMode == ListenMode.Normal) PlaySound();
         }
         if (isContinue)
         {
             isContinue = false;
-            RunEnvironment.Transport.Resume(tileData.startTime + tileData.duration - timeNoteBig - 2 * QuorviaGamePlay.SECOND_PER_TILE);
+            Env.Transport.Resume(tileData.startTime + tileData.duration - timeNoteBig - 2 * SecondPerTile);
         }
         countClick++;
         int notes = tileData.notes.Count;

@@ -42,7 +42,14 @@ public class NoteSimple : MonoBehaviour, INoteTile
     protected float m_tappedAge = -1;
     protected const float TAPPED_FADE = 0.5f;
 
-    protected static QuorviaGamePlay? Run => QuorviaGamePlay.Instance;
+    private QuorviaGamePlay? m_run;
+    private RunContext? m_env;
+    /// <summary>The run this tile belongs to, looked up once (tiles ask it every frame).</summary>
+    protected QuorviaGamePlay? Run => m_run != null && m_run.IsAlive ? m_run : m_run = QuorviaGamePlay.Instance;
+    /// <summary>The game's run context, looked up once.</summary>
+    protected RunContext Env => m_env ??= RunEnvironment.Current;
+    /// <summary>Seconds of song per ordinary tile in the tile's run.</summary>
+    protected float SecondPerTile => Run?.SECOND_PER_TILE ?? QuorviaGamePlay.DEFAULT_SECOND_PER_TILE;
 
     /// <summary>Builds the drawn parts once, when the pool makes the object.</summary>
     public virtual void Build()
@@ -61,7 +68,7 @@ public class NoteSimple : MonoBehaviour, INoteTile
         indexColumn = column;
         scaleFactor = 1f; // the canvas is always letterboxed to the reference shape
         transform.localPosition = new Vector2((column - 1.5f) * QuorviaGamePlay.OFFSET_POSITION, spawnPos.Y);
-        heightInUnit = QuorviaGamePlay.DEFAULT_SIZE_TILE_Y * height / QuorviaGamePlay.SECOND_PER_TILE;
+        heightInUnit = QuorviaGamePlay.DEFAULT_SIZE_TILE_Y * height / SecondPerTile;
         this.height = height;
         isClickable = true;
         isFinish = false;
@@ -125,9 +132,9 @@ public class NoteSimple : MonoBehaviour, INoteTile
     /// <summary>The first tile of the song starts its audio; otherwise a Normal listen mode marks the sound.</summary>
     protected void StartAudioOrMark()
     {
-        if (isFirstNote && (RunEnvironment.ListenMode == ListenMode.Auto || RunEnvironment.PlaysRealAudio))
+        if (isFirstNote && (Env.ListenMode == ListenMode.Auto || Env.PlaysRealAudio))
             Run?.StartAutoPlayMusic(transform.position);
-        else if (RunEnvironment.ListenMode == ListenMode.Normal)
+        else if (Env.ListenMode == ListenMode.Normal)
             PlaySound();
     }
 
@@ -214,10 +221,4 @@ public class NoteSimple : MonoBehaviour, INoteTile
 
     /// <summary>Back to the theme's look after a tint.</summary>
     public void RestoreBody() => ApplyLook(BoardTheme.Current.HasPictures ? BoardTheme.Current.pictures!.NoteNormal : null, BoardTheme.Current.accent);
-}
-
-/// <summary>The sound manager's flag that a held tile's note should stop (no part plays sounds from it).</summary>
-public static class SoundFlags
-{
-    public static bool cancelSound;
 }
