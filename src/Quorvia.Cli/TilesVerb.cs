@@ -37,7 +37,7 @@ internal static class TilesVerb
         var tiles = LevelLoader.ParseSongToTile(chart!, out float secondPerTile);
         float tilePerSecond = 1 / secondPerTile;
 
-        return Print(chart.SongName.Length > 0 ? chart.SongName : Path.GetFileName(path), tiles, chart.eventList.Count, "events", secondPerTile, tilePerSecond, json, stdout);
+        return Print(chart!.SongName.Length > 0 ? chart.SongName : Path.GetFileName(path), tiles, chart.eventList.Count, "events", secondPerTile, tilePerSecond, json, stdout);
     }
 
     /// <summary>The tile list, as a table or JSON.</summary>

@@ -28,7 +28,7 @@ public static class GameScene
         var bgs = new SpriteRenderer[theme.backgrounds.Length];
         for (int i = 0; i < bgs.Length; i++)
         {
-            var bg = TileArt.Rect(backdrop.transform, "BGInGame" + i, new Vector2(10.8f, 19.2f), Vector2.Zero, theme.backgrounds[i], 0, -100 + i);
+            var bg = TileArt.Rect(backdrop.transform, "BGInGame" + i, new Vector2(BoardUnits.BOARD_WIDTH, BoardUnits.BOARD_HEIGHT), Vector2.Zero, theme.backgrounds[i], 0, -100 + i);
             bg.gradientBottom = theme.backgroundBottom;
             if (theme.pictures is { } pics && i < pics.BGInGame.Count) TileArt.Picture(bg, pics.BGInGame[i], Color.white);
             bg.gameObject.SetActive(i == 0);
@@ -36,8 +36,8 @@ public static class GameScene
         }
         // Lane separators (the theme pictures draw their own) and a soft glow where tiles are best tapped.
         for (int c = 1; c < 4 && !theme.HasPictures; c++)
-            TileArt.Rect(backdrop.transform, "Lane" + c, new Vector2(0.03f, 19.2f), new Vector2((c - 2) * 2.7f, 0), theme.lane.WithAlpha(0.45f), 0, -90);
-        var glow = TileArt.Rect(backdrop.transform, "HitZone", new Vector2(10.8f, 7.2f), new Vector2(0, -9.6f + 3.6f), theme.accent.WithAlpha(0.0f), 0, -89);
+            TileArt.Rect(backdrop.transform, "Lane" + c, new Vector2(0.03f, BoardUnits.BOARD_HEIGHT), new Vector2((c - 2) * BoardUnits.COLUMN_WIDTH, 0), theme.lane.WithAlpha(0.45f), 0, -90);
+        var glow = TileArt.Rect(backdrop.transform, "HitZone", new Vector2(BoardUnits.BOARD_WIDTH, 7.2f), new Vector2(0, -9.6f + 3.6f), theme.accent.WithAlpha(0.0f), 0, -89);
         glow.gradientBottom = theme.accent.WithAlpha(0.10f);
 
         var board = new GameObject("Board");

@@ -119,9 +119,9 @@ public sealed class UIPopUpFirstPlayTip : UIPopUp
     {
         var root = new GameObject("UIPopUpFirstPlayTip", parent);
         root.SetActive(false);
-        root.transform.size = new Vector2(1080, 1920);
+        root.transform.size = new Vector2(BoardUnits.CANVAS_WIDTH, BoardUnits.CANVAS_HEIGHT);
         var tip = root.AddComponent<UIPopUpFirstPlayTip>();
-        var cover = UIKit.Panel(root.transform, "btnTip", Vector2.Zero, new Vector2(1080, 1920), Color.black.WithAlpha(0.01f));
+        var cover = UIKit.Panel(root.transform, "btnTip", Vector2.Zero, new Vector2(BoardUnits.CANVAS_WIDTH, BoardUnits.CANVAS_HEIGHT), Color.black.WithAlpha(0.01f));
         cover.raycastTarget = true;
         var button = cover.gameObject.AddComponent<BackdropButton>();
         button.onClick += tip.OnTap;
@@ -168,7 +168,7 @@ public sealed class UIPopUpFirstPlayTip : UIPopUp
             float half = start.heightInUnit / 2 * start.transform.lossyScale.Y;
             return camera.WorldToScreenPoint(start.transform.position + new Vector2(0, half));
         }
-        return camera.WorldToScreenPoint(new Vector2(-1.5f * QuorviaGamePlay.OFFSET_POSITION, -camera.orthographicSize + 4.8f));
+        return camera.WorldToScreenPoint(new Vector2(-1.5f * QuorviaGamePlay.OFFSET_POSITION, -camera.orthographicSize + BoardUnits.TILE_HEIGHT));
     }
 
     private Vector2 LocalPointOf(Vector2 canvas)

@@ -23,9 +23,9 @@ public sealed class SpeedGameController : MonoBehaviour
     /// <summary>The board speed of this run, in board units per second before the scroll factor.</summary>
     public float currentRunSpeed;
 
-    private static readonly float[] TableUpload = { 1.0f, 1.0f, 1.0f, 1.2f, 1.25f, 1.35f, 1.5f, 0.1f };
-    private static readonly float[] TableStreamed = { 1.0f, 1.0f, 1.0f, 1.2f, 1.2f, 1.35f, 1.5f, 0.1f };
-    private static readonly float[] TableCatalogue = { 1.0f, 1.05f, 1.1f, 1.2f, 1.25f, 1.35f, 1.5f, 0.1f };
+    private static readonly float[] s_tableUpload = { 1.0f, 1.0f, 1.0f, 1.2f, 1.25f, 1.35f, 1.5f, 0.1f };
+    private static readonly float[] s_tableStreamed = { 1.0f, 1.0f, 1.0f, 1.2f, 1.2f, 1.35f, 1.5f, 0.1f };
+    private static readonly float[] s_tableCatalogue = { 1.0f, 1.05f, 1.1f, 1.2f, 1.25f, 1.35f, 1.5f, 0.1f };
 
     public float baseRunSpeed = 0.75f;
     public float maxRunSpeed = 3f;
@@ -33,9 +33,9 @@ public sealed class SpeedGameController : MonoBehaviour
     public float speedStep = 0.2f;
     public bool isIncreasingSpeed;
     public float oldRunSpeed;
-    public float tileLengthInUnit = 4.8f;
+    public float tileLengthInUnit = BoardUnits.TILE_HEIGHT;
     public readonly int[] starRecords = new int[7];
-    public float[] speedTableNotes = TableCatalogue;
+    public float[] speedTableNotes = s_tableCatalogue;
     public readonly float[] speedNotesStar = new float[7];
     public float currentPitch = 1f, targetPitch = 1f;
     public float pitchSpeedStep;
@@ -72,8 +72,8 @@ public sealed class SpeedGameController : MonoBehaviour
 
     public void Reset()
     {
-        speedTableNotes = m_env.PlayMode == PlayMode.SongUpload ? TableUpload
-            : m_env.IsPlayMusic ? TableStreamed : TableCatalogue;
+        speedTableNotes = m_env.PlayMode == PlayMode.SongUpload ? s_tableUpload
+            : m_env.IsPlayMusic ? s_tableStreamed : s_tableCatalogue;
         var gp = Run;
         speedFactor = gp != null ? gp.BoardScaleY : 1f;
         var t = m_env.CurrentSong?.TilePerSecond ?? new float[7];

@@ -18,11 +18,12 @@ public interface INoteTile
 /// </summary>
 public class NoteSimple : MonoBehaviour, INoteTile
 {
-    public const int DEFAULT_SCREEN_SIZE_X = 1080, DEFAULT_SCREEN_SIZE_Y = 1920;
+    public const int DEFAULT_SCREEN_SIZE_X = (int)BoardUnits.CANVAS_WIDTH, DEFAULT_SCREEN_SIZE_Y = (int)BoardUnits.CANVAS_HEIGHT;
     public const string EFFECT_MUSICNOTES = "Effect_Musicnotes";
 
     public TileData tileData = new();
     public bool isClickable;
+    /// <summary>The tile has been played (tapped, held through, or sounded by itself): it no longer counts as missed.</summary>
     public bool isFinish;
     public float height;
     public int indexColumn;
@@ -55,10 +56,10 @@ public class NoteSimple : MonoBehaviour, INoteTile
     public virtual void Build()
     {
         var theme = BoardTheme.Current;
-        m_edge = TileArt.Rect(transform, "Edge", new Vector2(2.62f, 4.8f), Vector2.Zero, theme.accent, 0.14f);
+        m_edge = TileArt.Rect(transform, "Edge", new Vector2(2.62f, BoardUnits.TILE_HEIGHT), Vector2.Zero, theme.accent, 0.14f);
         m_body = TileArt.Rect(transform, "Body", new Vector2(2.5f, 4.7f), Vector2.Zero, theme.body, 0.1f, TileArt.ORDER_TILE + 1);
         m_body.gradientBottom = theme.bodyBottom;
-        m_tapped = TileArt.Rect(transform, "Tapped", new Vector2(2.6f, 4.8f), Vector2.Zero, theme.accent.WithAlpha(0.35f), 0.14f, TileArt.ORDER_TILE + 1);
+        m_tapped = TileArt.Rect(transform, "Tapped", new Vector2(2.6f, BoardUnits.TILE_HEIGHT), Vector2.Zero, theme.accent.WithAlpha(0.35f), 0.14f, TileArt.ORDER_TILE + 1);
     }
 
     public virtual void SetUp(TileData data, Vector2 spawnPos, int column, float height)
@@ -151,7 +152,7 @@ public class NoteSimple : MonoBehaviour, INoteTile
             EffectHit.MusicNote => EFFECT_MUSICNOTES,
             _ => TileEffects.BROKEN,
         };
-        float above = effectHit == EffectHit.MusicNote ? 4.8f : effectHit == EffectHit.CircleHit ? 1.35f : heightInUnit / 2;
+        float above = effectHit == EffectHit.MusicNote ? BoardUnits.TILE_HEIGHT : effectHit == EffectHit.CircleHit ? 1.35f : heightInUnit / 2;
         TileEffects.Spawn(fx, transform.position + new Vector2(0, above), BoardTheme.Current.accent);
     }
 
@@ -194,7 +195,7 @@ public class NoteSimple : MonoBehaviour, INoteTile
     public float GetTopHeightForReset() => GetBottomPosition() + heightInUnit + 1;
 
     public float GetTopHeightForPass() =>
-        Run != null && Run.CurrentGameStage == QuorviaGamePlay.GameStage.Listening ? GetBottomPosition() - 4.8f : GetBottomPosition() + 2.4f;
+        Run != null && Run.CurrentGameStage == QuorviaGamePlay.GameStage.Listening ? GetBottomPosition() - BoardUnits.TILE_HEIGHT : GetBottomPosition() + 2.4f;
 
     public void PlaySound() => isPlaySound = true;
 

@@ -44,7 +44,7 @@ public static class TileEffects
         LONG_TAP => new Vector2(2.56f, 2.56f),
         COMPLETED_LONG => new Vector2(3.2f, 3.2f),
         COMPLETED_TOUCH => new Vector2(2.7f, 1.6f),
-        _ when frames.Count > 0 && frames[0].Contains("Broken") => new Vector2(2.7f, 4.8f),
+        _ when frames.Count > 0 && frames[0].Contains("Broken") => new Vector2(BoardUnits.COLUMN_WIDTH, BoardUnits.TILE_HEIGHT),
         _ when frames.Count > 0 && frames[0].Contains("Musicnotes") => new Vector2(2.7f, 4.0f),
         _ => new Vector2(2.7f, 2.7f),
     };
@@ -75,7 +75,7 @@ public sealed class EffectLife : MonoBehaviour
     /// <summary>Seconds each picture frame shows.</summary>
     public const float FRAME_TIME = 0.05f;
     private readonly List<Text> m_texts = new();
-    private static readonly Vector2[] ShardDirs = { new(-1, 1), new(1, 1.2f), new(-0.8f, -0.6f), new(0.9f, -0.7f), new(0, 1.4f) };
+    private static readonly Vector2[] s_shardDirs = { new(-1, 1), new(1, 1.2f), new(-0.8f, -0.6f), new(0.9f, -0.7f), new(0, 1.4f) };
 
     internal void Build(Kind kind)
     {
@@ -96,7 +96,7 @@ public sealed class EffectLife : MonoBehaviour
                     m_texts.Add(TileArt.Label(transform, "Note" + i, new Vector2(1.2f, 1.2f), new Vector2(-0.8f + 0.8f * i, 0), 1.0f, Color.white, TileArt.ORDER_EFFECT));
                 break;
             case Kind.Shards:
-                foreach (var _ in ShardDirs)
+                foreach (var _ in s_shardDirs)
                     m_parts.Add(TileArt.Rect(transform, "Shard", new Vector2(0.5f, 0.7f), Vector2.Zero, Color.white, 0.08f, TileArt.ORDER_EFFECT));
                 break;
             case Kind.Burst:
@@ -166,7 +166,7 @@ public sealed class EffectLife : MonoBehaviour
             case Kind.Shards:
                 for (int i = 0; i < m_parts.Count; i++)
                 {
-                    var d = ShardDirs[i];
+                    var d = s_shardDirs[i];
                     m_parts[i].transform.localPosition = d * (1.6f * ease) + new Vector2(0, -1.5f * k * k);
                     m_parts[i].transform.localRotation = 200 * k * (i % 2 == 0 ? 1 : -1);
                     m_parts[i].color = m_color with { a = fade };
