@@ -291,18 +291,3 @@ public sealed class ThemesInGameController : MonoBehaviour
         ScrollTo(Mathf.Clamp(x, MathF.Min(m_minX, content.localPosition.X), MathF.Max(m_maxX, content.localPosition.X)));
     }
 }
-
-/// <summary>The start effect's slow breathing.</summary>
-public sealed class StartEffectPulse : MonoBehaviour
-{
-    private SpriteRenderer? m_sprite;
-
-    protected override void Awake() => m_sprite = GetComponent<SpriteRenderer>();
-
-    protected internal override void Update()
-    {
-        float k = 0.5f + 0.5f * MathF.Sin(Time.time * 2.5f);
-        transform.localScale = new Vector2(0.92f + 0.12f * k);
-        if (m_sprite != null) m_sprite.color = Color.white with { a = 0.55f + 0.35f * k };
-    }
-}
