@@ -70,7 +70,6 @@ internal static class AnalyseVerb
         if (a == null) return File.Exists(path) ? EXIT_NOT_PLAYABLE : EXIT_NO_FILE;
         var song = new SongDataModel { Name = Path.GetFileNameWithoutExtension(path) };
         var tiles = LevelLoader.ParseSongToTile(a, out float minDuration);
-        QuorviaGamePlay.SECOND_PER_TILE = minDuration;
         song.TilePerSecond[0] = 1 / minDuration;
         return TilesVerb.Print(song.Name, tiles, a.beats.Count, "beats", minDuration, song.TilePerSecond[0], json, stdout);
     }

@@ -34,11 +34,10 @@ internal static class TilesVerb
             return EXIT_REFUSED;
         }
 
-        var song = new SongDataModel { Name = chart!.SongName, DurationNote = chart.DurationNote };
-        var tiles = LevelLoader.ParseSongToTile(chart, song);
-        float secondPerTile = QuorviaGamePlay.SECOND_PER_TILE, tilePerSecond = song.TilePerSecond[0];
+        var tiles = LevelLoader.ParseSongToTile(chart!, out float secondPerTile);
+        float tilePerSecond = 1 / secondPerTile;
 
-        return Print(chart.SongName.Length > 0 ? chart.SongName : Path.GetFileName(path), tiles, chart.eventList.Count, "events", secondPerTile, tilePerSecond, json, stdout);
+        return Print(chart!.SongName.Length > 0 ? chart.SongName : Path.GetFileName(path), tiles, chart.eventList.Count, "events", secondPerTile, tilePerSecond, json, stdout);
     }
 
     /// <summary>The tile list, as a table or JSON.</summary>

@@ -84,7 +84,7 @@ public sealed class GameAnalyser : SingletonMono<GameAnalyser>
         // The theme a run starts with is what counts, not the ones tried on before it.
         Gameplay.NoteStart.OnStartChosen = static () =>
         {
-            if (Gameplay.Themes.ThemesInGameController.CurrentThemes is { } theme) Instance.OnChangeThemesInGame(theme.ID);
+            if (Gameplay.BoardSkins.ThemesInGameController.CurrentThemes is { } theme) Instance.OnChangeThemesInGame(theme.ID);
         };
     }
 

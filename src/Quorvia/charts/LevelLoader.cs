@@ -13,11 +13,20 @@ namespace Quorvia.Charts;
 /// </summary>
 public class LevelLoader : MonoBehaviour
 {
+    // What outlives one game scene, per game: the last level, and the analysis the next run plays.
+    private sealed class Shared
+    {
+        public LevelDataModel? levelData;
+        public SongAnalysis? uploadedAnalysis;
+    }
+
+    private static Shared S => Engine.Engine.Current.Service<Shared>();
+
     /// <summary>The loader of the open game scene, or null.</summary>
-    public static LevelLoader? Instance;
+    public static LevelLoader? Instance => Engine.Engine.Current?.FindService<LevelLoader>();
 
     /// <summary>The level of the current (or last) run; overwritten by the next load.</summary>
-    public static LevelDataModel? LevelData;
+    public static LevelDataModel? LevelData { get => S.levelData; set => S.levelData = value; }
 
     /// <summary>
     /// Authored times are floats, so an event meant to be exactly two tiles long can come out a
@@ -27,7 +36,7 @@ public class LevelLoader : MonoBehaviour
     public const float LENGTH_TOLERANCE = 0.001f;
 
     /// <summary>The analysis of the uploaded song the next run plays; set before the game scene opens.</summary>
-    public static SongAnalysis? UploadedAnalysis;
+    public static SongAnalysis? UploadedAnalysis { get => S.uploadedAnalysis; set => S.uploadedAnalysis = value; }
 
     /// <summary>Seconds of the shortest beat the last analysed-audio conversion kept.</summary>
     public float minDuration = 0.5f;
@@ -35,11 +44,11 @@ public class LevelLoader : MonoBehaviour
     /// <summary>A quiet beat (whole-spectrum magnitude below this) gets no tile.</summary>
     public const float QUIET_MAGNITUDE = 1.0f;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Engine.Engine.Current.SetService(this);
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (Instance == this) Engine.Engine.Current.SetService<LevelLoader>(null);
     }
 
     /// <summary>
@@ -57,22 +66,41 @@ public class LevelLoader : MonoBehaviour
             Debug.LogError("Chart refused: " + message);
             return message;
         }
-        var tiles = ParseSongToTile(chart!, level.songInfor);
+        var tiles = ParseSongToTile(chart!, out float secondPerTile);
         var run = QuorviaGamePlay.Instance;
-        if (run != null) run.listTilesData = tiles;
+        if (run != null)
+        {
+            run.listTilesData = tiles;
+            run.SECOND_PER_TILE = secondPerTile;
+        }
+        SetTilePerSecond(level.songInfor, 1 / secondPerTile);
         this.PostEvent(EventID.OnLoadSongCompleted);
         return null;
     }
 
     /// <summary>
-    /// The tile list of a chart, in event order. Sets <see cref="QuorviaGamePlay.SECOND_PER_TILE"/>
-    /// to the chart's note length and element 0 of the song's <c>TilePerSecond</c> to its inverse.
-    /// Takes the events as they stand: check the chart with <see cref="ChartValidator"/> first.
+    /// The speed tables read element 0 of the song's <c>TilePerSecond</c> as the chart's pace.
+    /// A catalogue entry read with a short array must not stop the run.
     /// </summary>
-    public static List<TileData> ParseSongToTile(SongMusicDataModel chart, SongDataModel? currentSong)
+    private static void SetTilePerSecond(SongDataModel? song, float tilePerSecond)
+    {
+        if (song != null)
+        {
+            if (song.TilePerSecond == null || song.TilePerSecond.Length == 0) song.TilePerSecond = new float[7];
+            song.TilePerSecond[0] = tilePerSecond;
+        }
+        Debug.Log("TilePerSecond: " + tilePerSecond.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>
+    /// The tile list of a chart, in event order, and its seconds per tile (the chart's note length).
+    /// Writes nothing: neither the chart nor anything outside it changes. Takes the events as they
+    /// stand: check the chart with <see cref="ChartValidator"/> first.
+    /// </summary>
+    public static List<TileData> ParseSongToTile(SongMusicDataModel chart, out float secondPerTile)
     {
         float d = chart.DurationNote;
-        QuorviaGamePlay.SECOND_PER_TILE = d;
+        secondPerTile = d;
         var tiles = new List<TileData>(chart.eventList.Count);
         foreach (var ev in chart.eventList)
         {
@@ -102,16 +130,6 @@ public class LevelLoader : MonoBehaviour
             }
             tiles.Add(tile);
         }
-
-        float tilePerSecond = 1 / d;
-        if (currentSong != null)
-        {
-            // A catalogue entry read with a short array must not stop the run.
-            if (currentSong.TilePerSecond == null || currentSong.TilePerSecond.Length == 0)
-                currentSong.TilePerSecond = new float[7];
-            currentSong.TilePerSecond[0] = tilePerSecond;
-        }
-        Debug.Log("TilePerSecond: " + tilePerSecond.ToString(CultureInfo.InvariantCulture));
         return tiles;
     }
 
@@ -129,8 +147,11 @@ public class LevelLoader : MonoBehaviour
         }
         var tiles = ParseSongToTile(analysis, out minDuration);
         var run = QuorviaGamePlay.Instance;
-        if (run != null) run.listTilesData = tiles;
-        QuorviaGamePlay.SECOND_PER_TILE = minDuration;
+        if (run != null)
+        {
+            run.listTilesData = tiles;
+            run.SECOND_PER_TILE = minDuration;
+        }
         // A fresh entry (its tile-per-second table starts at zeros), keeping the uploaded song's name
         // and artist so the run and the results can show them.
         var previous = RunEnvironment.CurrentSong;

@@ -25,7 +25,8 @@ public sealed class BoardTheme
     /// <summary>The theme's pictures; null draws everything from the colours.</summary>
     public ThemesInGameDataModel? pictures;
 
-    public static BoardTheme Current = new();
+    /// <summary>The current game's board look (the game scene sets it from the settings).</summary>
+    public static BoardTheme Current { get => Engine.Engine.Current.Service<BoardTheme>(); set => Engine.Engine.Current.SetService(value); }
 
     /// <summary>Pools of the theme's own effects, once the game scene made them; null uses the shared pool.</summary>
     public string? poolTouchNormal, poolTouchLong, poolCompletedLong, poolCompletedTouch;
@@ -87,6 +88,6 @@ public sealed class BoardTheme
     public static BoardTheme FromSettings()
     {
         var themes = ThemesInGameDataModel.LoadAll();
-        return FromTable(themes, Themes.ThemesInGameController.SceneStartIndex(themes));
+        return FromTable(themes, BoardSkins.ThemesInGameController.SceneStartIndex(themes));
     }
 }

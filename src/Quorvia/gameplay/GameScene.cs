@@ -28,7 +28,7 @@ public static class GameScene
         var bgs = new SpriteRenderer[theme.backgrounds.Length];
         for (int i = 0; i < bgs.Length; i++)
         {
-            var bg = TileArt.Rect(backdrop.transform, "BGInGame" + i, new Vector2(10.8f, 19.2f), Vector2.Zero, theme.backgrounds[i], 0, -100 + i);
+            var bg = TileArt.Rect(backdrop.transform, "BGInGame" + i, new Vector2(BoardUnits.BOARD_WIDTH, BoardUnits.BOARD_HEIGHT), Vector2.Zero, theme.backgrounds[i], 0, -100 + i);
             bg.gradientBottom = theme.backgroundBottom;
             if (theme.pictures is { } pics && i < pics.BGInGame.Count) TileArt.Picture(bg, pics.BGInGame[i], Color.white);
             bg.gameObject.SetActive(i == 0);
@@ -36,8 +36,8 @@ public static class GameScene
         }
         // Lane separators (the theme pictures draw their own) and a soft glow where tiles are best tapped.
         for (int c = 1; c < 4 && !theme.HasPictures; c++)
-            TileArt.Rect(backdrop.transform, "Lane" + c, new Vector2(0.03f, 19.2f), new Vector2((c - 2) * 2.7f, 0), theme.lane.WithAlpha(0.45f), 0, -90);
-        var glow = TileArt.Rect(backdrop.transform, "HitZone", new Vector2(10.8f, 7.2f), new Vector2(0, -9.6f + 3.6f), theme.accent.WithAlpha(0.0f), 0, -89);
+            TileArt.Rect(backdrop.transform, "Lane" + c, new Vector2(0.03f, BoardUnits.BOARD_HEIGHT), new Vector2((c - 2) * BoardUnits.COLUMN_WIDTH, 0), theme.lane.WithAlpha(0.45f), 0, -90);
+        var glow = TileArt.Rect(backdrop.transform, "HitZone", new Vector2(BoardUnits.BOARD_WIDTH, 7.2f), new Vector2(0, -9.6f + 3.6f), theme.accent.WithAlpha(0.0f), 0, -89);
         glow.gradientBottom = theme.accent.WithAlpha(0.10f);
 
         var board = new GameObject("Board");
@@ -60,7 +60,7 @@ public static class GameScene
         TileEffects.EnsurePools();
 
         var hud = UIMainGameController.Build();
-        Themes.ThemesInGameController.Create(hud.themeSelector.transform, bgs, bgCtl);
+        BoardSkins.ThemesInGameController.Create(hud.themeSelector.transform, bgs, bgCtl);
         controllers.AddComponent<MainGameSceneManager>();
     }
 
@@ -78,73 +78,5 @@ public static class GameScene
         var go = new GameObject(name);
         go.AddComponent<T>().Build();
         return go;
-    }
-}
-
-/// <summary>The three board backgrounds: each step shows the next and fades the one before over 2 s.</summary>
-public sealed class BoardBackgrounds : MonoBehaviour
-{
-    public SpriteRenderer[] backgrounds = Array.Empty<SpriteRenderer>();
-    private int m_fading = -1;
-    private float m_fadeAge;
-    private readonly Action<int> m_onStep;
-
-    public BoardBackgrounds() { m_onStep = ChangeBackground; }
-
-    protected override void Start()
-    {
-        if (QuorviaGamePlay.Instance != null) QuorviaGamePlay.Instance.BackgroundStep += m_onStep;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (QuorviaGamePlay.Instance != null) QuorviaGamePlay.Instance.BackgroundStep -= m_onStep;
-    }
-
-    public void ChangeBackground(int targetIndex)
-    {
-        if (targetIndex <= 0 || targetIndex >= backgrounds.Length) return;
-        var shown = backgrounds[targetIndex];
-        shown.gameObject.SetActive(true);
-        shown.color = shown.color with { a = 1 };
-        m_fading = targetIndex - 1;
-        m_fadeAge = 0;
-    }
-
-    protected internal override void Update()
-    {
-        if (m_fading < 0) return;
-        m_fadeAge += Time.deltaTime;
-        var bg = backgrounds[m_fading];
-        bg.color = bg.color with { a = Mathf.Clamp01(1 - m_fadeAge / 2f) };
-        if (m_fadeAge >= 2f) { bg.gameObject.SetActive(false); bg.color = bg.color with { a = 1 }; m_fading = -1; }
-    }
-}
-
-/// <summary>
-/// The game scene's start: the seconds-per-tile goes back to 0.5 and the loader for the song's
-/// kind runs. A chart that cannot be played shows its reason instead of a run.
-/// </summary>
-public sealed partial class MainGameSceneManager : MonoBehaviour
-{
-    public static MainGameSceneManager? Instance { get; private set; }
-    public string? refusal { get; private set; }
-
-    protected override void Awake() => Instance = this;
-    protected override void OnDestroy() { if (Instance == this) Instance = null; }
-
-    protected override void Start()
-    {
-        QuorviaGamePlay.SECOND_PER_TILE = 0.5f;
-        if (RunEnvironment.PlayMode == PlayMode.SongUpload)
-        {
-            refusal = LevelLoader.Instance?.LoadLevel(LevelLoader.UploadedAnalysis);
-        }
-        else
-        {
-            var level = new LevelDataModel { songInfor = RunEnvironment.CurrentSong };
-            refusal = LevelLoader.Instance?.LoadLevel(level);
-        }
-        if (refusal != null) UIMainGameController.Instance?.ShowMessage(refusal);
     }
 }

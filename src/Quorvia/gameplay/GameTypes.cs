@@ -43,18 +43,20 @@ public sealed class TouchCover
     public int fingerId;
 }
 
-/// <summary>The run's shared random source; every draw takes its lock.</summary>
+/// <summary>The game's random source; every draw takes its lock.</summary>
 public static class RandomExtension
 {
-    private static readonly object s_lock = new();
-    private static Random s_random = new();
+    // Each game draws from its own source, so one game's draws never shift another's.
+    private sealed class Source { public readonly object gate = new(); public Random random = new(); }
+
+    private static Source S => Engine.Engine.Current.Service<Source>();
 
     /// <summary>Makes runs repeatable (tests, the command-line player).</summary>
-    public static void Seed(int seed) { lock (s_lock) s_random = new Random(seed); }
+    public static void Seed(int seed) { var s = S; lock (s.gate) s.random = new Random(seed); }
 
     /// <summary>An integer in [min, max).</summary>
-    public static int GetRandomNumber(int min, int max) { lock (s_lock) return s_random.Next(min, max); }
+    public static int GetRandomNumber(int min, int max) { var s = S; lock (s.gate) return s.random.Next(min, max); }
 
     /// <summary>min + (max − min)·u for u uniform in [0, 1).</summary>
-    public static float GetRandomNumber(float min, float max) { lock (s_lock) return min + (max - min) * (float)s_random.NextDouble(); }
+    public static float GetRandomNumber(float min, float max) { var s = S; lock (s.gate) return min + (max - min) * (float)s.random.NextDouble(); }
 }

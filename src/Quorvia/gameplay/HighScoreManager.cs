@@ -22,7 +22,11 @@ public static class HighScoreManager
         public void RecordsChanged() { }
     }
 
-    public static IHighScoreSource Source = new InMemory();
+    // The store each game reads: an empty in-memory one until the profile installs itself.
+    private sealed class Store { public IHighScoreSource source = new InMemory(); }
+
+    /// <summary>The current game's store.</summary>
+    public static IHighScoreSource Source { get => Engine.Engine.Current.Service<Store>().source; set => Engine.Engine.Current.Service<Store>().source = value; }
 
     /// <summary>Back to an empty in-memory store (tests, before the profile loads).</summary>
     public static void UseInMemory() => Source = new InMemory();

@@ -6,7 +6,7 @@ namespace Quorvia.Gameplay;
 /// <summary>
 /// Keeps the board on the song's clock. Tiles of songs with real audio are spaced by their start
 /// times, so while the song plays the board's scroll since the first tile was tapped should be
-/// K·(song time − that tile's start), K = 4.8·1.2 / seconds-per-tile (speed and pitch rise together,
+/// K·(song time − that tile's start), K = tile height · scroll factor / seconds-per-tile (see BoardUnits) (speed and pitch rise together,
 /// so K holds at every level). Integrating speed × frame time drifts from that over a long song;
 /// instead, while the song plays at the board's own pace, each frame moves the board to where the
 /// clock says it should be. Everywhere else (big-tile stops, before the audio starts, after it ends,
@@ -38,7 +38,7 @@ public sealed class MusicLock
     /// <summary>The song time the board follows: what the player hears now.</summary>
     public static double HeardSongTime(ISongTransport transport) => transport.SongTime - RunEnvironment.AudioOffset;
 
-    public static double ScrollPerSongSecond(QuorviaGamePlay run) => QuorviaGamePlay.UnitsPerSongSecond * run.BoardScaleY;
+    public static double ScrollPerSongSecond(QuorviaGamePlay run) => run.UnitsPerSongSecond * run.BoardScaleY;
 
     /// <summary>The song started (or resumed) at <paramref name="songTime"/> with the board where it is now (the board shows that time).</summary>
     public void Anchor(QuorviaGamePlay run, float songTime)

@@ -10,14 +10,22 @@ namespace Quorvia.Gameplay;
 /// </summary>
 public sealed class SpeedGameController : MonoBehaviour
 {
-    public static SpeedGameController? Instance { get; private set; }
+    public static SpeedGameController? Instance => SceneSlot.Find<SpeedGameController>();
 
-    public static float CurrentRunSpeed;
-    public static float MAX_START_RUN_SPEED = 25f;
+    /// <summary>The current game's board speed (0 when no run is open).</summary>
+    public static float CurrentRunSpeed
+    {
+        get => Instance?.currentRunSpeed ?? 0;
+        set { if (Instance is { } s) s.currentRunSpeed = value; }
+    }
+    public const float MAX_START_RUN_SPEED = 25f;
 
-    private static readonly float[] TableUpload = { 1.0f, 1.0f, 1.0f, 1.2f, 1.25f, 1.35f, 1.5f, 0.1f };
-    private static readonly float[] TableStreamed = { 1.0f, 1.0f, 1.0f, 1.2f, 1.2f, 1.35f, 1.5f, 0.1f };
-    private static readonly float[] TableCatalogue = { 1.0f, 1.05f, 1.1f, 1.2f, 1.25f, 1.35f, 1.5f, 0.1f };
+    /// <summary>The board speed of this run, in board units per second before the scroll factor.</summary>
+    public float currentRunSpeed;
+
+    private static readonly float[] s_tableUpload = { 1.0f, 1.0f, 1.0f, 1.2f, 1.25f, 1.35f, 1.5f, 0.1f };
+    private static readonly float[] s_tableStreamed = { 1.0f, 1.0f, 1.0f, 1.2f, 1.2f, 1.35f, 1.5f, 0.1f };
+    private static readonly float[] s_tableCatalogue = { 1.0f, 1.05f, 1.1f, 1.2f, 1.25f, 1.35f, 1.5f, 0.1f };
 
     public float baseRunSpeed = 0.75f;
     public float maxRunSpeed = 3f;
@@ -25,9 +33,9 @@ public sealed class SpeedGameController : MonoBehaviour
     public float speedStep = 0.2f;
     public bool isIncreasingSpeed;
     public float oldRunSpeed;
-    public float tileLengthInUnit = 4.8f;
+    public float tileLengthInUnit = BoardUnits.TILE_HEIGHT;
     public readonly int[] starRecords = new int[7];
-    public float[] speedTableNotes = TableCatalogue;
+    public float[] speedTableNotes = s_tableCatalogue;
     public readonly float[] speedNotesStar = new float[7];
     public float currentPitch = 1f, targetPitch = 1f;
     public float pitchSpeedStep;
@@ -45,36 +53,44 @@ public sealed class SpeedGameController : MonoBehaviour
 
     public SpeedGameController() { m_onScore = TryIncreaseSpeed; }
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake()
+    {
+        SceneSlot.Take(this);
+        m_env = RunEnvironment.Current;
+    }
     protected override void OnEnable() => this.RegisterListener(EventID.OnIncreaseScore, m_onScore);
     protected override void OnDisable() => this.RemoveListener(EventID.OnIncreaseScore, m_onScore);
-    protected override void OnDestroy() { if (Instance == this) Instance = null; }
+    protected override void OnDestroy() { SceneSlot.Release(this); }
 
     public void PrepareNewGame() => Reset();
 
-    private static bool RealAudio => RunEnvironment.PlaysRealAudio;
+    private RunContext m_env = null!;
+    private QuorviaGamePlay? m_run;
+    // The scene's run, looked up once: the frame step reads it every frame.
+    private QuorviaGamePlay? Run => m_run != null && m_run.IsAlive ? m_run : m_run = QuorviaGamePlay.Instance;
+    private bool RealAudio => m_env.PlaysRealAudio;
 
     public void Reset()
     {
-        speedTableNotes = RunEnvironment.PlayMode == PlayMode.SongUpload ? TableUpload
-            : RunEnvironment.IsPlayMusic ? TableStreamed : TableCatalogue;
-        var gp = QuorviaGamePlay.Instance;
+        speedTableNotes = m_env.PlayMode == PlayMode.SongUpload ? s_tableUpload
+            : m_env.IsPlayMusic ? s_tableStreamed : s_tableCatalogue;
+        var gp = Run;
         speedFactor = gp != null ? gp.BoardScaleY : 1f;
-        var t = RunEnvironment.CurrentSong?.TilePerSecond ?? new float[7];
+        var t = m_env.CurrentSong?.TilePerSecond ?? new float[7];
         float t0 = t.Length > 0 ? t[0] : 0;
         baseRunSpeed = t0 * tileLengthInUnit * speedFactor;
         maxRunSpeed = 10 * baseRunSpeed;
         for (int i = 0; i < 7; i++) speedNotesStar[i] = tileLengthInUnit * (i < t.Length ? t[i] : 0) * speedFactor;
-        CurrentRunSpeed = baseRunSpeed;
-        if (RunEnvironment.PlayMode != PlayMode.SongUpload && !RunEnvironment.IsPlayMusic && baseRunSpeed >= MAX_START_RUN_SPEED)
+        currentRunSpeed = baseRunSpeed;
+        if (m_env.PlayMode != PlayMode.SongUpload && !m_env.IsPlayMusic && baseRunSpeed >= MAX_START_RUN_SPEED)
         {
             Debug.Log($"BaseSpeed to hight, incresee smooth from{MAX_START_RUN_SPEED} to {baseRunSpeed}");
             baseRunSpeed = MAX_START_RUN_SPEED;
-            CurrentRunSpeed = MAX_START_RUN_SPEED;
+            currentRunSpeed = MAX_START_RUN_SPEED;
             speedNotesStar[0] = MAX_START_RUN_SPEED;
         }
         currentPitch = targetPitch = 1f;
-        if (RealAudio) RunEnvironment.Transport.ChangeSpeed(1f);
+        if (RealAudio) m_env.Transport.ChangeSpeed(1f);
         for (int i = 0; i < 6; i++)
         {
             float cap = baseRunSpeed * speedTableNotes[i + 1];
@@ -104,9 +120,9 @@ public sealed class SpeedGameController : MonoBehaviour
     /// <summary>The star check and level targets, on every score event.</summary>
     public void TryIncreaseSpeed(object? sender)
     {
-        var gp = QuorviaGamePlay.Instance;
+        var gp = Run;
         if (gp == null) return;
-        if (CurrentRunSpeed >= maxRunSpeed) return;
+        if (currentRunSpeed >= maxRunSpeed) return;
         int k = gp.currentNumStar;
         int consumed = gp.numTileConsumed;
         if (k < 6 && starRecords[k] <= consumed && consumed < starRecords[k + 1])
@@ -123,7 +139,7 @@ public sealed class SpeedGameController : MonoBehaviour
                 Debug.Log($"Increase pitch{currentPitch} to {targetPitch}");
                 Debug.Log($"Increase speed to: {m_targetSpeed}");
                 if (RealAudio) m_pendingWaits++;
-                else IncreaseGameSpeed(CurrentRunSpeed, m_targetSpeed, 2f);
+                else IncreaseGameSpeed(currentRunSpeed, m_targetSpeed, 2f);
             }
             return;
         }
@@ -131,10 +147,10 @@ public sealed class SpeedGameController : MonoBehaviour
         if (gp.currentNumStar == 6 && n > 0 && consumed % n == n - 1)
         {
             float step = speedTableNotes[7];
-            m_targetSpeed = CurrentRunSpeed * (1 + step);
+            m_targetSpeed = currentRunSpeed * (1 + step);
             targetPitch = currentPitch * (1 + step);
             if (RealAudio) m_pendingWaits++;
-            else IncreaseGameSpeed(CurrentRunSpeed, m_targetSpeed, 0.5f);
+            else IncreaseGameSpeed(currentRunSpeed, m_targetSpeed, 0.5f);
         }
     }
 
@@ -143,7 +159,7 @@ public sealed class SpeedGameController : MonoBehaviour
         targetSpeed = MathF.Min(targetSpeed, maxRunSpeed);
         if (startSpeed >= targetSpeed) { isIncreasingSpeed = false; return; }
         m_targetSpeed = targetSpeed;
-        speedStep = (targetSpeed - CurrentRunSpeed) / duration;
+        speedStep = (targetSpeed - currentRunSpeed) / duration;
         Debug.Log($"Increate game speed: {startSpeed}_{targetSpeed}_{speedStep}");
         isIncreasingSpeed = true;
         isIncreasePitch = true;
@@ -156,13 +172,13 @@ public sealed class SpeedGameController : MonoBehaviour
         if (isNoteBig)
         {
             // Stopping a board that already stands still must keep the speed it had before.
-            if (!m_boardStoppedByBig) oldRunSpeed = CurrentRunSpeed;
-            CurrentRunSpeed = 0;
+            if (!m_boardStoppedByBig) oldRunSpeed = currentRunSpeed;
+            currentRunSpeed = 0;
             m_boardStoppedByBig = true;
         }
         else
         {
-            CurrentRunSpeed = oldRunSpeed;
+            currentRunSpeed = oldRunSpeed;
             m_boardStoppedByBig = false;
         }
     }
@@ -179,41 +195,41 @@ public sealed class SpeedGameController : MonoBehaviour
     /// <summary>The endless jump: straight to three stars and the speed of level 3.</summary>
     public void SkipStar()
     {
-        var gp = QuorviaGamePlay.Instance;
+        var gp = Run;
         if (gp == null) return;
         gp.numTileConsumed = gp.listTilesData.Count;
         gp.currentNumStar = 3;
         gp.CreateEffectIngame(3);
         OnLevelReached?.Invoke(3, true);
         CounterGame.AddValue(KeyCounter.Star, 3);
-        CurrentRunSpeed = speedNotesStar[3];
+        currentRunSpeed = speedNotesStar[3];
         currentPitch = speedTableNotes[3];
         if (RealAudio)
         {
             Debug.Log($"Change speed{currentPitch}");
-            RunEnvironment.Transport.ChangeSpeed(currentPitch);
+            m_env.Transport.ChangeSpeed(currentPitch);
         }
     }
 
     protected internal override void Update()
     {
-        var gp = QuorviaGamePlay.Instance;
+        var gp = Run;
         if (m_pendingWaits > 0 && isCompletedSong)
         {
             // The first waiting change takes the completion and clears it; the rest wait for the next pass.
             isCompletedSong = false;
             m_pendingWaits--;
-            IncreaseGameSpeed(CurrentRunSpeed, m_targetSpeed, 0.5f);
+            IncreaseGameSpeed(currentRunSpeed, m_targetSpeed, 0.5f);
         }
         if (gp == null || gp.CurrentGameStage != QuorviaGamePlay.GameStage.Playing) return;
         float dt = Time.deltaTime;
         if (isIncreasingSpeed)
         {
-            CurrentRunSpeed += speedStep * dt;
-            Debug.Log($"Change speed: {CurrentRunSpeed}");
-            if (CurrentRunSpeed + 0.00001f >= m_targetSpeed)
+            currentRunSpeed += speedStep * dt;
+            Debug.Log($"Change speed: {currentRunSpeed}");
+            if (currentRunSpeed + 0.00001f >= m_targetSpeed)
             {
-                CurrentRunSpeed = m_targetSpeed;
+                currentRunSpeed = m_targetSpeed;
                 isIncreasingSpeed = false;
                 Debug.Log("Change speed success!");
             }
@@ -229,7 +245,7 @@ public sealed class SpeedGameController : MonoBehaviour
             else
             {
                 currentPitch = MathF.Min(targetPitch, currentPitch + pitchSpeedStep * dt);
-                RunEnvironment.Transport.ChangeSpeed(currentPitch);
+                m_env.Transport.ChangeSpeed(currentPitch);
                 Debug.Log($"Change pitch: {currentPitch}");
             }
         }

@@ -15,11 +15,11 @@ namespace Quorvia.Gameplay;
 /// </summary>
 public sealed class UIMainGameController : MonoBehaviour
 {
-    public static UIMainGameController? Instance { get; private set; }
+    public static UIMainGameController? Instance => SceneSlot.Find<UIMainGameController>();
 
-    private static readonly Color Gold = Color.FromHex("#FFC83F"), Pink = Color.FromHex("#FF3FA4"), Cyan = Color.FromHex("#3FE0FF");
-    private static readonly string[] QualityTerms = { "PERFECT", "GREAT", "GOOD" };
-    private static readonly Color[] QualityColours = { Color.FromHex("#FFC83F"), Color.FromHex("#3FE0FF"), Color.FromHex("#C9B8F0") };
+    private static readonly Color s_gold = Color.FromHex("#FFC83F"), s_pink = Color.FromHex("#FF3FA4"), s_cyan = Color.FromHex("#3FE0FF");
+    private static readonly string[] s_qualityTerms = { "PERFECT", "GREAT", "GOOD" };
+    private static readonly Color[] s_qualityColours = { Color.FromHex("#FFC83F"), Color.FromHex("#3FE0FF"), Color.FromHex("#C9B8F0") };
 
     public GameObject statusBar = null!, btnExit = null!, btnListen = null!, panelMessage = null!, themeSelector = null!;
     public Text txtSongName = null!, txtHighScore = null!, txtMessage = null!;
@@ -59,7 +59,7 @@ public sealed class UIMainGameController : MonoBehaviour
         var ui = root.AddComponent<UIMainGameController>();
         var t = root.transform;
 
-        ui.statusBar = Panel(t, "statusBar", new Vector2(540, 80), new Vector2(1080, 160), Color.FromHex("#120A2A").WithAlpha(0.8f), 0);
+        ui.statusBar = Panel(t, "statusBar", new Vector2(BoardUnits.CANVAS_WIDTH / 2, 80), new Vector2(BoardUnits.CANVAS_WIDTH, 160), Color.FromHex("#120A2A").WithAlpha(0.8f), 0);
         var bar = ui.statusBar.GetComponent<Image>()!;
         bar.gradientBottom = Color.FromHex("#120A2A").WithAlpha(0.0f);
         bar.raycastTarget = false; // it only informs: taps go through to the board
@@ -75,13 +75,13 @@ public sealed class UIMainGameController : MonoBehaviour
 
         for (int i = 0; i < 3; i++)
         {
-            var q = Label(t, "imgQuality" + i, new Vector2(540, 520), new Vector2(700, 140), 110, QualityColours[i]);
-            q.text = Lang.Get(QualityTerms[i]);
+            var q = Label(t, "imgQuality" + i, new Vector2(540, 520), new Vector2(700, 140), 110, s_qualityColours[i]);
+            q.text = Lang.Get(s_qualityTerms[i]);
             q.outline = 5; q.outlineColor = Color.FromHex("#2A0F4F");
             q.gameObject.SetActive(false);
             ui.qualityLabels[i] = q;
         }
-        ui.lineEffect = Picture(t, "lineEffect", new Vector2(540, 520), new Vector2(1000, 160), "UI/Fx/glow", Gold);
+        ui.lineEffect = Picture(t, "lineEffect", new Vector2(540, 520), new Vector2(1000, 160), "UI/Fx/glow", s_gold);
         ui.lineEffect.gameObject.SetActive(false);
 
         for (int i = 0; i < 3; i++)
@@ -91,7 +91,7 @@ public sealed class UIMainGameController : MonoBehaviour
             ui.stars[i].gameObject.SetActive(false);
             ui.crowns[i].gameObject.SetActive(false);
         }
-        ui.endlessBanner = Panel(t, "endlessBanner", new Vector2(540, 1060), new Vector2(760, 150), Pink.WithAlpha(0.92f), 75);
+        ui.endlessBanner = Panel(t, "endlessBanner", new Vector2(540, 1060), new Vector2(760, 150), s_pink.WithAlpha(0.92f), 75);
         Label(ui.endlessBanner.transform, "txtEndless", Vector2.Zero, new Vector2(740, 140), 72, Color.white).text = Lang.Get("ENDLESS_MODE");
         // The banner and the gift panel only inform: taps on them go through to the board (the
         // banner crosses the middle of the board, often over the start tile or the next tile).
@@ -100,7 +100,7 @@ public sealed class UIMainGameController : MonoBehaviour
 
         ui.giftPanel = Panel(t, "giftPanel", new Vector2(930, 390), new Vector2(220, 110), Color.FromHex("#1E1240").WithAlpha(0.85f), 55);
         Picture(ui.giftPanel.transform, "imgGift", new Vector2(-50, 0), new Vector2(90, 90), "UI/gift", Color.white);
-        ui.txtGiftCount = Label(ui.giftPanel.transform, "txtGiftCount", new Vector2(45, 0), new Vector2(90, 90), 64, Gold);
+        ui.txtGiftCount = Label(ui.giftPanel.transform, "txtGiftCount", new Vector2(45, 0), new Vector2(90, 90), 64, s_gold);
         ui.giftPanel.GetComponent<Image>()!.raycastTarget = false;
         ui.giftPanel.SetActive(false);
         for (int i = 0; i < ui.m_flyingGifts.Length; i++)
@@ -163,7 +163,7 @@ public sealed class UIMainGameController : MonoBehaviour
         return go;
     }
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => SceneSlot.Take(this);
 
     protected override void OnEnable()
     {
@@ -193,7 +193,7 @@ public sealed class UIMainGameController : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        SceneSlot.Release(this);
         var run = QuorviaGamePlay.Instance;
         if (run != null) { run.PlayStarted -= m_onPlay; run.GiftTaken -= m_onGift; }
         if (SpeedGameController.Instance != null) SpeedGameController.Instance.OnLevelReached -= m_onLevel;
@@ -301,7 +301,7 @@ public sealed class UIMainGameController : MonoBehaviour
         {
             m_lineAge += dt;
             float k = Mathf.Clamp01(m_lineAge / 0.4f);
-            lineEffect.color = Gold with { a = 0.8f * (1 - k) * (RunEnvironment.ReducedFlashing ? Core.DesktopSettings.REDUCED_FLASH_ALPHA : 1f) };
+            lineEffect.color = s_gold with { a = 0.8f * (1 - k) * (RunEnvironment.ReducedFlashing ? Core.DesktopSettings.REDUCED_FLASH_ALPHA : 1f) };
             lineEffect.transform.localScale = new Vector2(0.6f + 0.6f * k, 1);
             if (k >= 1) { lineEffect.gameObject.SetActive(false); m_lineAge = -1; }
         }

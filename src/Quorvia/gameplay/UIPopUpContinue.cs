@@ -29,11 +29,11 @@ public sealed class UIPopUpContinue : UIPopUp
     {
         var root = new GameObject("UIPopUpContinue", parent);
         root.SetActive(false);
-        root.transform.size = new Vector2(1080, 1920);
+        root.transform.size = new Vector2(BoardUnits.CANVAS_WIDTH, BoardUnits.CANVAS_HEIGHT);
         var p = root.AddComponent<UIPopUpContinue>();
         var t = root.transform;
         // Catches stray taps of a player still hammering the board, so only the buttons act.
-        UIKit.Panel(t, "imgBlocker", Vector2.Zero, new Vector2(1080, 1920), Color.black.WithAlpha(0.01f)).raycastTarget = true;
+        UIKit.Panel(t, "imgBlocker", Vector2.Zero, new Vector2(BoardUnits.CANVAS_WIDTH, BoardUnits.CANVAS_HEIGHT), Color.black.WithAlpha(0.01f)).raycastTarget = true;
         UIKit.Panel(t, "imgCardEdge", new Vector2(0, -120), new Vector2(890, 1010), UIKit.Pink, 54, UIKit.Cyan);
         var card = UIKit.Panel(t, "imgCard", new Vector2(0, -120), new Vector2(CARD_WIDTH, 1000), UIKit.CardTop, 48, UIKit.CardBottom);
         card.raycastTarget = true;

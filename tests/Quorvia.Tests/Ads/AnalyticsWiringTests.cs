@@ -2,7 +2,7 @@ using System.Text.Json;
 using Quorvia.Ads;
 using Quorvia.Core;
 using Quorvia.Gameplay;
-using Quorvia.Gameplay.Themes;
+using Quorvia.Gameplay.BoardSkins;
 using Quorvia.Online;
 using Quorvia.Tests.Online;
 

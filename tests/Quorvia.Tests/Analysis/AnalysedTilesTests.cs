@@ -78,7 +78,7 @@ public class AnalysedTilesTests : GameRunTest
         Assert.Equal(3, tiles.Count);
         Assert.Equal(TileType.LongNote, tiles[0].type);
         Assert.Equal(1.0f, tiles[0].duration, 4);
-        Assert.Equal(0.4f, QuorviaGamePlay.SECOND_PER_TILE, 4);
+        Assert.Equal(0.4f, run.SECOND_PER_TILE, 4);
         Assert.Equal(0.4f, LevelLoader.Instance!.minDuration, 4);
         var song = RunEnvironment.CurrentSong!;
         Assert.NotSame(before, song);

@@ -25,13 +25,11 @@ public class ParseSongToTileTests : EngineTest
     }
 
     [Fact]
-    public void The_worked_example_chart_gives_the_golden_tile_list_and_sets_the_run_timing()
+    public void The_worked_example_chart_gives_the_golden_tile_list_and_its_seconds_per_tile()
     {
         var chart = SongMusicDataModel.FromJson(File.ReadAllText(FixturePath("worked-example.json")))!;
-        var song = new SongDataModel();
-        QuorviaGamePlay.SECOND_PER_TILE = 0.5f;
 
-        var tiles = LevelLoader.ParseSongToTile(chart, song);
+        var tiles = LevelLoader.ParseSongToTile(chart, out float secondPerTile);
 
         AssertTiles(tiles,
             (TileType.Normal, TileType.Normal, 2.0f, 0.4f, 0),   // 0.8 long = 2·d: ordinary tile of d
@@ -39,9 +37,31 @@ public class ParseSongToTileTests : EngineTest
             (TileType.Big, TileType.Normal, 5.0f, 2.0f, 6),
             (TileType.Normal, TileType.Dual, 8.0f, 0.4f, 0),     // the partner first...
             (TileType.Normal, TileType.Dual, 8.0f, 0.4f, 0));    // ...then the event's own tile
-        Assert.Equal(0.4f, QuorviaGamePlay.SECOND_PER_TILE);
-        Assert.Equal(new[] { 2.5f, 0, 0, 0, 0, 0, 0 }, song.TilePerSecond);
-        Assert.Contains(log, l => l.level == LogLevel.Message && l.text.Contains("2.5"));
+        Assert.Equal(0.4f, secondPerTile);
+    }
+
+    [Fact]
+    public void Parsing_is_pure_the_same_chart_twice_gives_the_same_tiles_and_nothing_else_changes()
+    {
+        var text = File.ReadAllText(FixturePath("worked-example.json"));
+        var chart = SongMusicDataModel.FromJson(text)!;
+        var before = System.Text.Json.JsonSerializer.Serialize(chart);
+        var song = RunEnvironment.CurrentSong = new SongDataModel { TilePerSecond = new float[] { 9, 9, 9, 9, 9, 9, 9 } };
+        int logged = log.Count;
+
+        var first = LevelLoader.ParseSongToTile(chart, out float d1);
+        var second = LevelLoader.ParseSongToTile(chart, out float d2);
+
+        Assert.Equal(d1, d2);
+        Assert.Equal(first.Select(Row), second.Select(Row));
+        Assert.NotSame(first[2].notes, second[2].notes);
+        Assert.Equal(before, System.Text.Json.JsonSerializer.Serialize(chart));
+        Assert.Same(song, RunEnvironment.CurrentSong);
+        Assert.All(song.TilePerSecond, v => Assert.Equal(9f, v));
+        Assert.Null(LevelLoader.LevelData);
+        Assert.Equal(logged, log.Count);
+
+        static (TileType, TileType, float, float, int, int) Row(TileData t) => (t.type, t.subType, t.startTime, t.duration, t.notes.Count, t.score);
     }
 
     public static TheoryData<string, EventNoteData, TileType, float> SingleEvents => new()
@@ -61,7 +81,7 @@ public class ParseSongToTileTests : EngineTest
     [MemberData(nameof(SingleEvents))]
     public void One_event_gives_one_tile_of_the_expected_kind(string name, EventNoteData ev, TileType type, float duration)
     {
-        var tiles = LevelLoader.ParseSongToTile(Chart(0.4f, ev), null);
+        var tiles = LevelLoader.ParseSongToTile(Chart(0.4f, ev), out _);
         var t = Assert.Single(tiles);
         Assert.True(type == t.type, name);
         Assert.Equal(duration, t.duration, 5);
@@ -72,7 +92,7 @@ public class ParseSongToTileTests : EngineTest
     [Fact]
     public void A_big_duet_gives_two_big_tiles_and_only_the_second_carries_the_taps()
     {
-        var tiles = LevelLoader.ParseSongToTile(Chart(0.5f, Ev(1f, 3f, duet: true, big: true, notes: 4), Ev(3f, 3.5f, big: true)), null);
+        var tiles = LevelLoader.ParseSongToTile(Chart(0.5f, Ev(1f, 3f, duet: true, big: true, notes: 4), Ev(3f, 3.5f, big: true)), out _);
 
         AssertTiles(tiles,
             (TileType.Big, TileType.Dual, 1f, 2f, 0),
@@ -84,7 +104,7 @@ public class ParseSongToTileTests : EngineTest
     [Fact]
     public void A_negative_note_count_gives_no_taps_and_note_counts_of_other_events_are_ignored()
     {
-        var tiles = LevelLoader.ParseSongToTile(Chart(0.5f, Ev(0f, 1f, big: true, notes: -3), Ev(1f, 1.5f, notes: 9), Ev(2f, 4f, notes: 9)), null);
+        var tiles = LevelLoader.ParseSongToTile(Chart(0.5f, Ev(0f, 1f, big: true, notes: -3), Ev(1f, 1.5f, notes: 9), Ev(2f, 4f, notes: 9)), out _);
 
         AssertTiles(tiles,
             (TileType.Big, TileType.Normal, 0f, 1f, 0),
@@ -95,7 +115,7 @@ public class ParseSongToTileTests : EngineTest
     [Fact]
     public void A_long_duet_keeps_the_event_order_and_both_tiles_are_held()
     {
-        var tiles = LevelLoader.ParseSongToTile(Chart(0.25f, Ev(5f, 6f), Ev(1f, 2f, duet: true)), null);
+        var tiles = LevelLoader.ParseSongToTile(Chart(0.25f, Ev(5f, 6f), Ev(1f, 2f, duet: true)), out _);
 
         // Nothing is sorted: the later event stays first.
         AssertTiles(tiles,
@@ -105,22 +125,32 @@ public class ParseSongToTileTests : EngineTest
     }
 
     [Fact]
-    public void An_empty_chart_gives_no_tiles_but_still_sets_the_timing()
+    public void An_empty_chart_gives_no_tiles_but_still_its_seconds_per_tile()
     {
-        var song = new SongDataModel();
-        var tiles = LevelLoader.ParseSongToTile(Chart(0.25f), song);
+        var tiles = LevelLoader.ParseSongToTile(Chart(0.25f), out float secondPerTile);
 
         Assert.Empty(tiles);
-        Assert.Equal(0.25f, QuorviaGamePlay.SECOND_PER_TILE);
-        Assert.Equal(4f, song.TilePerSecond[0]);
+        Assert.Equal(0.25f, secondPerTile);
     }
 
-    [Fact]
-    public void A_song_entry_read_with_an_empty_TilePerSecond_gets_a_fresh_array()
+    [Theory]
+    [InlineData(7)]
+    [InlineData(0)]   // a catalogue entry read with an empty TilePerSecond gets a fresh array
+    public void Loading_a_level_hands_the_run_its_seconds_per_tile_and_the_song_its_pace(int tableLength)
     {
-        var song = new SongDataModel { TilePerSecond = [] };
-        LevelLoader.ParseSongToTile(Chart(0.5f, Ev(0f, 1f)), song);
-        Assert.Equal(new[] { 2f, 0, 0, 0, 0, 0, 0 }, song.TilePerSecond);
+        OpenScene("Game", 2);
+        var runGo = new GameObject("Run");
+        var run = runGo.AddComponent<QuorviaGamePlay>();
+        var loader = runGo.AddComponent<LevelLoader>();
+        var song = new SongDataModel { TilePerSecond = new float[tableLength] };
+        RunEnvironment.CurrentChart = Chart(0.4f, Ev(0f, 1f), Ev(1f, 1.4f));
+
+        Assert.Null(loader.LoadLevel(new LevelDataModel { songInfor = song }));
+
+        Assert.Equal(2, run.listTilesData.Count);
+        Assert.Equal(0.4f, run.SECOND_PER_TILE);
+        Assert.Equal(new[] { 2.5f, 0, 0, 0, 0, 0, 0 }, song.TilePerSecond);
+        Assert.Contains(log, l => l.level == LogLevel.Message && l.text.Contains("TilePerSecond: 2.5"));
     }
 
     [Fact]

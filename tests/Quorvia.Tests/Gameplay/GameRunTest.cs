@@ -66,7 +66,6 @@ public abstract class GameRunTest : EngineTest
     {
         RunEnvironment.ResetToDefaults();
         BoardTheme.Current = new BoardTheme();
-        QuorviaGamePlay.SECOND_PER_TILE = 0.5f;
         QuorviaGamePlay.noteWrong = null;
         SpeedGameController.CurrentRunSpeed = 0;
         CounterGame.Clear();

@@ -36,7 +36,7 @@ public class TextLoaderFuzzTests(ITestOutputHelper output) : FuzzTest(output)
             var chart = SongMusicDataModel.FromJson(text);
             var (ok, message) = ChartValidator.Validate(chart);
             if (!ok) { Assert.False(string.IsNullOrEmpty(message)); return; }
-            var tiles = LevelLoader.ParseSongToTile(chart!, new SongDataModel());
+            var tiles = LevelLoader.ParseSongToTile(chart!, out _);
             Assert.All(tiles, t => Assert.True(float.IsFinite(t.startTime) && float.IsFinite(t.duration), $"tile {t.startTime} {t.duration}"));
             if (++playable % playEvery != 0) return;
             played++;

@@ -44,14 +44,11 @@ public class EngineTest : IDisposable
         Quorvia.Ads.AdsController.ResetHooks();
         Quorvia.Core.FlowHooks.ResetToDefaults();
         Quorvia.Core.SceneHelper.handlesBackKey = true;
-        Quorvia.Gameplay.RunEnvironment.ResetToDefaults();
-        Quorvia.Gameplay.HighScoreManager.UseInMemory();
         Quorvia.Progression.ProfileManager.ResetHooks();
         Quorvia.Progression.Rewards.Exchange.ResetHooks();
         Quorvia.Progression.Rewards.RewardHooks.ResetHooks();
         Quorvia.Progression.Achievements.AchievementHelper.ResetHooks();
         Array.Clear(Quorvia.UI.TopBar.UIUserDisplay.popupTemplates);
-        Quorvia.Gameplay.Themes.ThemesInGameController.ResetStatics();
         Quorvia.Themes.DataMusicBand.ResetHooks();
         Quorvia.Online.Platform.OnlinePlatform.ResetToDefaults();
         Quorvia.Online.FirebaseController.ResetStatics();

@@ -3,7 +3,7 @@ using Quorvia.Core;
 using Quorvia.Engine;
 using Quorvia.Engine.Hosting;
 using Quorvia.Gameplay;
-using Quorvia.Gameplay.Themes;
+using Quorvia.Gameplay.BoardSkins;
 using Quorvia.Progression;
 using Quorvia.Tests.Gameplay;
 using Quorvia.UI;

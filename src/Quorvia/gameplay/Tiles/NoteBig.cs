@@ -15,7 +15,8 @@ public sealed class NoteBig : NoteSimple
     public int countClick;
     public float countTimeOver;
     public float timeNoteBig;
-    public bool isFinished;
+    /// <summary>The board stop of this big tile has run its time (the tile itself may still take taps).</summary>
+    public bool isBoardStopOver;
     public bool isContinue;
     private bool m_stoppedBoard;
     private Text m_counter = null!;
@@ -30,7 +31,7 @@ public sealed class NoteBig : NoteSimple
     public override void Build()
     {
         base.Build();
-        m_counter = TileArt.Label(transform, "Counter", new Vector2(4f, 2f), new Vector2(0, 4.8f), 1.6f, Color.white);
+        m_counter = TileArt.Label(transform, "Counter", new Vector2(4f, 2f), new Vector2(0, BoardUnits.TILE_HEIGHT), 1.6f, Color.white);
         m_counter.outline = 0.05f;
         m_counter.outlineColor = BoardTheme.Current.bigAccent;
     }
@@ -41,11 +42,11 @@ public sealed class NoteBig : NoteSimple
         indexColumn = column;
         isPlaySound = false;
         transform.localPosition = new Vector2(0, spawnPos.Y);
-        heightInUnit = 9.6f;
+        heightInUnit = 2 * BoardUnits.TILE_HEIGHT;
         this.height = height;
         isClickable = true;
         isFinish = false;
-        isFinished = false;
+        isBoardStopOver = false;
         isClicked = false;
         isContinue = false;
         m_stoppedBoard = false;
@@ -59,7 +60,7 @@ public sealed class NoteBig : NoteSimple
         m_counter.gameObject.SetActive(true);
         m_counter.transform.localPosition = new Vector2(0, heightInUnit / 2);
         ShowCount(data.notes.Count);
-        timeNoteBig = data.duration - 2 * QuorviaGamePlay.SECOND_PER_TILE;
+        timeNoteBig = data.duration - 2 * SecondPerTile;
         Debug.Log($"timeNoteBig: {timeNoteBig}");
     }
 
@@ -79,20 +80,20 @@ public sealed class NoteBig : NoteSimple
             isClicked = true;
             if (isFirstNote)
             {
-                if (RunEnvironment.ListenMode == ListenMode.Normal && !RunEnvironment.PlaysRealAudio) PlaySound();
+                if (Env.ListenMode == ListenMode.Normal && !Env.PlaysRealAudio) PlaySound();
                 else
                 {
                     Run?.StartAutoPlayMusic(transform.position);
                     StopBoard(speed);
                 }
             }
-            else if (RunEnvironment.IsPlayMusic) StopBoard(speed);
-            else if (RunEnvironment.ListenMode == ListenMode.Normal) PlaySound();
+            else if (Env.IsPlayMusic) StopBoard(speed);
+            else if (Env.ListenMode == ListenMode.Normal) PlaySound();
         }
         if (isContinue)
         {
             isContinue = false;
-            RunEnvironment.Transport.Resume(tileData.startTime + tileData.duration - timeNoteBig - 2 * QuorviaGamePlay.SECOND_PER_TILE);
+            Env.Transport.Resume(tileData.startTime + tileData.duration - timeNoteBig - 2 * SecondPerTile);
         }
         countClick++;
         int notes = tileData.notes.Count;
@@ -124,20 +125,20 @@ public sealed class NoteBig : NoteSimple
         int notes = tileData.notes.Count;
         timeNoteBig *= notes > 0 ? 1 - countClick / (float)notes : 0;
         StopBoard(SpeedGameController.Instance);
-        isFinished = false;
+        isBoardStopOver = false;
         isContinue = true;
     }
 
     protected internal override void Update()
     {
         base.Update();
-        if (!isClicked || isFinished || Run == null) return;
+        if (!isClicked || isBoardStopOver || Run == null) return;
         var stage = Run.CurrentGameStage;
         if (stage != QuorviaGamePlay.GameStage.Playing && stage != QuorviaGamePlay.GameStage.Listening) return;
         countTimeOver += Time.deltaTime;
         if (countTimeOver >= timeNoteBig)
         {
-            isFinished = true;
+            isBoardStopOver = true;
             if (m_stoppedBoard)
             {
                 m_stoppedBoard = false;

@@ -33,7 +33,7 @@ public sealed class NoteBonus : NoteSimple
         isFinish = false;
         indexColumn = column;
         transform.localPosition = new Vector2((column - 1.5f) * QuorviaGamePlay.OFFSET_POSITION, spawnPos.Y);
-        heightInUnit = QuorviaGamePlay.DEFAULT_SIZE_TILE_Y * height / QuorviaGamePlay.SECOND_PER_TILE;
+        heightInUnit = QuorviaGamePlay.DEFAULT_SIZE_TILE_Y * height / SecondPerTile;
         LayoutBody(QuorviaGamePlay.DEFAULT_SIZE_TILE_X);
         ApplyLook(BoardTheme.Current.pictures?.NoteNormal, BoardTheme.Current.bigAccent);
         m_tapped.gameObject.SetActive(false);
@@ -51,7 +51,7 @@ public sealed class NoteBonus : NoteSimple
         if (!isClickable) return;
         isClickable = false;
         isFinish = true;
-        RunEnvironment.ReportQuest("PICK_BONUS");
+        Env.ReportQuest("PICK_BONUS");
         var at = transform.position + new Vector2(0, heightInUnit / 2);
         TileEffects.Spawn(TileEffects.COMPLETED_LONG, at, BoardTheme.Current.bigAccent);
         Run?.RemoveNoteBonus(this);

@@ -185,7 +185,7 @@ public sealed class NoteMulti : NoteSimple
         if (cacheYHeight >= heightInUnit) { OnReleaseTouch(); return; }
         m_holding = false;
         m_headGlow.gameObject.SetActive(false);
-        if (!isMoveComplete && RunEnvironment.ListenMode == ListenMode.Normal) SoundFlags.cancelSound = true;
+        if (!isMoveComplete && Env.ListenMode == ListenMode.Normal) SoundFlags.cancelSound = true;
     }
 
     protected internal override void Update()

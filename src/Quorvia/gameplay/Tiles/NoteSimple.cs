@@ -18,11 +18,12 @@ public interface INoteTile
 /// </summary>
 public class NoteSimple : MonoBehaviour, INoteTile
 {
-    public const int DEFAULT_SCREEN_SIZE_X = 1080, DEFAULT_SCREEN_SIZE_Y = 1920;
+    public const int DEFAULT_SCREEN_SIZE_X = (int)BoardUnits.CANVAS_WIDTH, DEFAULT_SCREEN_SIZE_Y = (int)BoardUnits.CANVAS_HEIGHT;
     public const string EFFECT_MUSICNOTES = "Effect_Musicnotes";
 
     public TileData tileData = new();
     public bool isClickable;
+    /// <summary>The tile has been played (tapped, held through, or sounded by itself): it no longer counts as missed.</summary>
     public bool isFinish;
     public float height;
     public int indexColumn;
@@ -42,16 +43,23 @@ public class NoteSimple : MonoBehaviour, INoteTile
     protected float m_tappedAge = -1;
     protected const float TAPPED_FADE = 0.5f;
 
-    protected static QuorviaGamePlay? Run => QuorviaGamePlay.Instance;
+    private QuorviaGamePlay? m_run;
+    private RunContext? m_env;
+    /// <summary>The run this tile belongs to, looked up once (tiles ask it every frame).</summary>
+    protected QuorviaGamePlay? Run => m_run != null && m_run.IsAlive ? m_run : m_run = QuorviaGamePlay.Instance;
+    /// <summary>The game's run context, looked up once.</summary>
+    protected RunContext Env => m_env ??= RunEnvironment.Current;
+    /// <summary>Seconds of song per ordinary tile in the tile's run.</summary>
+    protected float SecondPerTile => Run?.SECOND_PER_TILE ?? QuorviaGamePlay.DEFAULT_SECOND_PER_TILE;
 
     /// <summary>Builds the drawn parts once, when the pool makes the object.</summary>
     public virtual void Build()
     {
         var theme = BoardTheme.Current;
-        m_edge = TileArt.Rect(transform, "Edge", new Vector2(2.62f, 4.8f), Vector2.Zero, theme.accent, 0.14f);
+        m_edge = TileArt.Rect(transform, "Edge", new Vector2(2.62f, BoardUnits.TILE_HEIGHT), Vector2.Zero, theme.accent, 0.14f);
         m_body = TileArt.Rect(transform, "Body", new Vector2(2.5f, 4.7f), Vector2.Zero, theme.body, 0.1f, TileArt.ORDER_TILE + 1);
         m_body.gradientBottom = theme.bodyBottom;
-        m_tapped = TileArt.Rect(transform, "Tapped", new Vector2(2.6f, 4.8f), Vector2.Zero, theme.accent.WithAlpha(0.35f), 0.14f, TileArt.ORDER_TILE + 1);
+        m_tapped = TileArt.Rect(transform, "Tapped", new Vector2(2.6f, BoardUnits.TILE_HEIGHT), Vector2.Zero, theme.accent.WithAlpha(0.35f), 0.14f, TileArt.ORDER_TILE + 1);
     }
 
     public virtual void SetUp(TileData data, Vector2 spawnPos, int column, float height)
@@ -61,7 +69,7 @@ public class NoteSimple : MonoBehaviour, INoteTile
         indexColumn = column;
         scaleFactor = 1f; // the canvas is always letterboxed to the reference shape
         transform.localPosition = new Vector2((column - 1.5f) * QuorviaGamePlay.OFFSET_POSITION, spawnPos.Y);
-        heightInUnit = QuorviaGamePlay.DEFAULT_SIZE_TILE_Y * height / QuorviaGamePlay.SECOND_PER_TILE;
+        heightInUnit = QuorviaGamePlay.DEFAULT_SIZE_TILE_Y * height / SecondPerTile;
         this.height = height;
         isClickable = true;
         isFinish = false;
@@ -125,9 +133,9 @@ public class NoteSimple : MonoBehaviour, INoteTile
     /// <summary>The first tile of the song starts its audio; otherwise a Normal listen mode marks the sound.</summary>
     protected void StartAudioOrMark()
     {
-        if (isFirstNote && (RunEnvironment.ListenMode == ListenMode.Auto || RunEnvironment.PlaysRealAudio))
+        if (isFirstNote && (Env.ListenMode == ListenMode.Auto || Env.PlaysRealAudio))
             Run?.StartAutoPlayMusic(transform.position);
-        else if (RunEnvironment.ListenMode == ListenMode.Normal)
+        else if (Env.ListenMode == ListenMode.Normal)
             PlaySound();
     }
 
@@ -144,7 +152,7 @@ public class NoteSimple : MonoBehaviour, INoteTile
             EffectHit.MusicNote => EFFECT_MUSICNOTES,
             _ => TileEffects.BROKEN,
         };
-        float above = effectHit == EffectHit.MusicNote ? 4.8f : effectHit == EffectHit.CircleHit ? 1.35f : heightInUnit / 2;
+        float above = effectHit == EffectHit.MusicNote ? BoardUnits.TILE_HEIGHT : effectHit == EffectHit.CircleHit ? 1.35f : heightInUnit / 2;
         TileEffects.Spawn(fx, transform.position + new Vector2(0, above), BoardTheme.Current.accent);
     }
 
@@ -187,7 +195,7 @@ public class NoteSimple : MonoBehaviour, INoteTile
     public float GetTopHeightForReset() => GetBottomPosition() + heightInUnit + 1;
 
     public float GetTopHeightForPass() =>
-        Run != null && Run.CurrentGameStage == QuorviaGamePlay.GameStage.Listening ? GetBottomPosition() - 4.8f : GetBottomPosition() + 2.4f;
+        Run != null && Run.CurrentGameStage == QuorviaGamePlay.GameStage.Listening ? GetBottomPosition() - BoardUnits.TILE_HEIGHT : GetBottomPosition() + 2.4f;
 
     public void PlaySound() => isPlaySound = true;
 
@@ -214,10 +222,4 @@ public class NoteSimple : MonoBehaviour, INoteTile
 
     /// <summary>Back to the theme's look after a tint.</summary>
     public void RestoreBody() => ApplyLook(BoardTheme.Current.HasPictures ? BoardTheme.Current.pictures!.NoteNormal : null, BoardTheme.Current.accent);
-}
-
-/// <summary>The sound manager's flag that a held tile's note should stop (no part plays sounds from it).</summary>
-public static class SoundFlags
-{
-    public static bool cancelSound;
 }

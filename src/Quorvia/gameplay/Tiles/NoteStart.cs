@@ -10,11 +10,21 @@ public sealed class NoteStart : NoteSimple
     private Text m_label = null!;
     private SpriteRenderer m_glow = null!;
     private bool m_endless;
+    // Each game has its own hooks, starting from these defaults.
+    private sealed class Hooks
+    {
+        public Func<bool> IsThemeOwned = static () => true;
+        public Action OpenThemePurchase = static () => { };
+        public Action OnStartChosen = static () => { };
+    }
+
+    private static Hooks H => Engine.Engine.Current.Service<Hooks>();
+
     /// <summary>Whether the in-game theme in force may be played (bought or free); otherwise the start opens its purchase.</summary>
-    public static Func<bool> IsThemeOwned = () => true;
-    public static Action OpenThemePurchase = () => { };
+    public static Func<bool> IsThemeOwned { get => H.IsThemeOwned; set => H.IsThemeOwned = value; }
+    public static Action OpenThemePurchase { get => H.OpenThemePurchase; set => H.OpenThemePurchase = value; }
     /// <summary>Run when START begins the run (the analytics of the theme it starts with).</summary>
-    public static Action OnStartChosen = () => { };
+    public static Action OnStartChosen { get => H.OnStartChosen; set => H.OnStartChosen = value; }
 
     public override void Build()
     {

@@ -4,7 +4,7 @@ using Quorvia.Progression;
 using Quorvia.UI;
 using Quorvia.UI.Localisation;
 
-namespace Quorvia.Gameplay.Themes;
+namespace Quorvia.Gameplay.BoardSkins;
 
 /// <summary>The offer of a paid in-game theme: its preview and price, and a buy button.</summary>
 public sealed class UIPopUpBuyThemesInGame : UIPopUp

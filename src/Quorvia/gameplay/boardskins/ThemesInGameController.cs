@@ -5,7 +5,7 @@ using Quorvia.Progression;
 using Quorvia.UI;
 using Quorvia.UI.Localisation;
 
-namespace Quorvia.Gameplay.Themes;
+namespace Quorvia.Gameplay.BoardSkins;
 
 /// <summary>
 /// The in-game theme of the game scene: the picker strip under the board (a preview of each
@@ -19,11 +19,11 @@ public sealed class ThemesInGameController : MonoBehaviour
     public const int COMPLETED_TOUCH_AHEAD = 1, COMPLETED_TOUCH_MAX = 50, EFFECT_AHEAD = 10, EFFECT_MAX = 100;
     public const float STRIP_WIDTH = 1000, ITEM_WIDTH = 210, ITEM_HEIGHT = 340, ITEM_GAP = 24;
 
-    public static ThemesInGameController? Instance { get; private set; }
+    public static ThemesInGameController? Instance => SceneSlot.Find<ThemesInGameController>();
     /// <summary>The in-game theme in force.</summary>
-    public static ThemesInGameDataModel? CurrentThemes;
-    /// <summary>Its index in the picker; -1 until first read in a process.</summary>
-    public static int currentIndex = -1;
+    public static ThemesInGameDataModel? CurrentThemes { get => BoardSkinState.Current.currentThemes; set => BoardSkinState.Current.currentThemes = value; }
+    /// <summary>Its index in the picker; -1 until first read in this game.</summary>
+    public static int currentIndex { get => BoardSkinState.Current.currentIndex; set => BoardSkinState.Current.currentIndex = value; }
 
     public List<ThemesInGameDataModel> themeDataModels = new();
     public SpriteRenderer[] bg = Array.Empty<SpriteRenderer>();
@@ -39,16 +39,6 @@ public sealed class ThemesInGameController : MonoBehaviour
 
     private float m_minX, m_maxX;
     private bool m_dragging;
-
-    /// <summary>Drops what lives for the process (tests start afresh).</summary>
-    public static void ResetStatics()
-    {
-        CurrentThemes = null;
-        currentIndex = -1;
-        QuorviaGamePlay.SIZE_TAIL_X = QuorviaGamePlay.DEFAULT_SIZE_TILE_X;
-        NoteStart.IsThemeOwned = static () => true;
-        NoteStart.OpenThemePurchase = static () => { };
-    }
 
     public static bool IsBoughtThemes(ThemesInGameDataModel? themes) =>
         themes != null && (themes.IsFree || ProfileManager.UserDataModel.listThemesBought.Contains(themes.ID));
@@ -116,7 +106,7 @@ public sealed class ThemesInGameController : MonoBehaviour
         buy.SetActive(false);
     }
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => SceneSlot.Take(this);
 
     protected override void OnEnable()
     {
@@ -126,7 +116,7 @@ public sealed class ThemesInGameController : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        SceneSlot.Release(this);
         if (Quorvia.Themes.ThemesManager.HasInstance && Quorvia.Themes.ThemesManager.Instance.CurrentThemes is { } home)
             m_engine.backdropPicture = home.BG;
         NoteStart.IsThemeOwned = static () => true;
@@ -299,20 +289,5 @@ public sealed class ThemesInGameController : MonoBehaviour
     {
         float x = content.localPosition.X + dx;
         ScrollTo(Mathf.Clamp(x, MathF.Min(m_minX, content.localPosition.X), MathF.Max(m_maxX, content.localPosition.X)));
-    }
-}
-
-/// <summary>The start effect's slow breathing.</summary>
-public sealed class StartEffectPulse : MonoBehaviour
-{
-    private SpriteRenderer? m_sprite;
-
-    protected override void Awake() => m_sprite = GetComponent<SpriteRenderer>();
-
-    protected internal override void Update()
-    {
-        float k = 0.5f + 0.5f * MathF.Sin(Time.time * 2.5f);
-        transform.localScale = new Vector2(0.92f + 0.12f * k);
-        if (m_sprite != null) m_sprite.color = Color.white with { a = 0.55f + 0.35f * k };
     }
 }

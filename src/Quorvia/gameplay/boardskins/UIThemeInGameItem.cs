@@ -3,7 +3,7 @@ using Quorvia.Engine;
 using Quorvia.UI;
 using Quorvia.UI.Localisation;
 
-namespace Quorvia.Gameplay.Themes;
+namespace Quorvia.Gameplay.BoardSkins;
 
 /// <summary>
 /// One entry of the in-game theme picker: the theme's name, a small board preview (its first
