@@ -46,11 +46,6 @@ public class EngineTest : IDisposable
         Quorvia.Core.SceneHelper.handlesBackKey = true;
         Quorvia.Gameplay.RunEnvironment.ResetToDefaults();
         Quorvia.Gameplay.HighScoreManager.UseInMemory();
-        Quorvia.Progression.ProfileManager.ResetHooks();
-        Quorvia.Progression.Rewards.Exchange.ResetHooks();
-        Quorvia.Progression.Rewards.RewardHooks.ResetHooks();
-        Quorvia.Progression.Achievements.AchievementHelper.ResetHooks();
-        Array.Clear(Quorvia.UI.TopBar.UIUserDisplay.popupTemplates);
         Quorvia.UI.SongList.SongListHooks.ResetHooks();
         Quorvia.UI.Home.UIMenuHomeController.ResetHooks();
         Quorvia.Gameplay.Themes.ThemesInGameController.ResetStatics();

@@ -105,9 +105,19 @@ public sealed class UIPopUpBonus : UIPopUp
 {
     public static readonly UIPopUpTemplate Template = new("UI_PopUp_Bonus", Build);
     public const float OPEN_SECONDS = 1f, AUTO_CLOSE_SECONDS = 5f;
-    public static Random random = new();
+
+    private sealed class Shared
+    {
+        public Random random = new();
+        public Action onBonusClosed = static () => { };
+    }
+
+    private static Shared S => Engine.Engine.Current.Service<Shared>();
+
+    /// <summary>Rolls the gift's contents; tests fix it.</summary>
+    public static Random random { get => S.random; set => S.random = value; }
     /// <summary>Tells the results screen the bonus is no longer showing.</summary>
-    public static Action OnBonusClosed = static () => { };
+    public static Action OnBonusClosed { get => S.onBonusClosed; set => S.onBonusClosed = value; }
 
     public int numberGift, numberHeart, numberCoin, numberDiamond;
     public bool takeReward, canClosePopUp, m_hasTakeBonus;
@@ -244,7 +254,7 @@ public sealed class UIPopUpFreeGiftGameResult : UIPopUp
         RewardHooks.ShowRewardedVideo(OnWatched, () =>
         {
             ClosePopUp(false, false);
-            RewardHooks.ShowNotice(Lang.Get("FAILED"), "Failed view ads to take the rewards!");
+            RewardNotices.Show(Lang.Get("FAILED"), "Failed view ads to take the rewards!");
         });
     }
 

@@ -94,7 +94,7 @@ public sealed class UIAchievementItem : MonoBehaviour
             else if (model.ID == AchievementHelper.ID_FACEBOOK)
                 RewardHooks.StartSocialSignIn();
             else
-                RewardHooks.ShowNotice(Lang.Get("ACHIEVEMENT"), Lang.Get("NOTI_ACHIEVEMENT"));
+                RewardNotices.Show(Lang.Get("ACHIEVEMENT"), Lang.Get("NOTI_ACHIEVEMENT"));
             return;
         }
         if (model.isClaimed) return;

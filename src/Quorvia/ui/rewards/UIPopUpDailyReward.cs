@@ -103,8 +103,14 @@ public sealed class UIDailyRewardItem : MonoBehaviour
 public sealed class UIPopUpDailyReward : UIPopUp
 {
     public static readonly UIPopUpTemplate Template = new("UI_PopUp_DailyReward", Build);
-    /// <summary>Raised when the reward has been taken.</summary>
-    public static event Action? OnClaimRewardDaily;
+    private sealed class Listeners { public Action? claimed; }
+
+    /// <summary>Raised when the reward has been taken (the current game's listeners).</summary>
+    public static event Action? OnClaimRewardDaily
+    {
+        add => Engine.Engine.Current.Service<Listeners>().claimed += value;
+        remove => Engine.Engine.Current.Service<Listeners>().claimed -= value;
+    }
 
     public static readonly Vector2 CARD = new(980, 1500);
     /// <summary>Where the big gift sits on the card.</summary>
@@ -384,7 +390,7 @@ public sealed class UIPopUpDailyReward : UIPopUp
         RewardHooks.AddDiamond(item.diamondReward * factor);
         RewardHooks.AddLife(item.lifeReward * factor);
         RewardHooks.AddCoin(item.coinReward * factor);
-        OnClaimRewardDaily?.Invoke();
+        Engine.Engine.Current.Service<Listeners>().claimed?.Invoke();
         ClosePopUp(false, false);
     }
 
