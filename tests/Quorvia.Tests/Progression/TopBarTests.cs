@@ -167,7 +167,7 @@ public class TopBarTests : ProgressionTest
 
         host.PressKey(KeyCode.Escape);
         Assert.Equal((300, 15), (Profile.Coin, Profile.Diamond));
-        Assert.True(popup.isTakeReward);
+        Assert.True(popup.rewardsTaken);
         Assert.False(popup.gameObject.activeSelf);
         Assert.Empty(GameManager.Instance._executionQueue);
         Assert.False(UIPopUpManager.Instance.imgBlack.gameObject.activeSelf);

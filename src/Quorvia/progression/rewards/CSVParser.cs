@@ -9,7 +9,7 @@ public static class CSVParser
 {
     private static readonly Regex SPLIT_RE = new(",(?=(?:[^\"]*\"[^\"]*\")*(?![^\"]*\"))", RegexOptions.Compiled);
     private static readonly Regex LINE_SPLIT_RE = new("\r\n|\n\r|\n|\r", RegexOptions.Compiled);
-    private static readonly char[] TRIM_CHARS = { '"' };
+    private static readonly char[] s_trimChars = { '"' };
 
     /// <summary>The rows of a text resource; an empty list when it is missing or has no data line.</summary>
     public static List<Dictionary<string, object>> ReadResources(string filePath)
@@ -33,7 +33,7 @@ public static class CSVParser
             var entry = new Dictionary<string, object>();
             for (int j = 0; j < header.Length && j < values.Length; j++)
             {
-                var value = values[j].TrimStart(TRIM_CHARS).TrimEnd(TRIM_CHARS).Replace("\\", "");
+                var value = values[j].TrimStart(s_trimChars).TrimEnd(s_trimChars).Replace("\\", "");
                 if (int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) entry[header[j]] = n;
                 else if (float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)) entry[header[j]] = f;
                 else entry[header[j]] = value;
