@@ -15,6 +15,14 @@ public sealed class SystemClock : IClock
 /// <summary>The clock the profile and the lives read.</summary>
 public static class ProgressionClock
 {
-    public static IClock Current = SystemClock.Instance;
+    // Each game reads its own clock.
+    private sealed class State { public IClock clock = SystemClock.Instance; }
+
+    public static IClock Current
+    {
+        get => Engine.Engine.Current.Service<State>().clock;
+        set => Engine.Engine.Current.Service<State>().clock = value;
+    }
+
     public static DateTime UtcNow => Current.UtcNow;
 }

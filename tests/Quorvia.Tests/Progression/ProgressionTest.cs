@@ -28,8 +28,6 @@ public abstract class ProgressionTest : EngineTest
         ProfileManager.ResetHooks();
         RunEnvironment.ResetToDefaults();
         HighScoreManager.UseInMemory();
-        ProgressionClock.Current = clock;
-        ProfileManager.PlaySound = s => sounds.Add(s);
         // The game manager's back-button stack, as the boot connects it.
         FlowHooks.AddButtonBackAction = a => GameManager.Instance.AddButtonBackAction(a);
         FlowHooks.RemoveButtonBackAction = a => GameManager.Instance.RemoveButtonBackAction(a);
@@ -42,6 +40,9 @@ public abstract class ProgressionTest : EngineTest
     /// <summary>The bus with event counters and the level table, on the engine now current.</summary>
     private void PrepareEngine()
     {
+        // The wall clock and the speaker are the same for a game started again.
+        ProgressionClock.Current = clock;
+        ProfileManager.PlaySound = s => sounds.Add(s);
         EventDispatcher.Instance.Initialize();
         foreach (var id in new[] { EventID.ExpChanged, EventID.LevelChanged, EventID.LifeChanged, EventID.CoinChanged, EventID.DiamondChanged })
             EventDispatcher.Instance.RegisterListener(id, _ => posts[id] = Posts(id) + 1);

@@ -46,6 +46,7 @@ public class StartupWiringTests : EngineTest
         var secondsPerLife = GameManager.Instance.GameConfigData.SecondsPerLife;
         m_clock.Advance(2 * secondsPerLife + 30);
         var next = NewGame(dataFolder);
+        ProgressionClock.Current = m_clock; // the same wall clock for the game started again
         GameInitializer.ResetServices();
         ProgressionServices.Connect();
         BootToHome(next);

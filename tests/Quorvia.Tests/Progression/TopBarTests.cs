@@ -23,7 +23,7 @@ public class TopBarTests : ProgressionTest
     private List<string> CoinTexts(UIUserDisplay bar, Func<bool>? until = null)
     {
         var shown = new List<string> { bar.txtCoin.text };
-        for (int i = 0; i < 2000 && (Profile.IsCounting || bar.IsFlying || (until != null && !until())); i++)
+        for (int i = 0; i < 2000 && (TopBarCountUp.Instance.IsCounting || bar.IsFlying || (until != null && !until())); i++)
         {
             host.Frame();
             if (shown[^1] != bar.txtCoin.text) shown.Add(bar.txtCoin.text);
@@ -62,7 +62,7 @@ public class TopBarTests : ProgressionTest
         Profile.AddLife(-1);
         Assert.Equal((407, 40, 17), (Profile.Coin, Profile.Diamond, Profile.Life));
         CoinTexts(bar);
-        Assert.False(Profile.IsCounting);
+        Assert.False(TopBarCountUp.Instance.IsCounting);
         Assert.Equal(("407", "40", "17"), (bar.txtCoin.text, bar.txtDiamond.text, bar.txtLife.text));
 
         Restart();
@@ -167,7 +167,7 @@ public class TopBarTests : ProgressionTest
 
         host.PressKey(KeyCode.Escape);
         Assert.Equal((300, 15), (Profile.Coin, Profile.Diamond));
-        Assert.True(popup.isTakeReward);
+        Assert.True(popup.rewardsTaken);
         Assert.False(popup.gameObject.activeSelf);
         Assert.Empty(GameManager.Instance._executionQueue);
         Assert.False(UIPopUpManager.Instance.imgBlack.gameObject.activeSelf);

@@ -22,7 +22,7 @@ public abstract class RewardScreenTest : ProgressionTest
         RewardHooks.PlaySound = s => played.Add(s);
         RewardHooks.PlayButtonSound = () => played.Add("button");
         RewardHooks.LogAnalytics = e => analytics.Add(e);
-        RewardHooks.ShowNotice = (t, x) => notices.Add(t + "|" + x);
+        RewardNotices.Show = (t, x) => notices.Add(t + "|" + x);
         RewardHooks.ShowRewardedVideo = (ok, fail) => { videos++; if (videoWatched) ok?.Invoke(); else fail?.Invoke(); };
     }
 

@@ -13,8 +13,6 @@ public sealed class RewardServicesTests : ProgressionTest
     {
         GameInitializer.ResetServices();
         AchievementHelper.ResetHooks();
-        Quorvia.UI.TopBar.UIUserDisplay.popupTemplates[2] = null;
-        Quorvia.UI.TopBar.UIUserDisplay.popupTemplates[3] = null;
         base.Dispose();
     }
 

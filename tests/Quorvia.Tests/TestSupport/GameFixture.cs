@@ -44,11 +44,6 @@ public class EngineTest : IDisposable
         Quorvia.Ads.AdsController.ResetHooks();
         Quorvia.Core.FlowHooks.ResetToDefaults();
         Quorvia.Core.SceneHelper.handlesBackKey = true;
-        Quorvia.Progression.ProfileManager.ResetHooks();
-        Quorvia.Progression.Rewards.Exchange.ResetHooks();
-        Quorvia.Progression.Rewards.RewardHooks.ResetHooks();
-        Quorvia.Progression.Achievements.AchievementHelper.ResetHooks();
-        Array.Clear(Quorvia.UI.TopBar.UIUserDisplay.popupTemplates);
         Quorvia.Themes.DataMusicBand.ResetHooks();
         Quorvia.Online.Platform.OnlinePlatform.ResetToDefaults();
         Quorvia.Online.FirebaseController.ResetStatics();

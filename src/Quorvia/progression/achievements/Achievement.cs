@@ -8,8 +8,8 @@ public sealed class Achievement
     public readonly AchievementModel Data;
     public readonly AchievementManager Manager;
     public Dictionary<OperatorModel, Operator>? allOperators;
-    public int m_TotalOperator;
-    public int m_OperatorCompleted;
+    public int totalOperators;
+    public int operatorsCompleted;
     public readonly List<Action<Achievement>> OnAchievementCompleted = new();
 
     public string DisplayName => Data.title;
@@ -18,7 +18,7 @@ public sealed class Achievement
     public bool IsUnlocked => Data.isUnlocked;
     public bool IsActive => Data.isActive;
     public bool IsHidden => Data.isHidden;
-    public int NumOperatorCompleted => m_OperatorCompleted;
+    public int NumOperatorCompleted => operatorsCompleted;
 
     private Achievement(AchievementModel data, AchievementManager manager)
     {
@@ -45,8 +45,8 @@ public sealed class Achievement
             return;
         }
         allOperators = new Dictionary<OperatorModel, Operator>(5, ReferenceEqualityComparer.Instance);
-        m_OperatorCompleted = 0;
-        m_TotalOperator = Data.listConditions.Count;
+        operatorsCompleted = 0;
+        totalOperators = Data.listConditions.Count;
         foreach (var condition in Data.listConditions)
         {
             var op = Manager.AddOperator(condition);
@@ -66,8 +66,8 @@ public sealed class Achievement
         if (allOperators == null) return;
         int done = 0;
         foreach (var op in allOperators.Values) if (op.IsCompleted) done++;
-        m_OperatorCompleted = done;
-        if (m_OperatorCompleted != m_TotalOperator) return;
+        operatorsCompleted = done;
+        if (operatorsCompleted != totalOperators) return;
         Data.isUnlocked = true;
         foreach (var h in OnAchievementCompleted.ToArray()) h(this);
     }

@@ -47,17 +47,23 @@ public sealed class AchievementHelper : SingletonMono<AchievementHelper>
         ["PLAY_ONLINE"] = PLAY_ONLINE, ["DAILY_QUEST"] = DAILY_QUEST, ["LOGIN_FACEBOOK"] = LOGIN_FACEBOOK,
     };
 
+    // Set before the helper exists (the home screen installs its badge), so kept beside it per game.
+    private sealed class Hooks
+    {
+        public Action RefreshHomeBadge = static () => { };
+        public Func<string, string?> LoadResource = Resources.LoadText;
+    }
+
+    private static Hooks H => Engine.Engine.Current.Service<Hooks>();
+
     /// <summary>Refreshes the home screen's quest badge (the home screen installs itself).</summary>
-    public static Action RefreshHomeBadge = static () => { };
+    public static Action RefreshHomeBadge { get => H.RefreshHomeBadge; set => H.RefreshHomeBadge = value; }
 
     /// <summary>Reads a shipped text resource; tests hand in their own tables.</summary>
-    public static Func<string, string?> LoadResource = Resources.LoadText;
+    public static Func<string, string?> LoadResource { get => H.LoadResource; set => H.LoadResource = value; }
 
-    public static void ResetHooks()
-    {
-        LoadResource = Resources.LoadText;
-        RefreshHomeBadge = static () => { };
-    }
+    /// <summary>The current game's hooks back to their defaults.</summary>
+    public static void ResetHooks() => Engine.Engine.Current.SetService<Hooks>(null);
 
     public readonly AchievementManager achievementManager = new();
     public string achievementPath = ACHIEVEMENT_RESOURCE;

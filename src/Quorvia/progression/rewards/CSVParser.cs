@@ -7,9 +7,9 @@ namespace Quorvia.Progression.Rewards;
 /// <summary>Reads a small comma-separated table: the first line names the columns.</summary>
 public static class CSVParser
 {
-    private static readonly Regex SPLIT_RE = new(",(?=(?:[^\"]*\"[^\"]*\")*(?![^\"]*\"))", RegexOptions.Compiled);
-    private static readonly Regex LINE_SPLIT_RE = new("\r\n|\n\r|\n|\r", RegexOptions.Compiled);
-    private static readonly char[] TRIM_CHARS = { '"' };
+    private static readonly Regex s_split = new(",(?=(?:[^\"]*\"[^\"]*\")*(?![^\"]*\"))", RegexOptions.Compiled);
+    private static readonly Regex s_lineSplit = new("\r\n|\n\r|\n|\r", RegexOptions.Compiled);
+    private static readonly char[] s_trimChars = { '"' };
 
     /// <summary>The rows of a text resource; an empty list when it is missing or has no data line.</summary>
     public static List<Dictionary<string, object>> ReadResources(string filePath)
@@ -23,17 +23,17 @@ public static class CSVParser
     public static List<Dictionary<string, object>> Parse(string text)
     {
         var list = new List<Dictionary<string, object>>();
-        var lines = LINE_SPLIT_RE.Split(text ?? "");
+        var lines = s_lineSplit.Split(text ?? "");
         if (lines.Length <= 1) return list;
-        var header = SPLIT_RE.Split(lines[0]);
+        var header = s_split.Split(lines[0]);
         for (int i = 1; i < lines.Length; i++)
         {
-            var values = SPLIT_RE.Split(lines[i]);
+            var values = s_split.Split(lines[i]);
             if (values.Length == 0 || values[0] == "") continue;
             var entry = new Dictionary<string, object>();
             for (int j = 0; j < header.Length && j < values.Length; j++)
             {
-                var value = values[j].TrimStart(TRIM_CHARS).TrimEnd(TRIM_CHARS).Replace("\\", "");
+                var value = values[j].TrimStart(s_trimChars).TrimEnd(s_trimChars).Replace("\\", "");
                 if (int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) entry[header[j]] = n;
                 else if (float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)) entry[header[j]] = f;
                 else entry[header[j]] = value;

@@ -16,8 +16,14 @@ public static class DailyReward
 {
     public const string PATH_DATA = "Database/dailyreward";
 
-    /// <summary>Today's gift opened already (the home screen's flag).</summary>
-    public static bool IsTakeDailyReward;
+    private sealed class State { public bool takenToday; }
+
+    /// <summary>Today's gift opened already (the home screen's flag, one per game).</summary>
+    public static bool IsTakeDailyReward
+    {
+        get => Engine.Engine.Current.Service<State>().takenToday;
+        set => Engine.Engine.Current.Service<State>().takenToday = value;
+    }
 
     public static List<DailyRewardRow> ReadTable(string path = PATH_DATA) => ToRows(CSVParser.ReadResources(path), path);
 

@@ -17,15 +17,20 @@ public sealed class ExchangeItem
 /// <summary>An offer's rules: what it costs, what it pays, and its labels.</summary>
 public static class Exchange
 {
-    /// <summary>The balances the offers read; the profile by default.</summary>
-    public static Func<int> Diamonds = static () => ProfileManager.Instance.Diamond;
-    public static Func<int> Coins = static () => ProfileManager.Instance.Coin;
-
-    public static void ResetHooks()
+    private sealed class Hooks
     {
-        Diamonds = static () => ProfileManager.Instance.Diamond;
-        Coins = static () => ProfileManager.Instance.Coin;
+        public Func<int> Diamonds = static () => ProfileManager.Instance.Diamond;
+        public Func<int> Coins = static () => ProfileManager.Instance.Coin;
     }
+
+    private static Hooks H => Engine.Engine.Current.Service<Hooks>();
+
+    /// <summary>The balances the offers read; the game's profile by default.</summary>
+    public static Func<int> Diamonds { get => H.Diamonds; set => H.Diamonds = value; }
+    public static Func<int> Coins { get => H.Coins; set => H.Coins = value; }
+
+    /// <summary>The current game's balances back to the profile's.</summary>
+    public static void ResetHooks() => Engine.Engine.Current.SetService<Hooks>(null);
 
     /// <summary>"X 10" for a source other than coins with an amount; none otherwise.</summary>
     public static string? SourceLabel(ExchangeItem source) =>

@@ -33,10 +33,18 @@ public sealed class WheelOfFortuneManager : UIPopUp
         (WheelFortuneItemType.Coin, 50), (WheelFortuneItemType.Diamond, 3), (WheelFortuneItemType.Coin, 300), (WheelFortuneItemType.Life, 2),
     };
 
+    private sealed class Shared
+    {
+        public Random random = new();
+        public Action? refreshHomeWidget;
+    }
+
+    private static Shared S => Engine.Engine.Current.Service<Shared>();
+
     /// <summary>Chooses the sector and the turns; tests fix it.</summary>
-    public static Random random = new();
+    public static Random random { get => S.random; set => S.random = value; }
     /// <summary>The home screen's wheel widget redraws itself through this.</summary>
-    public static Action? RefreshHomeWidget;
+    public static Action? RefreshHomeWidget { get => S.refreshHomeWidget; set => S.refreshHomeWidget = value; }
 
     public WheelSpin spin = null!;
     public readonly List<UIWheelFortuneItem> listItemReward = new();
@@ -112,7 +120,7 @@ public sealed class WheelOfFortuneManager : UIPopUp
     {
         if (spin.isStarted) return;
         RewardHooks.ViewAdsWheelOfFortune(Spin,
-            () => RewardHooks.ShowNotice(Lang.Get("FAILED"), Lang.Get("NO_ADS_AVAILABLE")), NoSpinUsedToday);
+            () => RewardNotices.Show(Lang.Get("FAILED"), Lang.Get("NO_ADS_AVAILABLE")), NoSpinUsedToday);
     }
 
     private void Spin()

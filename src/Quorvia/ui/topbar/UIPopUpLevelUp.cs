@@ -19,7 +19,7 @@ public sealed class UIPopUpLevelUp : UIPopUp
     public static readonly UIPopUpTemplate Template = new("UI_PopUp_LevelUp", Build);
 
     public int diamondAdded, coinAdded, songRewards, newLevel;
-    public bool isTakeReward = true;
+    public bool rewardsTaken = true;
     public GameObject rewardBoard = null!, songList = null!;
     public Text txtLevel = null!, txtCoin = null!, txtDiamond = null!, txtSongReward = null!;
     private readonly List<int> m_levels = new();
@@ -50,7 +50,7 @@ public sealed class UIPopUpLevelUp : UIPopUp
     public void SetUp(IReadOnlyList<int> levels)
     {
         // Levels not yet shown come again in the list (the bar keeps them), so the sums start afresh.
-        isTakeReward = false;
+        rewardsTaken = false;
         m_levels.Clear();
         m_levels.AddRange(levels);
         if (!m_backPushed) { FlowHooks.AddButtonBackAction(m_takeReward); m_backPushed = true; }
@@ -77,7 +77,7 @@ public sealed class UIPopUpLevelUp : UIPopUp
 
     private void Take()
     {
-        isTakeReward = true;
+        rewardsTaken = true;
         UIUserDisplay.LevelUpUnshown = false;
     }
 
@@ -90,7 +90,7 @@ public sealed class UIPopUpLevelUp : UIPopUp
     /// <summary>The receive button and the back key: pay, then close.</summary>
     public void OnButtonReceive()
     {
-        if (isTakeReward) return;
+        if (rewardsTaken) return;
         FlowHooks.PlayButtonSound();
         Take();
         rewardBoard.SetActive(false);
@@ -100,7 +100,7 @@ public sealed class UIPopUpLevelUp : UIPopUp
 
     public override void ClosePopUp(bool hasSound, bool closeByButtonBack)
     {
-        if (!isTakeReward) return; // the rewards are always taken first
+        if (!rewardsTaken) return; // the rewards are always taken first
         base.ClosePopUp(hasSound, closeByButtonBack);
     }
 }

@@ -3,6 +3,8 @@ using Quorvia.Catalogue;
 using Quorvia.Core;
 using Quorvia.Engine;
 using Quorvia.Progression;
+using Quorvia.Progression.Rewards;
+using Quorvia.UI.Rewards;
 using Quorvia.UI.Localisation;
 using static Quorvia.UI.TopBar.TopBarUi;
 
@@ -19,18 +21,29 @@ public sealed class UIUserDisplay : MonoBehaviour
     public const float POPUP_TIME = 0.4f;
     public const float EXP_FLIGHT = 0.8f, COIN_FLIGHT = 0.8f, COIN_WAIT = 0.25f, DIAMOND_FLIGHT = 0.75f;
 
-    private static UIUserDisplay? s_instance;
+    // Each game has its own bar pointer, waiting level-up, popups and flight paths.
+    private sealed class Shared
+    {
+        public UIUserDisplay? instance;
+        public bool levelUpUnshown;
+        public readonly UIPopUpTemplate?[] popupTemplates = new UIPopUpTemplate?[4];
+        public readonly Random random = new();
+    }
+
+    private static Shared S => Engine.Engine.Current.Service<Shared>();
+
     /// <summary>The bar of the screen now shown, or null.</summary>
-    public static UIUserDisplay? Instance => s_instance != null && s_instance.IsAlive ? s_instance : null;
+    public static UIUserDisplay? Instance
+    {
+        get
+        {
+            var bar = S.instance;
+            return bar != null && bar.IsAlive ? bar : null;
+        }
+    }
 
     /// <summary>Levels reached (and paid) whose popup has not been closed yet (the bar went away first).</summary>
-    private static bool s_levelUpUnshown;
-    private static int s_unshownGeneration = -1;
-    internal static bool LevelUpUnshown
-    {
-        get => s_levelUpUnshown && s_unshownGeneration == Engine.Engine.Current.generation;
-        set { s_levelUpUnshown = value; s_unshownGeneration = Engine.Engine.Current.generation; }
-    }
+    internal static bool LevelUpUnshown { get => S.levelUpUnshown; set => S.levelUpUnshown = value; }
 
     public Text txtLevel = null!, txtLife = null!, txtCoin = null!, txtDiamond = null!;
     public Image expBar = null!;
@@ -38,13 +51,15 @@ public sealed class UIUserDisplay : MonoBehaviour
     public Transform levelTarget = null!, coinTarget = null!, diamondTarget = null!;
 
     /// <summary>
-    /// Popups 0 to 3 (profile panel, lives, coins, diamonds). The settings and exchange screens
-    /// install theirs; until then 0 is the level popup and 2, 3 show the balance.
+    /// Popups 0 to 3 (profile panel, lives, coins, diamonds). The settings screens may install
+    /// theirs; until then 0 is the level popup, and 2, 3 carry the exchange offers once the
+    /// rewards are connected, or show the balance.
     /// </summary>
-    public static readonly UIPopUpTemplate?[] popupTemplates = new UIPopUpTemplate?[4];
+    public static UIPopUpTemplate?[] popupTemplates => S.popupTemplates;
 
     private readonly Action<object?> m_onLevel, m_onExp, m_onLife, m_onCoin, m_onDiamond;
-    private static readonly Random s_random = new();
+    private Shared m_shared = null!;
+    private TopBarCountUp m_countUp = null!;
 
     private enum Kind { Exp, Coin, Diamond }
     private sealed class Flight { public int amount; public GameObject effect = null!; }
@@ -117,7 +132,12 @@ public sealed class UIUserDisplay : MonoBehaviour
         return img;
     }
 
-    protected override void Awake() => s_instance = this;
+    protected override void Awake()
+    {
+        m_shared = S;
+        m_shared.instance = this;
+        m_countUp = TopBarCountUp.Instance;
+    }
 
     protected override void OnEnable()
     {
@@ -143,7 +163,7 @@ public sealed class UIUserDisplay : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (s_instance == this) s_instance = null;
+        if (m_shared != null && m_shared.instance == this) m_shared.instance = null;
     }
 
     // ---- drawing ----
@@ -151,9 +171,9 @@ public sealed class UIUserDisplay : MonoBehaviour
     private static ProfileManager P => ProfileManager.Instance;
 
     public void ShowLevel() => txtLevel.text = P.Level.ToString();
-    public void ShowLife() => ShowLife(P.DisplayedLife);
-    public void ShowCoin() => ShowCoin(P.DisplayedCoin);
-    public void ShowDiamond() => ShowDiamond(P.DisplayedDiamond);
+    public void ShowLife() => ShowLife(m_countUp.DisplayedLife);
+    public void ShowCoin() => ShowCoin(m_countUp.DisplayedCoin);
+    public void ShowDiamond() => ShowDiamond(m_countUp.DisplayedDiamond);
     public void ShowLife(int value) => txtLife.text = value.ToString();
     public void ShowCoin(int value) => txtCoin.text = value.ToString();
     public void ShowDiamond(int value) => txtDiamond.text = value.ToString();
@@ -195,7 +215,7 @@ public sealed class UIUserDisplay : MonoBehaviour
         m_flights[(int)kind] = flight;
         effect.transform.position = startPos;
         effect.SetActive(true);
-        float r1 = 1.5f + (float)s_random.NextDouble(), r2 = 1.5f + (float)s_random.NextDouble();
+        float r1 = 1.5f + (float)m_shared.random.NextDouble(), r2 = 1.5f + (float)m_shared.random.NextDouble();
         var middle = new Vector2((startPos.X + target.X) / r2, (startPos.Y + target.Y) / r1);
         var t = effect.transform;
         switch (kind)
@@ -268,8 +288,8 @@ public sealed class UIUserDisplay : MonoBehaviour
         {
             0 => UIPopUpLevel.Template,
             1 => UIPopUpLife.Template,
-            2 => UIPopUpShop.CoinTemplate,
-            _ => UIPopUpShop.DiamondTemplate,
+            2 => RewardServices.IsConnected ? UIPopUpCoin.Template : UIPopUpShop.CoinTemplate,
+            _ => RewardServices.IsConnected ? UIPopUpDiamond.Template : UIPopUpShop.DiamondTemplate,
         };
         UIPopUpManager.Instance.CreatePopUp(template, PopUpAppearType.MoveDownToUp, POPUP_TIME, Vector2.Zero, false);
     }
