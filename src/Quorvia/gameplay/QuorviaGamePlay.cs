@@ -665,7 +665,7 @@ public partial class QuorviaGamePlay : MonoBehaviour
             }
             yield break;
         }
-        float depth = Core.DesktopSettings.REDUCED_FLASH_ALPHA;
+        float depth = Quorvia.Settings.DesktopSettings.REDUCED_FLASH_ALPHA;
         for (float at = 0; at < FAIL_BLINK_SECONDS; at += Time.deltaTime)
         {
             if (!t.IsAlive) yield break;

@@ -1,5 +1,6 @@
 using Quorvia.Catalogue;
 using Quorvia.Core;
+using Quorvia.Boot;
 
 namespace Quorvia.Themes;
 

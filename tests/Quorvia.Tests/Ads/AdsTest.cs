@@ -5,6 +5,7 @@ using Quorvia.Core;
 using Quorvia.Engine.Hosting;
 using Quorvia.Tests.TestSupport;
 using Quorvia.Upload;
+using Quorvia.Boot;
 
 namespace Quorvia.Tests.Ads;
 

@@ -1,6 +1,7 @@
 using Quorvia.Core;
 using Quorvia.Engine;
 using Quorvia.UI;
+using Quorvia.Boot;
 
 namespace Quorvia.Tests.Flow;
 

@@ -1,5 +1,6 @@
 using Quorvia.Engine;
 using Quorvia.Engine.Hosting;
+using Quorvia.Boot;
 
 namespace Quorvia.Tests.TestSupport;
 
@@ -42,8 +43,7 @@ public class EngineTest : IDisposable
         Quorvia.Upload.SongUploader.ResetHooks();
         Quorvia.Ads.GameAnalyser.ResetHooks();
         Quorvia.Ads.AdsController.ResetHooks();
-        Quorvia.Core.FlowHooks.ResetToDefaults();
-        Quorvia.Core.SceneHelper.handlesBackKey = true;
+        Quorvia.Boot.FlowHooks.ResetToDefaults();
         Quorvia.Gameplay.RunEnvironment.ResetToDefaults();
         Quorvia.Gameplay.HighScoreManager.UseInMemory();
         Quorvia.Progression.ProfileManager.ResetHooks();
@@ -60,7 +60,7 @@ public class EngineTest : IDisposable
         Quorvia.Online.FacebookController.ResetStatics();
         Quorvia.UI.Online.UILeaderboardController.ResetStatics();
         Quorvia.UI.Online.UIFacebook.ResetStatics();
-        Quorvia.Core.DesktopSettings.ResetHooks();
+        Quorvia.Settings.DesktopSettings.ResetHooks();
         Quorvia.UI.Settings.UIPopUpCalibration.ResetHooks();
     }
 

@@ -5,6 +5,7 @@ using Quorvia.Progression;
 using Quorvia.Tests.TestSupport;
 using Quorvia.Themes;
 using Quorvia.UI.Themes;
+using Quorvia.Boot;
 
 namespace Quorvia.Tests.Themes;
 

@@ -3,6 +3,7 @@ using Quorvia.Core;
 using Quorvia.Gameplay;
 using Quorvia.Tests.TestSupport;
 using Quorvia.Themes;
+using Quorvia.Boot;
 
 namespace Quorvia.Tests.Themes;
 

@@ -4,6 +4,7 @@ using Quorvia.Catalogue;
 using Quorvia.Core;
 using Quorvia.Engine;
 using Quorvia.Progression;
+using Quorvia.Boot;
 
 namespace Quorvia.UI.SongList;
 

@@ -5,6 +5,7 @@ using Quorvia.Engine;
 using Quorvia.Progression;
 using Quorvia.UI.Localisation;
 using static Quorvia.UI.TopBar.TopBarUi;
+using Quorvia.Boot;
 
 namespace Quorvia.UI.TopBar;
 

@@ -7,8 +7,9 @@ using Quorvia.Catalogue;
 using Quorvia.Engine;
 using Quorvia.Gameplay;
 using Quorvia.UI;
+using Quorvia.Core;
 
-namespace Quorvia.Core;
+namespace Quorvia.Boot;
 
 /// <summary>One service the start-up brings up, in its place, with the loading bar's value after it.</summary>
 public sealed record StartupService(string name, float barAfter, Action Initialize);
@@ -234,19 +235,4 @@ public sealed class GameInitializer : MonoBehaviour
                 Debug.Log("Copy file from streammingassets to persistenPath");
             }
     }
-}
-
-/// <summary>Seconds since the process started, on a steady clock.</summary>
-public static class ProcessClock
-{
-    private static readonly double s_startOffset = InitialOffset();
-    private static readonly Stopwatch s_watch = Stopwatch.StartNew();
-
-    private static double InitialOffset()
-    {
-        try { return Math.Max(0, (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds); }
-        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return 0; }
-    }
-
-    public static double Seconds() => s_startOffset + s_watch.Elapsed.TotalSeconds;
 }
