@@ -98,7 +98,7 @@ public static class GameBoot
         Quorvia.Progression.ProgressionServices.Connect();
         Quorvia.Progression.Rewards.RewardServices.Connect();
         Quorvia.Online.OnlineServices.Connect();
-        Quorvia.Themes.ThemeServices.Connect();
+        Quorvia.Skins.ThemeServices.Connect();
         UI.Results.GameResultController.saveQuests = static () => Quorvia.Progression.Achievements.AchievementHelper.Instance.SaveAchievementData();
         // The game manager reads the back key itself.
         SceneHelper.handlesBackKey = false;

@@ -54,7 +54,7 @@ public class EngineTest : IDisposable
         Quorvia.UI.SongList.SongListHooks.ResetHooks();
         Quorvia.UI.Home.UIMenuHomeController.ResetHooks();
         Quorvia.Gameplay.Themes.ThemesInGameController.ResetStatics();
-        Quorvia.Themes.DataMusicBand.ResetHooks();
+        Quorvia.Skins.DataMusicBand.ResetHooks();
         Quorvia.Online.Platform.OnlinePlatform.ResetToDefaults();
         Quorvia.Online.FirebaseController.ResetStatics();
         Quorvia.Online.FacebookController.ResetStatics();

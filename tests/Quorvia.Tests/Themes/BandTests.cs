@@ -3,7 +3,7 @@ using Quorvia.Core;
 using Quorvia.Engine;
 using Quorvia.Progression;
 using Quorvia.Tests.TestSupport;
-using Quorvia.Themes;
+using Quorvia.Skins;
 using Quorvia.UI.Themes;
 using Quorvia.Boot;
 

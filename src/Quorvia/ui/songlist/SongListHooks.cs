@@ -55,7 +55,7 @@ public static class SongListHooks
         HasRewardedVideo = static () => AdsController.Instance.HasVideoRewawrded();
         ShowRewardedVideo = static (ok, fail) => AdsController.Instance.ViewRewardedVideo(ok, fail, true);
         LogAnalytics = static (name, value) => GameAnalyser.Instance.LogEvent(name, value);
-        LoadCD = static author => Quorvia.Themes.DataMusicBand.LoadCD(author);
+        LoadCD = static author => Quorvia.Skins.DataMusicBand.LoadCD(author);
         HomeTextColors = HomeScreenColors;
         UploadSong = static () =>
         {
