@@ -27,26 +27,31 @@ public sealed class GameInitializer : MonoBehaviour
     public const float LONG_STEP_SECONDS = 4.0f;
     public const string MUSIC_FOLDER = "Music";
 
-    private static bool s_isInit;
-    private static int s_generation = -1;
-
-    /// <summary>The services have been brought up in this run of the game.</summary>
-    public static bool isInit
+    // Each game brings up its own services with its own clock.
+    private sealed class State
     {
-        get => s_isInit && s_generation == Engine.Engine.Current.generation;
-        set { s_isInit = value; s_generation = Engine.Engine.Current.generation; }
+        public bool m_isInit;
+        public Func<double> m_clock = ProcessClock.Seconds;
+        public bool m_keepLogOn;
+        public readonly List<StartupService> m_services = DefaultServices();
+        public GameInitializer? m_instance;
     }
 
+    private static State S => Engine.Engine.Current.Service<State>();
+
+    /// <summary>The services have been brought up in this run of the game.</summary>
+    public static bool isInit { get => S.m_isInit; set => S.m_isInit = value; }
+
     /// <summary>Seconds since the process started (tests put their own clock here).</summary>
-    public static Func<double> Clock = ProcessClock.Seconds;
+    public static Func<double> Clock { get => S.m_clock; set => S.m_clock = value; }
 
     /// <summary>Whether the log stays on after start-up (the host asked for it).</summary>
-    public static bool keepLogOn;
+    public static bool keepLogOn { get => S.m_keepLogOn; set => S.m_keepLogOn = value; }
 
     /// <summary>The services after the game manager, in order. Later work puts its Initialize in its entry.</summary>
-    public static readonly List<StartupService> services = DefaultServices();
+    public static List<StartupService> services => S.m_services;
 
-    public static GameInitializer? Instance { get; private set; }
+    public static GameInitializer? Instance { get => S.m_instance; private set => S.m_instance = value; }
 
     public float m_lastTime;
     public Transform m_canvas = null!;
