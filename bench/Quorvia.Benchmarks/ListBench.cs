@@ -6,6 +6,7 @@ using Quorvia.Engine.Hosting;
 using Quorvia.UI.Home;
 using Quorvia.UI.SongList;
 using Quorvia.Upload;
+using Quorvia.Boot;
 
 namespace Quorvia.Benchmarks;
 

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Quorvia.Cli;
 using Quorvia.Core;
 using Quorvia.Engine.Hosting;
+using Quorvia.Boot;
 
 // The headless command-line tool: the game without a window, for tests, benchmarks and reviews.
 const string usage = """

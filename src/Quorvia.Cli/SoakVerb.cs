@@ -9,6 +9,7 @@ using Quorvia.Engine.Hosting;
 using Quorvia.Gameplay;
 using Quorvia.Progression;
 using Quorvia.UI;
+using Quorvia.Boot;
 
 namespace Quorvia.Cli;
 

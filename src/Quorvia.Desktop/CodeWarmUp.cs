@@ -15,7 +15,7 @@ internal static class CodeWarmUp
     /// <summary>Namespaces whose code first runs in the start-up and on home.</summary>
     public static readonly string[] startUp =
     {
-        "Quorvia.Core", "Quorvia.Catalogue", "Quorvia.Progression", "Achievement", "Quorvia.Themes", "Quorvia.Ads",
+        "Quorvia.Core", "Quorvia.Catalogue", "Quorvia.Progression", "Achievement", "Quorvia.Skins", "Quorvia.Ads",
         "Quorvia.UI.Home", "Quorvia.UI.TopBar", "Quorvia.UI.SongList", "Quorvia.UI.Rewards",
     };
     /// <summary>Namespaces whose code first runs when a run starts or ends.</summary>

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Quorvia.Catalogue;
 using Quorvia.Core;
 using Quorvia.UI;
+using Quorvia.Boot;
 
 namespace Quorvia.Desktop;
 

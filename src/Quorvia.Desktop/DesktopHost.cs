@@ -5,6 +5,8 @@ using Quorvia.Core;
 using Quorvia.Engine;
 using Quorvia.Engine.Hosting;
 using Raylib_cs;
+using Quorvia.Boot;
+using Quorvia.Settings;
 
 namespace Quorvia.Desktop;
 

@@ -1,5 +1,6 @@
 using Quorvia.Core;
 using Raylib_cs;
+using Quorvia.Settings;
 
 namespace Quorvia.Desktop;
 

@@ -2,6 +2,7 @@ using Quorvia.Catalogue;
 using Quorvia.Core;
 using Quorvia.Engine;
 using Quorvia.Upload;
+using Quorvia.Boot;
 
 namespace Quorvia.Ads;
 

@@ -1,6 +1,7 @@
 using Quorvia.Catalogue;
 using Quorvia.Core;
 using Quorvia.Engine;
+using Quorvia.Boot;
 
 namespace Quorvia.Ads;
 

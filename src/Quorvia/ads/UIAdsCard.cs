@@ -2,6 +2,7 @@ using System.Numerics;
 using Quorvia.Core;
 using Quorvia.Engine;
 using Quorvia.UI.Localisation;
+using Quorvia.Boot;
 
 namespace Quorvia.Ads;
 

@@ -21,14 +21,14 @@ public sealed class AmazonStorageController : IStorageController
     /// <summary>Most of an error answer's body that is read for the log.</summary>
     private const int ERROR_BODY_CHARS = 16384;
 
-    private static string s_url = "";
-    private static int s_urlGeneration = -1;
+    // The server address is one per game.
+    private sealed class Server { public string m_url = ""; }
 
-    /// <summary>Base address of the storage server, shared by all controllers; empty until <see cref="SetUp"/>.</summary>
+    /// <summary>Base address of the storage server, shared by the game's controllers; empty until <see cref="SetUp"/>.</summary>
     public static string URL_AMAZON
     {
-        get => s_urlGeneration == Engine.Engine.Current.generation ? s_url : "";
-        private set { s_url = value; s_urlGeneration = Engine.Engine.Current.generation; }
+        get => Engine.Engine.Current.Service<Server>().m_url;
+        private set => Engine.Engine.Current.Service<Server>().m_url = value;
     }
 
     public bool isCancelDownload;

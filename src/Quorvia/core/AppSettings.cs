@@ -29,34 +29,38 @@ public sealed class AppSettingsData
 
 /// <summary>
 /// The settings in force: the shipped "Database/AppSettings" with the keys of "appsettings.json"
-/// in the data folder laid over them. Read once per engine; <see cref="Reload"/> reads again.
+/// in the data folder laid over them. Read once per game; <see cref="Reload"/> reads again.
 /// </summary>
 public static class AppSettings
 {
     public const string RESOURCE = "Database/AppSettings";
     public const string OVERRIDE_FILE = "appsettings.json";
 
-    private static readonly object s_lock = new();
-    private static AppSettingsData? s_current;
-    private static int s_generation = -1;
+    // Each game reads its own, once.
+    private sealed class State
+    {
+        public readonly object m_lock = new();
+        public AppSettingsData? m_current;
+    }
+
+    private static State S => Engine.Engine.Current.Service<State>();
 
     public static AppSettingsData Current
     {
         get
         {
-            lock (s_lock)
+            lock (S.m_lock)
             {
-                if (s_current == null || s_generation != Engine.Engine.Current.generation) Reload();
-                return s_current!;
+                if (S.m_current == null) Reload();
+                return S.m_current!;
             }
         }
     }
 
     public static void Reload()
     {
-        lock (s_lock)
+        lock (S.m_lock)
         {
-            s_generation = Engine.Engine.Current.generation;
             var shipped = ReadObject(Resources.LoadText(RESOURCE), "shipped " + RESOURCE) ?? new JsonObject();
             var merged = (JsonObject)shipped.DeepClone();
             var overridePath = Path.Combine(Application.persistentDataPath, OVERRIDE_FILE);
@@ -69,15 +73,15 @@ public static class AppSettings
                     // A null leaves the shipped value: a null address or password would throw or lock the saves later.
                     foreach (var (k, v) in over.ToList()) if (v != null) merged[k] = v.DeepClone();
             }
-            try { s_current = merged.Deserialize<AppSettingsData>(JsonData.Options) ?? new AppSettingsData(); }
+            try { S.m_current = merged.Deserialize<AppSettingsData>(JsonData.Options) ?? new AppSettingsData(); }
             catch (Exception e) when (e is JsonException or InvalidOperationException) // the latter: half a surrogate pair in a text
             {
                 // A wrong value in the override must not take the shipped password with it: the saves would become unreadable.
                 Debug.LogError($"Application settings have a wrong value, using the shipped ones: {e.Message}");
-                try { s_current = shipped.Deserialize<AppSettingsData>(JsonData.Options) ?? new AppSettingsData(); }
-                catch (Exception x) when (x is JsonException or InvalidOperationException) { s_current = new AppSettingsData(); }
+                try { S.m_current = shipped.Deserialize<AppSettingsData>(JsonData.Options) ?? new AppSettingsData(); }
+                catch (Exception x) when (x is JsonException or InvalidOperationException) { S.m_current = new AppSettingsData(); }
             }
-            if (string.IsNullOrEmpty(s_current.SaveStorePassword))
+            if (string.IsNullOrEmpty(S.m_current.SaveStorePassword))
                 Debug.LogError("Application settings name no save-store password: encrypted entries cannot be read or written.");
         }
     }

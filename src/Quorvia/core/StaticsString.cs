@@ -16,19 +16,15 @@ public static class StaticsString
     public static string LINK_POLICY => AppSettings.Current.LinkPolicy;
     public static string LINK_TERM => AppSettings.Current.LinkTerm;
 
-    private static IReadOnlyList<string>? s_localSongs;
-    private static int s_generation = -1;
+    private sealed class ShippedSongs { public IReadOnlyList<string>? m_list; }
 
     /// <summary>The shipped songs as "Artist - Title", from the shipped list; empty when it cannot be read.</summary>
     public static IReadOnlyList<string> LOCAL_SONGs
     {
         get
         {
-            var gen = Quorvia.Engine.Engine.Current.generation;
-            if (s_localSongs != null && s_generation == gen) return s_localSongs;
-            s_generation = gen;
-            s_localSongs = ReadLocalSongs();
-            return s_localSongs;
+            var cache = Quorvia.Engine.Engine.Current.Service<ShippedSongs>();
+            return cache.m_list ??= ReadLocalSongs();
         }
     }
 

@@ -4,36 +4,42 @@ namespace Quorvia.Core;
 
 /// <summary>
 /// Downloads named files from the storage server into the data folder, in the clear or as an
-/// encrypted save-store entry. One download service for the whole run.
+/// encrypted save-store entry. One download service per game.
 /// </summary>
 public sealed class StorageManager : SingletonMono<StorageManager>
 {
-    private static string s_filePath = "";
-    private static int s_generation = -1;
+    // Each game has its own folder and hooks.
+    private sealed class State
+    {
+        public string m_filePath = "";
+        public Action m_loadLastScene = static () => { };
+        public Action<string, string> m_downloadFileFailed = static (_, _) => { };
+    }
+
+    private static State S => Engine.Engine.Current.Service<State>();
 
     /// <summary>The persistent data folder; empty until <see cref="Initialize"/>.</summary>
-    public static string FILE_PATH => s_generation == Engine.Engine.Current.generation ? s_filePath : "";
+    public static string FILE_PATH => S.m_filePath;
 
     /// <summary>
     /// Asked to return to the scene before the loading scene when a download is cancelled.
     /// The scene service installs itself here; until then it does nothing.
     /// </summary>
-    public static Action loadLastScene = static () => { };
+    public static Action loadLastScene { get => S.m_loadLastScene; set => S.m_loadLastScene = value; }
 
     /// <summary>
     /// Told when a downloaded file could not be saved, with its path and the reason (the
     /// analytics service reports it). Does nothing until one is installed.
     /// </summary>
-    public static Action<string, string> downloadFileFailed = static (_, _) => { };
+    public static Action<string, string> downloadFileFailed { get => S.m_downloadFileFailed; set => S.m_downloadFileFailed = value; }
 
     public IStorageController storageController = null!;
 
     public void Initialize()
     {
-        s_filePath = Application.persistentDataPath;
-        s_generation = Engine.Engine.Current.generation;
+        S.m_filePath = Application.persistentDataPath;
         storageController = new AmazonStorageController();
-        DownloadBody.DeleteLeftovers(s_filePath);
+        DownloadBody.DeleteLeftovers(S.m_filePath);
         _ = MainThreadDispatcher.Instance; // the download results come back through it
     }
 

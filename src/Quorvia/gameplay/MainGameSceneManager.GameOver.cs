@@ -4,6 +4,7 @@ using Quorvia.Core;
 using Quorvia.Engine;
 using Quorvia.UI;
 using Quorvia.UI.Localisation;
+using Quorvia.Boot;
 
 namespace Quorvia.Gameplay;
 

@@ -1,3 +1,4 @@
+using Quorvia.Settings;
 using System.Collections;
 using System.Numerics;
 using Quorvia.Core;

@@ -301,7 +301,7 @@ public sealed class UIMainGameController : MonoBehaviour
         {
             m_lineAge += dt;
             float k = Mathf.Clamp01(m_lineAge / 0.4f);
-            lineEffect.color = s_gold with { a = 0.8f * (1 - k) * (RunEnvironment.ReducedFlashing ? Core.DesktopSettings.REDUCED_FLASH_ALPHA : 1f) };
+            lineEffect.color = s_gold with { a = 0.8f * (1 - k) * (RunEnvironment.ReducedFlashing ? Quorvia.Settings.DesktopSettings.REDUCED_FLASH_ALPHA : 1f) };
             lineEffect.transform.localScale = new Vector2(0.6f + 0.6f * k, 1);
             if (k >= 1) { lineEffect.gameObject.SetActive(false); m_lineAge = -1; }
         }

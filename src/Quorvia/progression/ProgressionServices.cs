@@ -1,5 +1,6 @@
 using Quorvia.Audio;
 using Quorvia.Core;
+using Quorvia.Boot;
 
 namespace Quorvia.Progression;
 

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Quorvia.Core;
 using Quorvia.Engine;
+using Quorvia.Boot;
 
 namespace Quorvia.UI;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quorvia.Core;
 using Quorvia.Engine;
+using Quorvia.Boot;
 
 namespace Quorvia.UI;
 

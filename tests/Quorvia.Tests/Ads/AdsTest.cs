@@ -5,6 +5,7 @@ using Quorvia.Core;
 using Quorvia.Engine.Hosting;
 using Quorvia.Tests.TestSupport;
 using Quorvia.Upload;
+using Quorvia.Boot;
 
 namespace Quorvia.Tests.Ads;
 
@@ -12,12 +13,13 @@ namespace Quorvia.Tests.Ads;
 public abstract class AdsTest : EngineTest
 {
     private readonly Action<string> m_downloadSong = SongUploader.analyticsDownloadSong;
-    private readonly Action<string, string> m_downloadFailed = StorageManager.downloadFileFailed;
+    private readonly Action<string, string> m_downloadFailed;
     protected readonly List<(string title, string text)> notices = new();
     protected readonly List<string> quests = new();
 
     protected AdsTest()
     {
+        m_downloadFailed = StorageManager.downloadFileFailed;
         GameAnalyser.ResetHooks();
         AdsController.ResetHooks();
         AdsController.showNotice = (title, text) => notices.Add((title, text));

@@ -5,6 +5,7 @@ using Quorvia.Gameplay;
 using Quorvia.Gameplay.BoardSkins;
 using Quorvia.Online;
 using Quorvia.Tests.Online;
+using Quorvia.Boot;
 
 namespace Quorvia.Tests.Ads;
 

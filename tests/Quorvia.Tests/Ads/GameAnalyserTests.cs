@@ -2,6 +2,7 @@ using Quorvia.Ads;
 using Quorvia.Catalogue;
 using Quorvia.Core;
 using Quorvia.Upload;
+using Quorvia.Boot;
 
 namespace Quorvia.Tests.Ads;
 

@@ -2,6 +2,7 @@ using Quorvia.Core;
 using Quorvia.Engine;
 using Quorvia.Engine.Hosting;
 using Quorvia.Tests.TestSupport;
+using Quorvia.Boot;
 
 namespace Quorvia.Tests.Engine;
 

@@ -5,6 +5,7 @@ using Quorvia.Engine.Hosting;
 using Quorvia.Gameplay;
 using Quorvia.Tests.TestSupport;
 using Quorvia.UI;
+using Quorvia.Boot;
 
 namespace Quorvia.Tests.Flow;
 

@@ -3,6 +3,7 @@ using Quorvia.Catalogue;
 using Quorvia.Core;
 using Quorvia.Gameplay;
 using Quorvia.UI;
+using Quorvia.Boot;
 
 namespace Quorvia.Tests.Flow;
 

@@ -3,6 +3,7 @@ using Quorvia.Core;
 using Quorvia.Gameplay;
 using Quorvia.Progression;
 using Quorvia.Tests.TestSupport;
+using Quorvia.Boot;
 
 namespace Quorvia.Tests.Flow;
 

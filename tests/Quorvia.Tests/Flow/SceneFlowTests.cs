@@ -1,6 +1,7 @@
 using Quorvia.Core;
 using Quorvia.Engine;
 using Quorvia.UI;
+using Quorvia.Boot;
 
 namespace Quorvia.Tests.Flow;
 
@@ -108,7 +109,7 @@ public class SceneFlowTests : FlowTest
 
     private static int Listeners(EventID id)
     {
-        var field = typeof(EventDispatcher).GetField("_listeners", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        var field = typeof(EventDispatcher).GetField("m_listeners", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
         var map = (Dictionary<EventID, Action<object?>?>)field.GetValue(EventDispatcher.Instance)!;
         return map.TryGetValue(id, out var list) && list != null ? list.GetInvocationList().Length : 0;
     }

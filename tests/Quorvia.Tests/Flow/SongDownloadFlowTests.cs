@@ -4,6 +4,7 @@ using Quorvia.Progression;
 using Quorvia.Tests.Core;
 using Quorvia.Tests.Online;
 using Quorvia.UI;
+using Quorvia.Boot;
 
 namespace Quorvia.Tests.Flow;
 

@@ -3,6 +3,7 @@ using Quorvia.Engine;
 using Quorvia.Engine.Hosting;
 using Quorvia.Gameplay;
 using Quorvia.UI;
+using Quorvia.Boot;
 
 namespace Quorvia.Tests.Flow;
 

@@ -12,6 +12,7 @@ using Quorvia.UI;
 using Quorvia.UI.Home;
 using Quorvia.UI.Localisation;
 using Quorvia.UI.SongList;
+using Quorvia.Boot;
 
 namespace Quorvia.Tests.Home;
 

@@ -5,6 +5,7 @@ using Quorvia.Gameplay;
 using Quorvia.Tests.Flow;
 using Quorvia.UI;
 using Quorvia.UI.Localisation;
+using Quorvia.Boot;
 
 namespace Quorvia.Tests.Localisation;
 

@@ -6,6 +6,7 @@ using Quorvia.Gameplay;
 using Quorvia.Progression.Achievements;
 using Quorvia.Tests.TestSupport;
 using Quorvia.UI;
+using Quorvia.Boot;
 
 namespace Quorvia.Tests.Menus;
 

@@ -5,6 +5,7 @@ using Quorvia.Progression;
 using Quorvia.Tests.TestSupport;
 using Quorvia.UI;
 using Quorvia.UI.Results;
+using Quorvia.Boot;
 
 namespace Quorvia.Tests.Menus;
 

@@ -7,6 +7,7 @@ using Quorvia.Progression;
 using Quorvia.Tests.Online.Platform;
 using Quorvia.UI;
 using Quorvia.UI.Online;
+using Quorvia.Boot;
 
 namespace Quorvia.Tests.Online;
 

@@ -8,6 +8,7 @@ using Quorvia.Online.Platform;
 using Quorvia.Progression;
 using Quorvia.Tests.TestSupport;
 using Quorvia.UI;
+using Quorvia.Boot;
 
 namespace Quorvia.Tests.Online;
 

@@ -6,6 +6,7 @@ using Quorvia.Progression;
 using Quorvia.Tests.Online;
 using Quorvia.UI;
 using Quorvia.UI.Results;
+using Quorvia.Boot;
 
 namespace Quorvia.Tests.Progression;
 

@@ -1,6 +1,7 @@
 using Quorvia.Core;
 using Quorvia.Progression;
 using Quorvia.UI.TopBar;
+using Quorvia.Boot;
 
 namespace Quorvia.Tests.Progression;
 

@@ -4,6 +4,7 @@ using Quorvia.Engine.Hosting;
 using Quorvia.Gameplay;
 using Quorvia.Progression;
 using Quorvia.Tests.TestSupport;
+using Quorvia.Boot;
 
 namespace Quorvia.Tests.Progression;
 

@@ -4,6 +4,7 @@ using Quorvia.Progression;
 using Quorvia.Progression.Achievements;
 using Quorvia.Progression.Rewards;
 using Quorvia.Tests.Progression;
+using Quorvia.Boot;
 
 namespace Quorvia.Tests.Rewards;
 

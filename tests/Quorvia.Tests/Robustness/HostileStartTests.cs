@@ -7,6 +7,7 @@ using Quorvia.Progression;
 using Quorvia.Upload;
 using ORV;
 using Xunit.Abstractions;
+using Quorvia.Boot;
 
 namespace Quorvia.Tests.Robustness;
 

@@ -5,6 +5,7 @@ using Quorvia.Engine.Hosting;
 using Quorvia.Tests.TestSupport;
 using Quorvia.UI;
 using Quorvia.UI.Settings;
+using Quorvia.Settings;
 
 namespace Quorvia.Tests.Settings;
 

@@ -4,6 +4,8 @@ using Quorvia.Engine;
 using Quorvia.Engine.Hosting;
 using Quorvia.Gameplay;
 using Quorvia.Tests.TestSupport;
+using Quorvia.Boot;
+using Quorvia.Settings;
 
 namespace Quorvia.Tests.Settings;
 

@@ -2,6 +2,7 @@ using Quorvia.Core;
 using Quorvia.Gameplay;
 using Quorvia.Tests.Gameplay;
 using static Quorvia.Tests.Gameplay.TestCharts;
+using Quorvia.Settings;
 
 namespace Quorvia.Tests.Settings;
 

@@ -1,6 +1,7 @@
 using Quorvia.Core;
 using Quorvia.Tests.Rewards;
 using Quorvia.UI.Rewards;
+using Quorvia.Settings;
 
 namespace Quorvia.Tests.Settings;
 

@@ -6,6 +6,7 @@ using Quorvia.Engine.Hosting;
 using Quorvia.Gameplay;
 using Quorvia.Tests.TestSupport;
 using Quorvia.UI.Settings;
+using Quorvia.Settings;
 
 namespace Quorvia.Tests.Settings;
 

@@ -3,7 +3,7 @@ using Quorvia.Catalogue;
 using Quorvia.Gameplay;
 using Quorvia.Progression;
 using Quorvia.UI.Localisation;
-using Quorvia.Themes;
+using Quorvia.Skins;
 using Quorvia.UI.SongList;
 
 namespace Quorvia.Tests.SongList;

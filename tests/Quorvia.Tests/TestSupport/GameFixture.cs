@@ -1,5 +1,6 @@
 using Quorvia.Engine;
 using Quorvia.Engine.Hosting;
+using Quorvia.Boot;
 
 namespace Quorvia.Tests.TestSupport;
 
@@ -42,13 +43,12 @@ public class EngineTest : IDisposable
         Quorvia.Upload.SongUploader.ResetHooks();
         Quorvia.Ads.GameAnalyser.ResetHooks();
         Quorvia.Ads.AdsController.ResetHooks();
-        Quorvia.Core.FlowHooks.ResetToDefaults();
-        Quorvia.Core.SceneHelper.handlesBackKey = true;
-        Quorvia.Themes.DataMusicBand.ResetHooks();
+        Quorvia.Boot.FlowHooks.ResetToDefaults();
+        Quorvia.Skins.DataMusicBand.ResetHooks();
         Quorvia.Online.Platform.OnlinePlatform.ResetToDefaults();
         Quorvia.Online.FirebaseController.ResetStatics();
         Quorvia.Online.FacebookController.ResetStatics();
-        Quorvia.Core.DesktopSettings.ResetHooks();
+        Quorvia.Settings.DesktopSettings.ResetHooks();
     }
 
     protected Quorvia.Engine.Engine engine => host.engine;

@@ -3,8 +3,10 @@ using Quorvia.Core;
 using Quorvia.Engine;
 using Quorvia.Progression;
 using Quorvia.Tests.TestSupport;
-using Quorvia.Themes;
+using Quorvia.Skins;
 using Quorvia.UI.Appearance;
+using Quorvia.Skins;
+using Quorvia.Boot;
 
 namespace Quorvia.Tests.Themes;
 

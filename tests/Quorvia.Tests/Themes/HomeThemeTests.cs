@@ -2,7 +2,7 @@ using Quorvia.Core;
 using Quorvia.Engine;
 using Quorvia.Engine.Hosting;
 using Quorvia.Tests.TestSupport;
-using Quorvia.Themes;
+using Quorvia.Skins;
 using Quorvia.UI;
 using Quorvia.UI.Appearance;
 

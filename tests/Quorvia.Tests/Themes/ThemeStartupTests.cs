@@ -2,7 +2,8 @@ using Quorvia.Catalogue;
 using Quorvia.Core;
 using Quorvia.Gameplay;
 using Quorvia.Tests.TestSupport;
-using Quorvia.Themes;
+using Quorvia.Skins;
+using Quorvia.Boot;
 
 namespace Quorvia.Tests.Themes;
 

@@ -117,7 +117,7 @@ public sealed class ThemesInGameController : MonoBehaviour
     protected override void OnDestroy()
     {
         SceneSlot.Release(this);
-        if (Quorvia.Themes.ThemesManager.HasInstance && Quorvia.Themes.ThemesManager.Instance.CurrentThemes is { } home)
+        if (Quorvia.Skins.ThemesManager.HasInstance && Quorvia.Skins.ThemesManager.Instance.CurrentThemes is { } home)
             m_engine.backdropPicture = home.BG;
         NoteStart.IsThemeOwned = static () => true;
         NoteStart.OpenThemePurchase = static () => { };

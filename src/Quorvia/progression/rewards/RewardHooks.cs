@@ -2,6 +2,7 @@ using Quorvia.Ads;
 using Quorvia.Audio;
 using Quorvia.Core;
 using Quorvia.Engine;
+using Quorvia.Boot;
 
 namespace Quorvia.Progression.Rewards;
 

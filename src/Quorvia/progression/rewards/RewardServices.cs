@@ -1,6 +1,7 @@
 using Quorvia.Core;
 using Quorvia.Gameplay;
 using Quorvia.Progression.Achievements;
+using Quorvia.Boot;
 
 namespace Quorvia.Progression.Rewards;
 

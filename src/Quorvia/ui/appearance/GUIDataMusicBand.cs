@@ -1,5 +1,5 @@
 using Quorvia.Engine;
-using Quorvia.Themes;
+using Quorvia.Skins;
 
 namespace Quorvia.UI.Appearance;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quorvia.Core;
 using Quorvia.Engine;
-using Quorvia.Themes;
+using Quorvia.Skins;
 using Quorvia.UI.Localisation;
 
 namespace Quorvia.UI.Appearance;

@@ -1,6 +1,6 @@
 using Quorvia.Core;
 using Quorvia.Engine;
-using Quorvia.Themes;
+using Quorvia.Skins;
 
 namespace Quorvia.UI.Appearance;
 

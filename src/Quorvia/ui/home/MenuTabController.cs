@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorvia.Engine;
+using Quorvia.Boot;
 
 namespace Quorvia.UI.Home;
 

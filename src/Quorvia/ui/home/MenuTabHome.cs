@@ -1,3 +1,4 @@
+using Quorvia.Boot;
 using Quorvia.Catalogue;
 using Quorvia.Core;
 using Quorvia.Engine;

@@ -14,6 +14,7 @@ using Quorvia.UI.Rewards;
 using Quorvia.UI.Settings;
 using Quorvia.UI.SongList;
 using Quorvia.UI.Upload;
+using Quorvia.Boot;
 
 namespace Quorvia.UI.Home;
 

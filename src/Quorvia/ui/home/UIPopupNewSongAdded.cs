@@ -3,6 +3,7 @@ using Quorvia.Catalogue;
 using Quorvia.Core;
 using Quorvia.Engine;
 using Quorvia.UI.Localisation;
+using Quorvia.Boot;
 
 namespace Quorvia.UI.Home;
 

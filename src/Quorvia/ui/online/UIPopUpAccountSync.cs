@@ -4,6 +4,7 @@ using Quorvia.Engine;
 using Quorvia.Online;
 using Quorvia.Progression;
 using Quorvia.UI.Localisation;
+using Quorvia.Boot;
 
 namespace Quorvia.UI.Online;
 

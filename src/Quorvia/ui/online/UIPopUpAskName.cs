@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quorvia.Engine;
 using Quorvia.UI.Localisation;
+using Quorvia.Boot;
 
 namespace Quorvia.UI.Online;
 
@@ -43,7 +44,7 @@ public sealed class UIPopUpAskName : MonoBehaviour
         ui.btnOk = UIKit.TextButton(c, "btnOkName", new Vector2(190, 180), new Vector2(320, 120), Lang.Get("OK"), UIKit.Pink, ui.OnOk, 48);
         ui.inputName.Focus();
         // The back key cancels.
-        Quorvia.Core.FlowHooks.AddButtonBackAction(ui.m_back = ui.OnCancel);
+        Quorvia.Boot.FlowHooks.AddButtonBackAction(ui.m_back = ui.OnCancel);
         return ui;
     }
 
@@ -79,7 +80,7 @@ public sealed class UIPopUpAskName : MonoBehaviour
         var done = m_done;
         m_done = null;
         if (done == null) return;
-        if (m_back != null) Quorvia.Core.FlowHooks.RemoveButtonBackAction(m_back);
+        if (m_back != null) Quorvia.Boot.FlowHooks.RemoveButtonBackAction(m_back);
         GameObject.Destroy(gameObject);
         done(name);
     }

@@ -10,6 +10,7 @@ using Quorvia.Gameplay;
 using Quorvia.Progression;
 using Quorvia.UI.Localisation;
 using Quorvia.UI.TopBar;
+using Quorvia.Boot;
 
 namespace Quorvia.UI.Results;
 

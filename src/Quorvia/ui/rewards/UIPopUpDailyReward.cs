@@ -201,7 +201,7 @@ public sealed class UIPopUpDailyReward : UIPopUp
     {
         imgRays1.gameObject.SetActive(on);
         imgRays2.gameObject.SetActive(on);
-        imgRays1.transform.alpha = imgRays2.transform.alpha = Quorvia.Core.DesktopSettings.FlashAlpha;
+        imgRays1.transform.alpha = imgRays2.transform.alpha = Quorvia.Settings.DesktopSettings.FlashAlpha;
     }
 
     public void OnButtonClaim()

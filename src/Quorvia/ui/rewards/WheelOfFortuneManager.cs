@@ -170,7 +170,7 @@ public sealed class WheelOfFortuneManager : UIPopUp
         {
             imgRays1.gameObject.SetActive(true);
             imgRays2.gameObject.SetActive(true);
-            imgRays1.transform.alpha = imgRays2.transform.alpha = Quorvia.Core.DesktopSettings.FlashAlpha;
+            imgRays1.transform.alpha = imgRays2.transform.alpha = Quorvia.Settings.DesktopSettings.FlashAlpha;
             isShowItemRewarded = true;
             countTimeShowItem = 0;
             m_tap.SetActive(true);

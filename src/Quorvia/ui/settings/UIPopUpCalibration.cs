@@ -3,6 +3,7 @@ using Quorvia.Audio;
 using Quorvia.Core;
 using Quorvia.Engine;
 using Quorvia.UI.Localisation;
+using Quorvia.Settings;
 
 namespace Quorvia.UI.Settings;
 

@@ -9,6 +9,7 @@ using Quorvia.UI.Home;
 using Quorvia.UI.Localisation;
 using Quorvia.UI.Online;
 using Quorvia.UI.Appearance;
+using Quorvia.Boot;
 
 namespace Quorvia.UI.Settings;
 

@@ -7,6 +7,7 @@ using Quorvia.Gameplay;
 using Quorvia.Online;
 using Quorvia.UI.Localisation;
 using Quorvia.UI.Online;
+using Quorvia.Boot;
 
 namespace Quorvia.UI.Settings;
 

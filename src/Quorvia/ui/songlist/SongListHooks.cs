@@ -4,6 +4,7 @@ using Quorvia.Catalogue;
 using Quorvia.Core;
 using Quorvia.Engine;
 using Quorvia.Progression;
+using Quorvia.Boot;
 
 namespace Quorvia.UI.SongList;
 
@@ -29,7 +30,7 @@ public static class SongListHooks
         public Func<bool> HasRewardedVideo = static () => AdsController.Instance.HasVideoRewawrded();
         public Action<Action?, Action?> ShowRewardedVideo = static (ok, fail) => AdsController.Instance.ViewRewardedVideo(ok, fail, true);
         public Action<string, string> LogAnalytics = static (name, value) => GameAnalyser.Instance.LogEvent(name, value);
-        public Func<string, string> LoadCD = static author => Quorvia.Themes.DataMusicBand.LoadCD(author);
+        public Func<string, string> LoadCD = static author => Quorvia.Skins.DataMusicBand.LoadCD(author);
         public Func<IReadOnlyList<Color>?> HomeTextColors = HomeScreenColors;
         public Action UploadSong = static () =>
         {

@@ -43,7 +43,7 @@ public sealed class UIPopUpAuthorFilter : UIPopUp
         {
             int i = options.Count;
             var b = UIKit.TextButton(content, "btnAuthorOption_" + i, Vector2.Zero, new Vector2(680, ROW - 18), "", UIKit.Violet, () => OnOption(i), 44);
-            UIKit.Picture(b.transform, "imgDisc", new Vector2(-270, 0), new Vector2(88), Quorvia.Themes.DataMusicBand.DEFAULT_CD);
+            UIKit.Picture(b.transform, "imgDisc", new Vector2(-270, 0), new Vector2(88), Quorvia.Skins.DataMusicBand.DEFAULT_CD);
             options.Add(b);
         }
         scroller.rows.Clear();

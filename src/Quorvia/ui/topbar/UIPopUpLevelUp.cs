@@ -4,6 +4,7 @@ using Quorvia.Core;
 using Quorvia.Engine;
 using Quorvia.Progression;
 using Quorvia.UI.Localisation;
+using Quorvia.Boot;
 
 namespace Quorvia.UI.TopBar;
 

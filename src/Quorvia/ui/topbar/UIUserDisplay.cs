@@ -7,6 +7,7 @@ using Quorvia.Progression.Rewards;
 using Quorvia.UI.Rewards;
 using Quorvia.UI.Localisation;
 using static Quorvia.UI.TopBar.TopBarUi;
+using Quorvia.Boot;
 
 namespace Quorvia.UI.TopBar;
 

@@ -3,6 +3,7 @@ using Quorvia.Core;
 using Quorvia.Engine;
 using Quorvia.UI.Localisation;
 using Quorvia.Upload;
+using Quorvia.Boot;
 
 namespace Quorvia.UI.Upload;
 

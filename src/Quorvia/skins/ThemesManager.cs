@@ -4,7 +4,7 @@ using Quorvia.Catalogue;
 using Quorvia.Core;
 using Quorvia.Engine;
 
-namespace Quorvia.Themes;
+namespace Quorvia.Skins;
 
 /// <summary>One home theme: the home background, its icon, the button tune and the menu decoration.</summary>
 public sealed class ThemesDataModel

@@ -1,7 +1,8 @@
 using Quorvia.Catalogue;
 using Quorvia.Core;
+using Quorvia.Boot;
 
-namespace Quorvia.Themes;
+namespace Quorvia.Skins;
 
 /// <summary>Puts the home theme and the band skin into the start-up sequence and the song start.</summary>
 public static class ThemeServices

@@ -1,8 +1,8 @@
 using System.Globalization;
-using Quorvia.Catalogue;
+using Quorvia.Core;
 using Quorvia.Engine;
 
-namespace Quorvia.Core;
+namespace Quorvia.Catalogue;
 
 /// <summary>The seasonal event named in the game configuration, and whether it still runs.</summary>
 public sealed class GameEventManager : SingletonMono<GameEventManager>

@@ -5,8 +5,10 @@ using Quorvia.Engine;
 using Quorvia.Upload;
 using Quorvia.Gameplay;
 using Quorvia.UI;
+using Quorvia.Core;
+using Quorvia.Settings;
 
-namespace Quorvia.Core;
+namespace Quorvia.Boot;
 
 /// <summary>Options every host passes to the game.</summary>
 public sealed record GameOptions(string dataFolder, bool log = false);
@@ -48,7 +50,13 @@ public static class GameBoot
         // The bus and the work queue exist before anything else registers.
         EventDispatcher.Instance.Initialize();
         _ = MainThreadDispatcher.Instance;
-        _ = SceneHelper.Instance;
+        var scenes = SceneHelper.Instance;
+        scenes.ThroughLoadingScene = static (target, action) =>
+        {
+            LoadingSceneController.SceneTarget = target;
+            LoadingSceneController.LoadingAction = action;
+        };
+        scenes.BackKeyAction = static () => FlowHooks.ExcuteButtonBackAction();
         LoadingScreen.Instance.Initialize();
         engine.Scenes.LoadScene(GameInitializer.INDEX);
     }
@@ -90,7 +98,7 @@ public static class GameBoot
         Quorvia.Progression.ProgressionServices.Connect();
         Quorvia.Progression.Rewards.RewardServices.Connect();
         Quorvia.Online.OnlineServices.Connect();
-        Quorvia.Themes.ThemeServices.Connect();
+        Quorvia.Skins.ThemeServices.Connect();
         UI.Results.GameResultController.saveQuests = static () => Quorvia.Progression.Achievements.AchievementHelper.Instance.SaveAchievementData();
         // The game manager reads the back key itself.
         SceneHelper.handlesBackKey = false;

@@ -2,7 +2,7 @@ using Quorvia.Core;
 using Quorvia.Engine;
 using Quorvia.Progression;
 
-namespace Quorvia.Themes;
+namespace Quorvia.Skins;
 
 /// <summary>Which band picture a display shows.</summary>
 public enum TypeIconBand

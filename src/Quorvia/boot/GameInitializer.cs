@@ -7,8 +7,9 @@ using Quorvia.Catalogue;
 using Quorvia.Engine;
 using Quorvia.Gameplay;
 using Quorvia.UI;
+using Quorvia.Core;
 
-namespace Quorvia.Core;
+namespace Quorvia.Boot;
 
 /// <summary>One service the start-up brings up, in its place, with the loading bar's value after it.</summary>
 public sealed record StartupService(string name, float barAfter, Action Initialize);
@@ -26,26 +27,31 @@ public sealed class GameInitializer : MonoBehaviour
     public const float LONG_STEP_SECONDS = 4.0f;
     public const string MUSIC_FOLDER = "Music";
 
-    private static bool s_isInit;
-    private static int s_generation = -1;
-
-    /// <summary>The services have been brought up in this run of the game.</summary>
-    public static bool isInit
+    // Each game brings up its own services with its own clock.
+    private sealed class State
     {
-        get => s_isInit && s_generation == Engine.Engine.Current.generation;
-        set { s_isInit = value; s_generation = Engine.Engine.Current.generation; }
+        public bool m_isInit;
+        public Func<double> m_clock = ProcessClock.Seconds;
+        public bool m_keepLogOn;
+        public readonly List<StartupService> m_services = DefaultServices();
+        public GameInitializer? m_instance;
     }
 
+    private static State S => Engine.Engine.Current.Service<State>();
+
+    /// <summary>The services have been brought up in this run of the game.</summary>
+    public static bool isInit { get => S.m_isInit; set => S.m_isInit = value; }
+
     /// <summary>Seconds since the process started (tests put their own clock here).</summary>
-    public static Func<double> Clock = ProcessClock.Seconds;
+    public static Func<double> Clock { get => S.m_clock; set => S.m_clock = value; }
 
     /// <summary>Whether the log stays on after start-up (the host asked for it).</summary>
-    public static bool keepLogOn;
+    public static bool keepLogOn { get => S.m_keepLogOn; set => S.m_keepLogOn = value; }
 
     /// <summary>The services after the game manager, in order. Later work puts its Initialize in its entry.</summary>
-    public static readonly List<StartupService> services = DefaultServices();
+    public static List<StartupService> services => S.m_services;
 
-    public static GameInitializer? Instance { get; private set; }
+    public static GameInitializer? Instance { get => S.m_instance; private set => S.m_instance = value; }
 
     public float m_lastTime;
     public Transform m_canvas = null!;
@@ -234,19 +240,4 @@ public sealed class GameInitializer : MonoBehaviour
                 Debug.Log("Copy file from streammingassets to persistenPath");
             }
     }
-}
-
-/// <summary>Seconds since the process started, on a steady clock.</summary>
-public static class ProcessClock
-{
-    private static readonly double s_startOffset = InitialOffset();
-    private static readonly Stopwatch s_watch = Stopwatch.StartNew();
-
-    private static double InitialOffset()
-    {
-        try { return Math.Max(0, (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds); }
-        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return 0; }
-    }
-
-    public static double Seconds() => s_startOffset + s_watch.Elapsed.TotalSeconds;
 }

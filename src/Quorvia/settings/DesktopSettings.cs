@@ -1,9 +1,10 @@
 using System.Globalization;
 using Quorvia.Audio;
 using Quorvia.Engine;
+using Quorvia.Core;
 using Quorvia.Gameplay;
 
-namespace Quorvia.Core;
+namespace Quorvia.Settings;
 
 /// <summary>The window's display mode as the desktop host offers it.</summary>
 public interface IDisplayModePort
