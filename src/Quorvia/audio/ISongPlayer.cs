@@ -16,18 +16,31 @@ public interface ISongPlayer : ISongTransport
     void SetVolume(float volume) { }
 }
 
-/// <summary>Where the game finds its audio: the song player the catalogue loads songs into.</summary>
+/// <summary>A game's song player and music volume (see <see cref="AudioServices"/>).</summary>
+public sealed class GameAudio
+{
+    private ISongPlayer? m_songPlayer;
+    // Made on first use: a new player reads the game's music volume.
+    public ISongPlayer SongPlayer { get => m_songPlayer ??= new SilentSongPlayer(); set => m_songPlayer = value; }
+    public float MusicVolume = 1f;
+}
+
+/// <summary>Where the current game finds its audio: the song player the catalogue loads songs into.</summary>
 public static class AudioServices
 {
-    public static ISongPlayer SongPlayer = new SilentSongPlayer();
+    /// <summary>The current game's audio; a component that reads it every frame keeps it.</summary>
+    public static GameAudio Current => Engine.Engine.Current.Service<GameAudio>();
+
+    public static ISongPlayer SongPlayer { get => Current.SongPlayer; set => Current.SongPlayer = value; }
 
     /// <summary>The player's music volume, 0..1; a player installed later starts at it.</summary>
-    public static float MusicVolume { get; private set; } = 1f;
+    public static float MusicVolume => Current.MusicVolume;
 
     public static void SetMusicVolume(float volume)
     {
-        MusicVolume = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 1f;
-        SongPlayer.SetVolume(MusicVolume);
+        var audio = Current;
+        audio.MusicVolume = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 1f;
+        audio.SongPlayer.SetVolume(audio.MusicVolume);
     }
 }
 

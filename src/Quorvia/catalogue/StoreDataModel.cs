@@ -15,7 +15,7 @@ public sealed class StoreDataModel
     public List<SongDataModel>? listSongPredium;
     public List<SongMusicConfig> listSongMusicConfig = new();
 
-    private static readonly Random s_random = new();
+    private readonly Random m_random = new();
 
     /// <summary>The first song with this identifier, or null.</summary>
     public SongDataModel? GetSongInformationByStoreID(int mID)
@@ -88,7 +88,7 @@ public sealed class StoreDataModel
         var list = GetListSongPredium();
         if (list.Count == 0) throw new InvalidOperationException("There are no shop songs to pick from.");
         int i;
-        lock (s_random) i = s_random.Next(list.Count);
+        lock (m_random) i = m_random.Next(list.Count);
         return list[i].ID;
     }
 }
@@ -135,13 +135,4 @@ public sealed class ConfigUserLevelItem
     public int RewardDiamond;
     public int RewardLife;
     public List<int> SongReward = new();
-}
-
-/// <summary>Values that are not downloaded; the remote settings replace the advert ones.</summary>
-public static class GameConfig
-{
-    public static int ADS_NETWORK = -1;
-    public static float ADS_SHOWTIME = -1.0f;
-    public static int FORCE_SHOW_ADS_TO_CONTINUE = 0;
-    public const bool IsIOS = false;
 }

@@ -38,8 +38,6 @@ public class EngineTest : IDisposable
     /// </summary>
     private static void ResetSharedHooks()
     {
-        Quorvia.Catalogue.GameManager.ResetHooks();
-        Quorvia.Upload.SongUploader.ResetHooks();
         Quorvia.Ads.GameAnalyser.ResetHooks();
         Quorvia.Ads.AdsController.ResetHooks();
         Quorvia.Core.FlowHooks.ResetToDefaults();
