@@ -27,7 +27,6 @@ public static class BeatBench
         Directory.CreateDirectory(work);
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         var decoder = new AudioDecoderRaylib();
-        AnalysisServices.Decoder = decoder;
         bool aubio = File.Exists("/usr/bin/aubiotrack") && !args.Contains("--no-aubio");
         string? only = Arg(args, "--only");
 
@@ -100,7 +99,7 @@ public static class BeatBench
             p!.WaitForExit();
             File.Delete(wav);
         }
-        var decoder = AnalysisServices.Decoder!;
+        var decoder = new AudioDecoderRaylib();
         // Enough calls for the JIT to finish optimising, as after the table.
         var warm = new DecodedAudio(Clip.Rock(120, 12, 0).samples, 1, Clip.RATE);
         for (int i = 0; i < 40; i++) BeatAnalyser.Analyse(warm);
@@ -127,7 +126,7 @@ public static class BeatBench
         }
         string cache = Path.Combine(work, "cache");
         if (Directory.Exists(cache)) Directory.Delete(cache, true);
-        var analyser = new SongAnalyser();
+        var analyser = new SongAnalyser(decoder);
         analyser.Analyse(mp3, cache, null, default);
         var t = Stopwatch.StartNew();
         var hit = analyser.Analyse(mp3, cache, null, default);

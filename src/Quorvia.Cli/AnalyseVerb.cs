@@ -26,10 +26,11 @@ internal static class AnalyseVerb
     {
         elapsedMs = 0;
         if (!File.Exists(path)) { stderr.WriteLine($"lk: no such file: {path}"); return null; }
-        AnalysisServices.Decoder ??= new AudioDecoderRaylib();
+        // No game runs here: the command has its own decoder.
+        var decoder = new AudioDecoderRaylib();
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         var sw = Stopwatch.StartNew();
-        var audio = AnalysisServices.Decoder.Decode(path, out var error);
+        var audio = decoder.Decode(path, out var error);
         if (audio == null) { stderr.WriteLine($"lk: {path}: {error}"); return null; }
         if (PlayableSong.Refusal(audio) is { } tooShort) { stderr.WriteLine($"lk: {path}: {tooShort}"); return null; }
         var a = BeatAnalyser.Analyse(audio);

@@ -36,7 +36,8 @@ public sealed class ClipToSound : ISongPlayer
     private double m_devLast;              // the device clock as last read (decoded seconds)
     private bool m_devMoved;               // it has moved since the song was last started
     private double m_step = DEFAULT_STEP;  // size of one device step, in song seconds
-    private float m_volume = AudioServices.MusicVolume;
+    // The game's music volume; full outside a game (the command-line clock, tests of the player).
+    private float m_volume = Engine.Engine.Current != null ? AudioServices.MusicVolume : 1f;
 
     public ClipToSound(IAudioBackend backend, Func<double>? now = null)
     {

@@ -39,18 +39,31 @@ public sealed class SoundManager : SingletonMono<SoundManager>
     private const string EVENT_PREFIX = "event:/";
     private static readonly string[] SoundExtensions = { ".wav", ".ogg", ".mp3", "" };
 
+    // Each game has its own device, volumes and start flag.
+    private sealed class Shared
+    {
+        public IAudioBackend Backend = new NullAudioBackend();
+        public float Volume;
+        public float EffectVolume = 1f;
+        public bool Initialized;
+    }
+
+    private static Shared S => Engine.Engine.Current.Service<Shared>();
+    // This game's, kept for the frame loop.
+    private Shared? m_shared;
+    private Shared Mine => m_shared ??= S;
+
     /// <summary>The device effects play on; the desktop installs the real one before start-up.</summary>
-    public static IAudioBackend Backend = new NullAudioBackend();
+    public static IAudioBackend Backend { get => S.Backend; set => S.Backend = value; }
 
     /// <summary>0.8 × the "Sound" setting × <see cref="EffectVolume"/>; 0 is muted.</summary>
-    public static float Volume;
+    public static float Volume { get => S.Volume; set => S.Volume = value; }
 
     /// <summary>The player's effect volume, 0..1 (the desktop settings set it).</summary>
-    public static float EffectVolume = 1f;
+    public static float EffectVolume { get => S.EffectVolume; set => S.EffectVolume = value; }
 
-    private static int s_initializedIn = -1;
     /// <summary>True from the service's first frame on.</summary>
-    public static bool IsInitialize => HasInstance && s_initializedIn == Engine.Engine.Current.generation;
+    public static bool IsInitialize => HasInstance && S.Initialized;
 
     /// <summary>A held tile's note should stop (set and cleared by the tiles).</summary>
     public static bool cancelSound { get => SoundFlags.cancelSound; set => SoundFlags.cancelSound = value; }
@@ -89,8 +102,11 @@ public sealed class SoundManager : SingletonMono<SoundManager>
     }
 
     /// <summary>Volume from the stored "Sound" setting (the settings screen calls this after changing it).</summary>
-    public static void ApplySoundSetting() =>
-        Volume = PlayerPrefs.GetInt(PlayerPrefDefine.SOUND, PlayerPrefDefine.DEFAULT_SOUND) * SOUND_VOLUME * Math.Clamp(EffectVolume, 0f, 1f);
+    public static void ApplySoundSetting()
+    {
+        var shared = S;
+        shared.Volume = PlayerPrefs.GetInt(PlayerPrefDefine.SOUND, PlayerPrefDefine.DEFAULT_SOUND) * SOUND_VOLUME * Math.Clamp(shared.EffectVolume, 0f, 1f);
+    }
 
     /// <summary>A new theme: its button tune, named by its "songButtonSound".</summary>
     private void ChangeSoundButton(object? theme)
@@ -146,15 +162,16 @@ public sealed class SoundManager : SingletonMono<SoundManager>
     /// <summary>Plays an effect by event path or sound resource name, unless muted.</summary>
     public void PlaySound(string soundPath)
     {
-        if (Volume == 0) return;
+        var shared = Mine;
+        if (shared.Volume == 0) return;
         int h = Load(soundPath);
-        if (h != 0) Backend.PlaySound(h, Volume);
+        if (h != 0) shared.Backend.PlaySound(h, shared.Volume);
     }
 
     /// <summary>Plays the sound of an identifier of the button tables; the volume argument has no effect.</summary>
     public void PlaySound(int id, float volume)
     {
-        if (soundNameDict.TryGetValue(id, out var path) && Volume != 0) PlaySound(path);
+        if (soundNameDict.TryGetValue(id, out var path) && Mine.Volume != 0) PlaySound(path);
     }
 
     /// <summary>An effect by its field name ("ERROR_PIANO"); the run's effects come through here.</summary>
@@ -178,7 +195,7 @@ public sealed class SoundManager : SingletonMono<SoundManager>
 
     protected internal override void Update()
     {
-        s_initializedIn = Engine.Engine.Current.generation;
+        Mine.Initialized = true;
         if (!wasPlayButtonSound) return;
         countResetSound += Time.unscaledDeltaTime;
         if (countResetSound >= timeResetSoundButton)
@@ -199,10 +216,11 @@ public sealed class SoundManager : SingletonMono<SoundManager>
 
     private int Load(string soundPath)
     {
-        if (m_loadedOn != Backend) { m_loaded.Clear(); m_loadedOn = Backend; }
+        var backend = Mine.Backend;
+        if (m_loadedOn != backend) { m_loaded.Clear(); m_loadedOn = backend; }
         if (m_loaded.TryGetValue(soundPath, out var h)) return h;
         var file = FileOf(soundPath);
-        h = file == null ? 0 : Backend.LoadSound(file);
+        h = file == null ? 0 : backend.LoadSound(file);
         if (h == 0) Debug.LogWarning("Sound not found: " + soundPath);
         m_loaded[soundPath] = h;
         return h;

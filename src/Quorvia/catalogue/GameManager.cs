@@ -1,4 +1,3 @@
-using System.Collections;
 using Quorvia.Core;
 using Quorvia.Charts;
 using Quorvia.Engine;
@@ -8,76 +7,81 @@ using Quorvia.Upload;
 namespace Quorvia.Catalogue;
 
 /// <summary>
-/// The game-wide state: the configuration and the catalogue (local copy, shipped default and
-/// the fresh download of every start), the song about to be played and how, the level table,
-/// the back-button stack and the reminder notification.
+/// The game-wide state: the song about to be played and how, and the start of a run; it holds
+/// the configuration and catalogue (<see cref="CatalogueLoader"/>), the level table and the
+/// back-button stack, and schedules the reminder notification.
 /// </summary>
 public sealed class GameManager : SingletonMono<GameManager>
 {
-    public const string DEFAULT_CONFIG_RESOURCE = "Database/GameConfig";
-    public const string DEFAULT_SONGMUSIC_RESOURCE = "Database/SongMusic";
-    public const string CONFIG_USER_LEVEL_RESOURCE = "Database/config_user_level";
+    public const string DEFAULT_CONFIG_RESOURCE = CatalogueLoader.DEFAULT_CONFIG_RESOURCE;
+    public const string DEFAULT_SONGMUSIC_RESOURCE = CatalogueLoader.DEFAULT_SONGMUSIC_RESOURCE;
+    public const string CONFIG_USER_LEVEL_RESOURCE = LevelTable.RESOURCE;
     public const string NOTIFICATION_CHANNEL_ID = "channel_id";
     public const string NOTIFICATION_TEXT = "Play and become the best Pianist!";
     public const string APPLICATION_NAME = "Lantern Keys";
-    public const float DOWNLOAD_DELAY = 1f;
+    public const float DOWNLOAD_DELAY = CatalogueLoader.DOWNLOAD_DELAY;
     /// <summary>Most rows a catalogue may have; a longer one is refused like a broken one.</summary>
-    public const int MAX_CATALOGUE_ROWS = 10_000;
+    public const int MAX_CATALOGUE_ROWS = CatalogueLoader.MAX_CATALOGUE_ROWS;
 
     // ---- hooks into services that come later; each has a safe default ----
 
-    /// <summary>Opens a scene (scene number, loading action, open directly). The scene helper installs itself here.</summary>
-    public static Action<int, Action?, bool> LoadSceneHook = DefaultLoadScene;
-    /// <summary>Takes one life from the profile.</summary>
-    public static Action takeLife = DefaultTakeLife;
-    /// <summary>Whether a life is left to start a run (the lives service installs its check).</summary>
-    public static Func<bool> canPlaySong = static () => true;
-    /// <summary>Switches the band skin to an artist.</summary>
-    public static Action<string> changeListBand = DefaultChangeListBand;
-    /// <summary>Reports a song start to analytics, by song identifier.</summary>
-    public static Action<int> analyticsPlaySong = DefaultAnalyticsPlaySong;
-    /// <summary>Logs a named analytics event with one text value.</summary>
-    public static Action<string, string> analyticsLogEvent = DefaultAnalyticsLogEvent;
-    /// <summary>Opens a web address (the desktop opens the browser).</summary>
-    public static Action<string> openUrl = DefaultOpenUrl;
-    /// <summary>Marks the profile as having rated the game.</summary>
-    public static Action markRated = DefaultMarkRated;
-    /// <summary>Re-initialises the quests and achievements after the profile was replaced.</summary>
-    public static Action reinitAchievements = DefaultReinitAchievements;
-    /// <summary>Whether the social sign-in is active.</summary>
-    public static Func<bool> isSocialLoggedIn = static () => false;
-    /// <summary>Records the sign-in achievement.</summary>
-    public static Action recordSignInAchievement = static () => { };
-    /// <summary>Tells the player that no life is left (the lives popup).</summary>
-    public static Action showNoLifeLeft = DefaultShowNoLifeLeft;
-    /// <summary>Tells the player a song cannot be downloaded (its file name would leave the music folder).</summary>
-    public static Action<SongDataModel> songCannotBeDownloaded = DefaultSongCannotBeDownloaded;
-    /// <summary>Remote settings: a boolean and a text by key.</summary>
-    public static Func<string, bool> remoteBool = static _ => false;
-    public static Func<string, string> remoteString = static _ => "";
-    /// <summary>Cancels the game's reminders and schedules one (channel, title, text, delay).</summary>
-    public static Action<string, string, string, TimeSpan> scheduleReminder = DefaultScheduleReminder;
-
-    /// <summary>Puts every hook back to its default (tests).</summary>
-    public static void ResetHooks()
+    // Each game has its own set, starting from the defaults.
+    private sealed class Hooks
     {
-        LoadSceneHook = DefaultLoadScene;
-        takeLife = DefaultTakeLife;
-        canPlaySong = static () => true;
-        changeListBand = DefaultChangeListBand;
-        analyticsPlaySong = DefaultAnalyticsPlaySong;
-        analyticsLogEvent = DefaultAnalyticsLogEvent;
-        openUrl = DefaultOpenUrl;
-        markRated = DefaultMarkRated;
-        reinitAchievements = DefaultReinitAchievements;
-        isSocialLoggedIn = static () => false;
-        recordSignInAchievement = static () => { };
-        remoteBool = static _ => false;
-        remoteString = static _ => "";
-        scheduleReminder = DefaultScheduleReminder;
-        showNoLifeLeft = DefaultShowNoLifeLeft;
-        songCannotBeDownloaded = DefaultSongCannotBeDownloaded;
+        public Action<int, Action?, bool> LoadSceneHook = DefaultLoadScene;
+        public Action takeLife = DefaultTakeLife;
+        public Func<bool> canPlaySong = static () => true;
+        public Action<string> changeListBand = DefaultChangeListBand;
+        public Action<int> analyticsPlaySong = DefaultAnalyticsPlaySong;
+        public Action<string, string> analyticsLogEvent = DefaultAnalyticsLogEvent;
+        public Action<string> openUrl = DefaultOpenUrl;
+        public Action markRated = DefaultMarkRated;
+        public Action reinitAchievements = DefaultReinitAchievements;
+        public Func<bool> isSocialLoggedIn = static () => false;
+        public Action recordSignInAchievement = static () => { };
+        public Action showNoLifeLeft = DefaultShowNoLifeLeft;
+        public Action<SongDataModel> songCannotBeDownloaded = DefaultSongCannotBeDownloaded;
+        public Func<string, bool> remoteBool = static _ => false;
+        public Func<string, string> remoteString = static _ => "";
+        public Action<string, string, string, TimeSpan> scheduleReminder = DefaultScheduleReminder;
     }
+
+    private static Hooks H => Engine.Engine.Current.Service<Hooks>();
+
+    /// <summary>Opens a scene (scene number, loading action, open directly). The scene helper installs itself here.</summary>
+    public static Action<int, Action?, bool> LoadSceneHook { get => H.LoadSceneHook; set => H.LoadSceneHook = value; }
+    /// <summary>Takes one life from the profile.</summary>
+    public static Action takeLife { get => H.takeLife; set => H.takeLife = value; }
+    /// <summary>Whether a life is left to start a run (the lives service installs its check).</summary>
+    public static Func<bool> canPlaySong { get => H.canPlaySong; set => H.canPlaySong = value; }
+    /// <summary>Switches the band skin to an artist.</summary>
+    public static Action<string> changeListBand { get => H.changeListBand; set => H.changeListBand = value; }
+    /// <summary>Reports a song start to analytics, by song identifier.</summary>
+    public static Action<int> analyticsPlaySong { get => H.analyticsPlaySong; set => H.analyticsPlaySong = value; }
+    /// <summary>Logs a named analytics event with one text value.</summary>
+    public static Action<string, string> analyticsLogEvent { get => H.analyticsLogEvent; set => H.analyticsLogEvent = value; }
+    /// <summary>Opens a web address (the desktop opens the browser).</summary>
+    public static Action<string> openUrl { get => H.openUrl; set => H.openUrl = value; }
+    /// <summary>Marks the profile as having rated the game.</summary>
+    public static Action markRated { get => H.markRated; set => H.markRated = value; }
+    /// <summary>Re-initialises the quests and achievements after the profile was replaced.</summary>
+    public static Action reinitAchievements { get => H.reinitAchievements; set => H.reinitAchievements = value; }
+    /// <summary>Whether the social sign-in is active.</summary>
+    public static Func<bool> isSocialLoggedIn { get => H.isSocialLoggedIn; set => H.isSocialLoggedIn = value; }
+    /// <summary>Records the sign-in achievement.</summary>
+    public static Action recordSignInAchievement { get => H.recordSignInAchievement; set => H.recordSignInAchievement = value; }
+    /// <summary>Tells the player that no life is left (the lives popup).</summary>
+    public static Action showNoLifeLeft { get => H.showNoLifeLeft; set => H.showNoLifeLeft = value; }
+    /// <summary>Tells the player a song cannot be downloaded (its file name would leave the music folder).</summary>
+    public static Action<SongDataModel> songCannotBeDownloaded { get => H.songCannotBeDownloaded; set => H.songCannotBeDownloaded = value; }
+    /// <summary>Remote settings: a boolean and a text by key.</summary>
+    public static Func<string, bool> remoteBool { get => H.remoteBool; set => H.remoteBool = value; }
+    public static Func<string, string> remoteString { get => H.remoteString; set => H.remoteString = value; }
+    /// <summary>Cancels the game's reminders and schedules one (channel, title, text, delay).</summary>
+    public static Action<string, string, string, TimeSpan> scheduleReminder { get => H.scheduleReminder; set => H.scheduleReminder = value; }
+
+    /// <summary>Puts the current game's hooks back to their defaults (tests that replace a profile mid-test).</summary>
+    public static void ResetHooks() => Engine.Engine.Current.SetService<Hooks>(null);
 
     private static void DefaultLoadScene(int index, Action? loadingAction, bool notLoadAsync)
     {
@@ -98,26 +102,34 @@ public sealed class GameManager : SingletonMono<GameManager>
 
     // ---- state ----
 
-    private GameConfigDataModel? m_gameConfig;
-    public StoreDataModel StoreData { get; private set; } = new();
-    public List<SongMusicConfig> listSongMusicConfig = new();
-    /// <summary>The enabled shipped-song rows (kind 3) taken out of <see cref="listSongMusicConfig"/> when the catalogue was loaded.</summary>
-    private readonly List<SongMusicConfig> m_shippedRows = new();
-    public List<ConfigUserLevelItem> configUserLevelItems = new();
+    private CatalogueLoader? m_catalogue;
+    private readonly LevelTable m_levels = new();
+    private readonly BackButtonStack m_backStack = new();
     public List<int> listLevelUp = new();
-    public bool IsHasNewSong;
-    public SongDataModel? NewSongAdded;
     public bool IsShowPopupNewSong;
     public string URL_NEW_GAME = "";
 
-    /// <summary>The back-button stack; the first element is the top.</summary>
-    public readonly List<Action> _executionQueue = new();
-
-    /// <summary>The start's configuration and catalogue downloads have ended (whatever came of them).</summary>
-    public bool gameConfigDownloadEnded, songMusicDownloadEnded;
-
     private bool m_initialized;
     private Engine.Engine? m_sceneEventsOf;
+
+    /// <summary>The configuration and the catalogue.</summary>
+    public CatalogueLoader Catalogue => m_catalogue ??= new CatalogueLoader(this);
+    /// <summary>The level table.</summary>
+    public LevelTable Levels => m_levels;
+    /// <summary>The back-button stack.</summary>
+    public BackButtonStack BackStack => m_backStack;
+
+    public StoreDataModel StoreData => Catalogue.StoreData;
+    public List<SongMusicConfig> listSongMusicConfig { get => Catalogue.Rows; set => Catalogue.Rows = value; }
+    public List<ConfigUserLevelItem> configUserLevelItems { get => m_levels.Items; set => m_levels.Items = value; }
+    public bool IsHasNewSong { get => Catalogue.IsHasNewSong; set => Catalogue.IsHasNewSong = value; }
+    public SongDataModel? NewSongAdded { get => Catalogue.NewSongAdded; set => Catalogue.NewSongAdded = value; }
+    /// <summary>The start's configuration and catalogue downloads have ended (whatever came of them).</summary>
+    public bool gameConfigDownloadEnded => Catalogue.gameConfigDownloadEnded;
+    public bool songMusicDownloadEnded => Catalogue.songMusicDownloadEnded;
+
+    /// <summary>The back-button stack's entries; the first element is the top.</summary>
+    public List<Action> _executionQueue => m_backStack.Entries;
 
     // The run reads these through RunEnvironment; they are kept there so both always agree.
     public PlayMode PlayMode { get => RunEnvironment.PlayMode; set => RunEnvironment.PlayMode = value; }
@@ -141,22 +153,7 @@ public sealed class GameManager : SingletonMono<GameManager>
     public List<int> ListLevelUp { get => listLevelUp; set => listLevelUp = value ?? new(); }
 
     /// <summary>The configuration in force; the shipped default until another has been read.</summary>
-    public GameConfigDataModel GameConfigData
-    {
-        get
-        {
-            if (m_gameConfig == null) SetGameConfig(ParseConfig(ShippedText(DEFAULT_CONFIG_RESOURCE)) ?? new GameConfigDataModel());
-            return m_gameConfig!;
-        }
-    }
-
-    private void SetGameConfig(GameConfigDataModel config)
-    {
-        m_gameConfig = config;
-        RunEnvironment.BonusChance = config.BonusChance;
-        RunEnvironment.MaxBonusPerGame = config.MaxBonusPerGame;
-        RunEnvironment.ScoreToDropBonus = config.ScoreToDropBonus;
-    }
+    public GameConfigDataModel GameConfigData => Catalogue.GameConfigData;
 
     // ---- start-up ----
 
@@ -168,13 +165,12 @@ public sealed class GameManager : SingletonMono<GameManager>
         GameEventManager.configProvider = () => GameConfigData;
         RunEnvironment.ClearBackActions = ClearButtonBackAction;
 
-        StoreData = new StoreDataModel();
         Debug.Log("LoadSongDataModel: " + Now());
 
-        StartCoroutine(IEInitGame()); // its first step runs to completion here
+        Catalogue.Start();
         Debug.Log("LoadSongRequirement " + Now());
 
-        configUserLevelItems = ReadLevelTable();
+        m_levels.Load();
         Debug.Log("LoadConfigUserLevelItem " + Now());
 
         ListenMode = PlayerPrefs.GetInt(PlayerPrefDefine.LISTEN_MODE, 0) == 1 ? ListenMode.Normal : ListenMode.Auto;
@@ -209,231 +205,23 @@ public sealed class GameManager : SingletonMono<GameManager>
 
     private static string Now() => Engine.Engine.Current.Time.realtimeSinceStartup.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    private static string? ShippedText(string resource)
-    {
-        var text = Resources.LoadText(resource);
-        if (text == null) Debug.LogError("Shipped resource missing: " + resource);
-        return text;
-    }
+    /// <summary>The configuration in a text, or null when it is not one.</summary>
+    public static GameConfigDataModel? ParseConfig(string? text) => CatalogueLoader.ParseConfig(text);
 
-    private List<ConfigUserLevelItem> ReadLevelTable()
-    {
-        var text = ShippedText(CONFIG_USER_LEVEL_RESOURCE);
-        if (text == null) return new();
-        try { return JsonData.Parse<List<ConfigUserLevelItem>>(text).Where(i => i != null).Select(i => { i.SongReward ??= new(); return i; }).ToList(); }
-        catch (Exception e) { Debug.LogError("Cant parse file: config_user_level " + e.Message); return new(); }
-    }
+    /// <summary>The catalogue rows in a text, or null when it is not a list of rows or is too long.</summary>
+    public static List<SongMusicConfig>? ParseSongMusic(string? text) => CatalogueLoader.ParseSongMusic(text);
 
-    /// <summary>The configuration in a text, or null when it is not one (not JSON, wrong types, not an object).</summary>
-    public static GameConfigDataModel? ParseConfig(string? text)
-    {
-        if (string.IsNullOrWhiteSpace(text)) return null;
-        try { return JsonData.Parse<GameConfigDataModel>(text).Normalised(); }
-        catch (Exception) { return null; }
-    }
+    /// <summary>The songs of the enabled rows (last row first), the rows that stay in the row list, and the shipped rows.</summary>
+    public static (List<SongDataModel> songs, List<SongMusicConfig> rows, List<SongMusicConfig> shipped) BuildCatalogue(List<SongMusicConfig> rows) =>
+        CatalogueLoader.BuildCatalogue(rows);
 
-    /// <summary>
-    /// The catalogue rows in a text, or null when it is not a list of rows, or is longer than
-    /// the catalogue download may be or has more than <see cref="MAX_CATALOGUE_ROWS"/> rows
-    /// (every later start would stall on it).
-    /// </summary>
-    public static List<SongMusicConfig>? ParseSongMusic(string? text)
-    {
-        if (string.IsNullOrWhiteSpace(text)) return null;
-        long maxChars = AppSettings.Current.MaxCatalogueBytes;
-        if (text.Length > maxChars)
-        {
-            Debug.LogError($"Catalogue refused: {text.Length} characters, more than the {maxChars} allowed");
-            return null;
-        }
-        try
-        {
-            var rows = JsonData.Parse<List<SongMusicConfig>>(text);
-            if (rows.Count > MAX_CATALOGUE_ROWS)
-            {
-                Debug.LogError($"Catalogue refused: {rows.Count} rows, more than the {MAX_CATALOGUE_ROWS} allowed");
-                return null;
-            }
-            // A null where a row should be is a wrong type like any other.
-            return rows.Any(r => r == null) ? null : rows.Select(r => r.Normalised()).ToList();
-        }
-        catch (Exception) { return null; }
-    }
-
-    /// <summary>A save-store entry's text; empty when it is absent or cannot be read (logged).</summary>
-    private static string ReadLocal(string entry, string failureLog)
-    {
-        if (!SaveStore.Exists(entry)) return "";
-        if (SaveStore.TryRead(entry, true, out var text, out _)) return text;
-        Debug.LogError(failureLog);
-        return "";
-    }
-
-    private IEnumerator IEInitGame()
-    {
-        var text = ReadLocal(ORV.StaticsString.NAME_FILE_GAMECONFIG, "File corrupted: GameConfig.json");
-        if (string.IsNullOrEmpty(text)) text = ShippedText(DEFAULT_CONFIG_RESOURCE) ?? "";
-        var config = ParseConfig(text);
-        if (config == null)
-        {
-            Debug.LogError("Cant parse file: GameConfig.json");
-            config = ParseConfig(ShippedText(DEFAULT_CONFIG_RESOURCE)) ?? new GameConfigDataModel();
-        }
-        SetGameConfig(config);
-        (StorageManager.Instance.storageController ?? new AmazonStorageController()).SetUp(config.URLStorage);
-        LoadSongMusicConfig();
-
-        yield return new WaitForSeconds(DOWNLOAD_DELAY);
-        Debug.Log("DownLoad GameConfig");
-        ConfigDownload.Get(ORV.StaticsString.LINK_DOWNLOAD_GAMECONFIG, AppSettings.Current.MaxConfigBytes, OnGameConfigDownloaded);
-    }
-
-    private void OnGameConfigDownloaded(bool success, string body)
-    {
-        gameConfigDownloadEnded = true;
-        if (!success) return; // the local configuration stays in force
-        Debug.Log("Load new config file success");
-        // Parsed before it is stored, so a bad download never replaces the last good copy.
-        var config = ParseConfig(body);
-        if (config == null)
-        {
-            Debug.LogError("Cant parse file: GameConfig.json");
-            return;
-        }
-        if (!SaveStore.Write(ORV.StaticsString.NAME_FILE_GAMECONFIG, body, true))
-        {
-            Debug.Log("Delete file");
-            SaveStore.Delete(ORV.StaticsString.NAME_FILE_GAMECONFIG);
-        }
-        SetGameConfig(config);
-        GameEventManager.Instance.Initialize();
-    }
-
-    private void LoadSongMusicConfig()
-    {
-        var text = ReadLocal(ORV.StaticsString.NAME_FILE_CONFIG_SONGMUSIC, "cant load data: SongMusic.json");
-        if (string.IsNullOrEmpty(text)) text = ShippedText(DEFAULT_SONGMUSIC_RESOURCE) ?? "";
-        var rows = ParseSongMusic(text);
-        if (rows == null)
-        {
-            Debug.Log("Cant get data SongMusic.json");
-            rows = ParseSongMusic(ShippedText(DEFAULT_SONGMUSIC_RESOURCE)) ?? new();
-        }
-        var (songs, kept, shipped) = BuildCatalogue(rows);
-        listSongMusicConfig = kept;
-        m_shippedRows.Clear();
-        m_shippedRows.AddRange(shipped);
-        StoreData.listAllSongs.AddRange(songs);
-        StoreData.listSongMusicConfig = listSongMusicConfig;
-        StartCoroutine(IEDownloadSongMusicConfig());
-    }
-
-    /// <summary>
-    /// The songs of the enabled rows, from the last row to the first; the rows that stay in the
-    /// row list (all but the enabled shipped songs, kind 3, in their order); and those shipped
-    /// rows. One pass each, whatever the number of rows.
-    /// </summary>
-    public static (List<SongDataModel> songs, List<SongMusicConfig> rows, List<SongMusicConfig> shipped) BuildCatalogue(List<SongMusicConfig> rows)
-    {
-        var songs = new List<SongDataModel>(rows.Count);
-        var shipped = new List<SongMusicConfig>();
-        for (int i = rows.Count - 1; i >= 0; i--)
-        {
-            var row = rows[i];
-            if (!row.Enable) continue;
-            var song = SongOf(row);
-            song.PriceType = row.PriceType;
-            if (row.PriceType == "Diamond") song.DiamondToUnlock = row.Price;
-            else if (row.PriceType == "Coin") song.CoinToUnlock = row.Price * 50;
-            songs.Add(song);
-            if (song.Type == 3) shipped.Add(row);
-        }
-        var kept = new List<SongMusicConfig>(rows.Count - shipped.Count);
-        foreach (var row in rows)
-            if (!(row.Enable && row.Type == 3)) kept.Add(row);
-        return (songs, kept, shipped);
-    }
-
-    private static SongDataModel SongOf(SongMusicConfig row) => new()
-    {
-        ID = row.Id,
-        Name = row.SongName,
-        TextColor = row.TextColor,
-        Author = row.Author,
-        IsMusic = true,
-        FavoriteRate = row.FavoriteRate,
-        Type = row.Type,
-        HasBackground = row.HasBackground,
-        LvToUnlock = row.LevelRequired,
-        BackgroundID = row.BackgroundID,
-        UnlockByAds = row.UnlockByAds,
-        DurationNote = row.DurationNote,
-        Difficulty = row.Difficulty,
-    };
-
-    private IEnumerator IEDownloadSongMusicConfig()
-    {
-        yield return new WaitForSeconds(DOWNLOAD_DELAY);
-        Debug.Log("DownLoad list music");
-        ConfigDownload.Get(ORV.StaticsString.LINK_DOWNLOAD_CONFIG_SONGMUSIC, AppSettings.Current.MaxCatalogueBytes, OnSongMusicDownloaded);
-    }
-
-    private void OnSongMusicDownloaded(bool success, string body)
-    {
-        songMusicDownloadEnded = true;
-        if (!success) return;
-        var rows = ParseSongMusic(body);
-        if (rows == null)
-        {
-            // The last good copy stays; a bad download is not kept.
-            Debug.LogError("Cant get data SongMusic.json");
-            return;
-        }
-        var entry = ORV.StaticsString.NAME_FILE_CONFIG_SONGMUSIC;
-        if (!SaveStore.Write(entry, body, true))
-        {
-            Debug.LogError("Cant save file SongMusic.json!");
-            SaveStore.Delete(entry);
-            SaveStore.Write(entry, body, true);
-        }
-        CheckNewSong(rows);
-        GameEventManager.Instance.Initialize();
-    }
-
-    /// <summary>Adds the rows of a downloaded catalogue that the loaded one does not have (same Id and SongName).</summary>
-    public void CheckNewSong(List<SongMusicConfig>? newList)
-    {
-        if (newList == null) return;
-        // The shipped songs were taken out of the row list; they are not new either.
-        var known = new HashSet<(int, string)>();
-        foreach (var r in listSongMusicConfig) known.Add((r.Id, r.SongName));
-        foreach (var r in m_shippedRows) known.Add((r.Id, r.SongName));
-        foreach (var row in newList)
-        {
-            if (row == null) continue;
-            if (known.Contains((row.Id, row.SongName))) continue;
-            Debug.Log("new song: " + row.SongName);
-            IsHasNewSong = true;
-            var song = SongOf(row);
-            if (row.PriceType == "Diamond") song.DiamondToUnlock = row.Price;
-            else if (row.PriceType == "Coin") song.CoinToUnlock = row.Price;
-            else song.DiamondToUnlock = 20;
-            NewSongAdded = song;
-            StoreData.listAllSongs.Add(song);
-            StoreData.AddSongPredium(song);
-        }
-    }
+    /// <summary>Adds the rows of a downloaded catalogue that the loaded one does not have.</summary>
+    public void CheckNewSong(List<SongMusicConfig>? newList) => Catalogue.CheckNewSong(newList);
 
     // ---- look-ups ----
 
     /// <summary>The level-table row of a level; levels below 2 read as 1.</summary>
-    public ConfigUserLevelItem? GetConfigUserByLevel(int level)
-    {
-        if (level < 2) level = 1;
-        foreach (var item in configUserLevelItems)
-            if (item.level == level) return item;
-        return null;
-    }
+    public ConfigUserLevelItem? GetConfigUserByLevel(int level) => m_levels.ByLevel(level);
 
     // ---- starting a song ----
 
@@ -516,36 +304,15 @@ public sealed class GameManager : SingletonMono<GameManager>
 
     // ---- back-button stack ----
 
-    public void AddButtonBackAction(Action action)
-    {
-        if (action == null) return;
-        Debug.Log("Add action " + action.Method.Name);
-        _executionQueue.Insert(0, action);
-    }
+    public void AddButtonBackAction(Action action) => m_backStack.Add(action);
 
     /// <summary>Removes the topmost occurrence of the action, or the top entry when none is given.</summary>
-    public void RemoveButtonBackAction(Action? action = null)
-    {
-        if (action == null)
-        {
-            if (_executionQueue.Count > 0) _executionQueue.RemoveAt(0);
-            return;
-        }
-        _executionQueue.Remove(action); // the first occurrence is the topmost
-    }
+    public void RemoveButtonBackAction(Action? action = null) => m_backStack.Remove(action);
 
-    public void ClearButtonBackAction() => _executionQueue.Clear();
+    public void ClearButtonBackAction() => m_backStack.Clear();
 
     /// <summary>Takes the top action off the stack and runs it; an empty stack does nothing.</summary>
-    public void ExcuteButtonBackAction()
-    {
-        if (_executionQueue.Count == 0) return;
-        var action = _executionQueue[0];
-        _executionQueue.RemoveAt(0);
-        try { action(); }
-        catch (Exception e) { Debug.LogError("Back action failed: " + e); }
-        Debug.Log("excute action " + action.Method.Name);
-    }
+    public void ExcuteButtonBackAction() => m_backStack.ExecuteTop();
 
     protected internal override void Update()
     {

@@ -15,7 +15,7 @@ public sealed class StoreDataModel
     public List<SongDataModel>? listSongPredium;
     public List<SongMusicConfig> listSongMusicConfig = new();
 
-    private static readonly Random s_random = new();
+    private readonly Random m_random = new();
 
     /// <summary>The first song with this identifier, or null.</summary>
     public SongDataModel? GetSongInformationByStoreID(int mID)
@@ -88,60 +88,7 @@ public sealed class StoreDataModel
         var list = GetListSongPredium();
         if (list.Count == 0) throw new InvalidOperationException("There are no shop songs to pick from.");
         int i;
-        lock (s_random) i = s_random.Next(list.Count);
+        lock (m_random) i = m_random.Next(list.Count);
         return list[i].ID;
     }
-}
-
-/// <summary>One row of the catalogue file ("SongMusic.json").</summary>
-public sealed class SongMusicConfig
-{
-    public string SongName = "";
-    public int Id;
-    public string Author = "";
-    public bool Enable;
-    public int FavoriteRate;
-    public int TextColor;
-    public int Type = 2;
-    public int LevelRequired;
-    public int Price;
-    public string PriceType = "";
-    public int HomeIndex;
-    public int VersionDownload;
-    public bool HasBackground;
-    public int BackgroundID;
-    public bool UnlockByAds;
-    public float DurationNote;
-    /// <summary>How dense the chart is: "Easy", "Normal" or "Hard"; empty when the row does not say.</summary>
-    public string Difficulty = "";
-
-    /// <summary>"SongName": null and the like read as empty.</summary>
-    internal SongMusicConfig Normalised()
-    {
-        SongName ??= "";
-        Author ??= "";
-        PriceType ??= "";
-        Difficulty ??= "";
-        return this;
-    }
-}
-
-/// <summary>One row of the level table ("Database/config_user_level").</summary>
-public sealed class ConfigUserLevelItem
-{
-    public int level;
-    public int ExpNeedtoNextLevel;
-    public int RewardCoin;
-    public int RewardDiamond;
-    public int RewardLife;
-    public List<int> SongReward = new();
-}
-
-/// <summary>Values that are not downloaded; the remote settings replace the advert ones.</summary>
-public static class GameConfig
-{
-    public static int ADS_NETWORK = -1;
-    public static float ADS_SHOWTIME = -1.0f;
-    public static int FORCE_SHOW_ADS_TO_CONTINUE = 0;
-    public const bool IsIOS = false;
 }

@@ -9,10 +9,17 @@ namespace Quorvia.Upload;
 /// </summary>
 public static class MusicDrop
 {
-    /// <summary>Where dropped paths go; the browser by default.</summary>
-    public static Action<IReadOnlyList<string>> onDropped = OfferInBrowser;
+    private sealed class Hooks
+    {
+        public Action<IReadOnlyList<string>> onDropped = OfferInBrowser;
+    }
 
-    public static void ResetDefaults() => onDropped = OfferInBrowser;
+    /// <summary>Where dropped paths go; the browser by default (each game its own).</summary>
+    public static Action<IReadOnlyList<string>> onDropped
+    {
+        get => Engine.Engine.Current.Service<Hooks>().onDropped;
+        set => Engine.Engine.Current.Service<Hooks>().onDropped = value;
+    }
 
     /// <summary>Called by the host on the main thread with the paths the player dropped.</summary>
     public static void FilesDropped(IReadOnlyList<string> paths)

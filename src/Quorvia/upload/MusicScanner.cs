@@ -18,19 +18,25 @@ public sealed class MusicScanner
 {
     /// <summary>What the song player decodes.</summary>
     public static readonly string[] DefaultExtensions = { ".mp3", ".ogg", ".wav", ".flac" };
+    /// <summary>The shortest song offered by default.</summary>
+    public const long DEFAULT_MIN_DURATION_MS = 60000;
+
+    // Each game has its own limits and roots.
+    private sealed class Settings
+    {
+        public long MinDurationMs = DEFAULT_MIN_DURATION_MS;
+        public Func<IReadOnlyList<string>> Roots = DesktopRoots;
+    }
+
+    private static Settings S => Engine.Engine.Current.Service<Settings>();
+
     /// <summary>Songs this long or shorter are not offered (ringtones, effects).</summary>
-    public static long MinDurationMs = 60000;
+    public static long MinDurationMs { get => S.MinDurationMs; set => S.MinDurationMs = value; }
     /// <summary>The roots scanned; the desktop's by default (tests give their own).</summary>
-    public static Func<IReadOnlyList<string>> Roots = DesktopRoots;
+    public static Func<IReadOnlyList<string>> Roots { get => S.Roots; set => S.Roots = value; }
     /// <summary>Folders the player added, kept between launches.</summary>
     public const string ADDED_FOLDERS_KEY = "MusicFolders";
     private const int MaxDepth = 32;
-
-    public static void ResetDefaults()
-    {
-        MinDurationMs = 60000;
-        Roots = DesktopRoots;
-    }
 
     public IReadOnlyList<string> extensions = DefaultExtensions;
     /// <summary>Set on the main thread to stop the scan at the next file.</summary>
@@ -203,6 +209,7 @@ public sealed class MusicScanner
             all.AddRange(DirSearch(root));
         }
         Debug.Log("All file: " + all.Count);
+        long minDurationMs = MinDurationMs;
         foreach (var file in all)
         {
             if (forceStop) return;
@@ -212,7 +219,7 @@ public sealed class MusicScanner
             catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { continue; }
             if (!taken.Add(full)) continue;
             var info = GetSongInformation(full);
-            if (info.durationMs > 0 && info.durationMs <= MinDurationMs) continue;
+            if (info.durationMs > 0 && info.durationMs <= minDurationMs) continue;
             found(SongUploadDataModel.FromFile(full, info.artist, info.title), info);
         }
     }

@@ -12,7 +12,6 @@ namespace Quorvia.Tests.Ads;
 /// <summary>A headless engine with the advert and analytics services, their hooks put back afterwards.</summary>
 public abstract class AdsTest : EngineTest
 {
-    private readonly Action<string> m_downloadSong = SongUploader.analyticsDownloadSong;
     private readonly Action<string, string> m_downloadFailed;
     protected readonly List<(string title, string text)> notices = new();
     protected readonly List<string> quests = new();
@@ -38,7 +37,6 @@ public abstract class AdsTest : EngineTest
         AdsController.ResetHooks();
         GameManager.ResetHooks();
         FlowHooks.ResetToDefaults();
-        SongUploader.analyticsDownloadSong = m_downloadSong;
         StorageManager.downloadFileFailed = m_downloadFailed;
         GameConfig.ADS_SHOWTIME = -1f;
         BannerAdsSizeCanvas.SetScreen(1080, 1920);

@@ -28,13 +28,13 @@ public sealed class SoundManagerTests : IDisposable
             Directory.CreateDirectory(Path.Combine(sounds, $"ButtonTune{tune}"));
             for (int note = 0; note < 8; note++) File.WriteAllBytes(Path.Combine(sounds, $"ButtonTune{tune}", $"{note}.wav"), TinyWave());
         }
-        SoundManager.Backend = m_backend;
         m_host = NewHost();
     }
 
     private HeadlessHost NewHost()
     {
         var host = new HeadlessHost(m_data, m_content);
+        SoundManager.Backend = m_backend; // each game has its own device
         host.engine.Scenes.Register(0, "Menu", _ => { });
         host.engine.Scenes.LoadScene("Menu");
         host.Frame();
@@ -43,7 +43,6 @@ public sealed class SoundManagerTests : IDisposable
 
     public void Dispose()
     {
-        SoundManager.Backend = new NullAudioBackend();
         Button.ClickSound = null;
         RunEnvironment.ResetToDefaults();
         foreach (var d in new[] { m_data, m_content })

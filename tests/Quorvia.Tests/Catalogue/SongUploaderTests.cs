@@ -59,7 +59,7 @@ public class SongUploaderTests : CatalogueTest
         var expected = SongMusicDataModel.FromJson(File.ReadAllText(Repo("content", "music", baseName + ".json")))!;
         Assert.Equal(expected.eventList.Count, GameManager.Instance.m_currentSongMusicData!.eventList.Count);
         Assert.Same(GameManager.Instance.m_currentSongMusicData, RunEnvironment.CurrentChart);
-        Assert.Same(SongUploader.Instance, RunEnvironment.Transport);
+        Assert.Same(SongUploader.Instance.Transport, RunEnvironment.Transport);
         Assert.Equal(0, m_percentShown);
         if (copied) Assert.True(File.Exists(Music(baseName + ".json"))); // a shipped copy is never deleted
     }
@@ -212,23 +212,23 @@ public class SongUploaderTests : CatalogueTest
     [Fact]
     public void The_transport_forwards_to_the_song_player_for_streamed_songs_and_to_the_audio_source_otherwise()
     {
-        var uploader = SongUploader.Instance;
+        var transport = SongUploader.Instance.Transport;
         RunEnvironment.IsPlayMusic = true;
-        uploader.Play(2.5f, false);
-        uploader.Play(-1f, true);
-        uploader.Resume(1.25f);
-        uploader.Pause();
-        uploader.ChangeSpeed(1.5f);
-        uploader.Stop();
+        transport.Play(2.5f, false);
+        transport.Play(-1f, true);
+        transport.Resume(1.25f);
+        transport.Pause();
+        transport.ChangeSpeed(1.5f);
+        transport.Stop();
         Assert.Equal(new[] { "play 2.5", "play 0", "resume 1.25", "pause", "speed 1.5", "stop" }, m_player.calls);
 
         var source = new RecordingSongPlayer();
-        uploader.audioSource = source;
+        transport.audioSource = source;
         RunEnvironment.IsPlayMusic = false;
-        uploader.Play(2.5f, true);
-        uploader.Resume(3f);
-        uploader.Pause();
-        uploader.ChangeSpeed(1.2f);
+        transport.Play(2.5f, true);
+        transport.Resume(3f);
+        transport.Pause();
+        transport.ChangeSpeed(1.2f);
         Assert.Equal(new[] { "stop", "resume 2.5", "stop", "resume 3", "pause", "speed 1.2" }, source.calls);
         Assert.Equal(6, m_player.calls.Count);
     }

@@ -15,15 +15,7 @@ namespace Quorvia.Tests.Robustness;
 /// </summary>
 public class AudioFuzzTests : FuzzTest
 {
-    private readonly IAudioDecoder? m_saved = AnalysisServices.Decoder;
-
     public AudioFuzzTests(ITestOutputHelper output) : base(output) { AnalysisServices.Decoder = new AudioDecoderRaylib(); }
-
-    public override void Dispose()
-    {
-        AnalysisServices.Decoder = m_saved;
-        base.Dispose();
-    }
 
     private static byte[] Fixture(params string[] parts) => File.ReadAllBytes(RepoFiles.PathOf(parts));
 

@@ -39,8 +39,6 @@ public class EngineTest : IDisposable
     /// </summary>
     private static void ResetSharedHooks()
     {
-        Quorvia.Catalogue.GameManager.ResetHooks();
-        Quorvia.Upload.SongUploader.ResetHooks();
         Quorvia.Ads.GameAnalyser.ResetHooks();
         Quorvia.Ads.AdsController.ResetHooks();
         Quorvia.Boot.FlowHooks.ResetToDefaults();

@@ -14,7 +14,6 @@ public class UploadFlowTests : FlowTest
 {
     private readonly StandInAnalyser m_analyser = new();
     private readonly RecordingSongPlayer m_player = new();
-    private readonly ISongPlayer m_savedPlayer = AudioServices.SongPlayer;
     private readonly List<SongAnalysis?> m_handedOver = new();
     private readonly string m_music;
 
@@ -34,7 +33,6 @@ public class UploadFlowTests : FlowTest
 
     public override void Dispose()
     {
-        AudioServices.SongPlayer = m_savedPlayer;
         try { Directory.Delete(m_music, true); } catch (IOException) { }
         base.Dispose();
     }
@@ -76,7 +74,7 @@ public class UploadFlowTests : FlowTest
         Assert.Equal("GamePlay", ActiveScene);
         Assert.Equal(PlayMode.SongUpload, RunEnvironment.PlayMode);
         Assert.False(RunEnvironment.IsPlayMusic);
-        Assert.Same(U, RunEnvironment.Transport);
+        Assert.Same(U.Transport, RunEnvironment.Transport);
         Assert.Equal("Night Drive", RunEnvironment.CurrentSong!.Name);
         Assert.Equal("load " + song.filePath, m_player.calls[0]); // then the run sets its pitch
         Assert.Equal(120f, Assert.Single(m_handedOver)!.bpm);

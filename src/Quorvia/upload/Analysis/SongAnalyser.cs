@@ -2,10 +2,15 @@ namespace Quorvia.Upload.Analysis;
 
 /// <summary>
 /// Analyses song files off the main thread: the cache when it matches the file, otherwise decode
-/// with <see cref="AnalysisServices.Decoder"/>, analyse and write the cache.
+/// with the given decoder (or the game's <see cref="AnalysisServices.Decoder"/>), analyse and write the cache.
 /// </summary>
 public sealed class SongAnalyser : ISongAnalyser
 {
+    private readonly IAudioDecoder? m_decoder;
+
+    /// <param name="decoder">The decoder to use; the current game's when none is given.</param>
+    public SongAnalyser(IAudioDecoder? decoder = null) { m_decoder = decoder; }
+
     public string? LastError { get; private set; }
     /// <summary>Whether the last successful call was answered from the cache.</summary>
     public bool LastFromCache { get; private set; }
@@ -36,7 +41,7 @@ public sealed class SongAnalyser : ISongAnalyser
             return cached;
         }
 
-        var decoder = AnalysisServices.Decoder;
+        var decoder = m_decoder ?? AnalysisServices.Decoder;
         if (decoder == null) return Fail("No audio decoder is installed.");
         ct.ThrowIfCancellationRequested();
         DecodedAudio? audio;
