@@ -67,6 +67,19 @@ public static class ServerApp
 
         if (settings.TrustedProxies.Length > 0) app.UseForwardedHeaders();
         app.Use((c, next) => Guard(c, next, log, requestLog));
+        app.Use((c, next) =>
+        {
+            // A body this server will not read to its end cannot be skipped on the connection
+            // when it is over the limit or of unknown length: say the connection ends with the answer.
+            if (c.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpRequestBodyDetectionFeature>()?.CanHaveBody == true)
+                c.Response.OnStarting(() =>
+                {
+                    if (!Replies.BodyWasRead(c) && (c.Request.ContentLength is null || c.Request.ContentLength > settings.MaxBodyBytes))
+                        c.Response.Headers.Connection = "close";
+                    return Task.CompletedTask;
+                });
+            return next(c);
+        });
 
         var storage = settings.ResolveStorage();
         if (storage != null && Directory.Exists(storage))
