@@ -115,6 +115,25 @@ public static class ServerApp
         return app;
     }
 
+    /// <summary>
+    /// Creates or upgrades the schema, waiting for the database while it cannot be reached (a
+    /// server and its database are often started together).
+    /// </summary>
+    public static async Task MigrateWhenReachableAsync(WebApplication app, CancellationToken ct = default)
+    {
+        var store = app.Services.GetRequiredService<IServerStore>();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quorvia.Server");
+        for (var wait = TimeSpan.FromSeconds(1); ; wait = TimeSpan.FromSeconds(Math.Min(wait.TotalSeconds * 2, 30)))
+        {
+            try { await store.MigrateAsync(ct); return; }
+            catch (StoreUnavailableException e)
+            {
+                log.LogWarning("{Reason}; trying again in {Seconds} s", e.Message, wait.TotalSeconds);
+                await Task.Delay(wait, ct);
+            }
+        }
+    }
+
     public static IEnumerable<string> Addresses(WebApplication app) =>
         app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
 
