@@ -47,6 +47,7 @@ public static class ServerApp
         builder.Services.AddSingleton<IServerStore>(_ => OpenStore(settings));
         builder.Services.AddSingleton<RateLimits>();
         builder.Services.AddSingleton<AccountEndpoints>();
+        builder.Services.AddSingleton<TokenCache>();
         builder.Services.AddSingleton<DataEndpoints>();
         if (settings.TrustedProxies.Length > 0)
             builder.Services.Configure<ForwardedHeadersOptions>(o =>
