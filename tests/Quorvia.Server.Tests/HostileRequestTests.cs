@@ -39,7 +39,8 @@ public class HostileRequestTests
         var statuses = new ConcurrentDictionary<int, int>();
         await Parallel.ForEachAsync(Enumerable.Range(0, count), new ParallelOptions { MaxDegreeOfParallelism = 8 }, async (i, _) =>
         {
-            var rng = new Random(HashCode.Combine(seed, i));
+            // Not HashCode.Combine: its seed changes from process to process.
+            var rng = new Random(seed * 1_000_003 + i);
             var what = new StringBuilder();
             try
             {
