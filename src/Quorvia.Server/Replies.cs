@@ -44,8 +44,12 @@ public static class Replies
             if (buffer.Length + n > max) { await TooLarge(c, max); return null; }
             buffer.Write(chunk, 0, n);
         }
+        c.Items[BODY_READ] = true;
         return buffer.ToArray();
     }
+
+    private static readonly object BODY_READ = new();
+    public static bool BodyWasRead(HttpContext c) => c.Items.ContainsKey(BODY_READ);
 
     // The rest of the body is never read, so the connection cannot carry another request.
     private static Task TooLarge(HttpContext c, int max)

@@ -47,6 +47,7 @@ public static class ServerApp
         builder.Services.AddSingleton<IServerStore>(_ => OpenStore(settings));
         builder.Services.AddSingleton<RateLimits>();
         builder.Services.AddSingleton<AccountEndpoints>();
+        builder.Services.AddSingleton<TokenCache>();
         builder.Services.AddSingleton<DataEndpoints>();
         if (settings.TrustedProxies.Length > 0)
             builder.Services.Configure<ForwardedHeadersOptions>(o =>
@@ -67,6 +68,19 @@ public static class ServerApp
 
         if (settings.TrustedProxies.Length > 0) app.UseForwardedHeaders();
         app.Use((c, next) => Guard(c, next, log, requestLog));
+        app.Use((c, next) =>
+        {
+            // A body this server will not read to its end cannot be skipped on the connection
+            // when it is over the limit or of unknown length: say the connection ends with the answer.
+            if (c.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpRequestBodyDetectionFeature>()?.CanHaveBody == true)
+                c.Response.OnStarting(() =>
+                {
+                    if (!Replies.BodyWasRead(c) && (c.Request.ContentLength is null || c.Request.ContentLength > settings.MaxBodyBytes))
+                        c.Response.Headers.Connection = "close";
+                    return Task.CompletedTask;
+                });
+            return next(c);
+        });
 
         var storage = settings.ResolveStorage();
         if (storage != null && Directory.Exists(storage))
@@ -100,6 +114,25 @@ public static class ServerApp
         await app.Services.GetRequiredService<IServerStore>().MigrateAsync();
         await app.StartAsync();
         return app;
+    }
+
+    /// <summary>
+    /// Creates or upgrades the schema, waiting for the database while it cannot be reached (a
+    /// server and its database are often started together).
+    /// </summary>
+    public static async Task MigrateWhenReachableAsync(WebApplication app, CancellationToken ct = default)
+    {
+        var store = app.Services.GetRequiredService<IServerStore>();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quorvia.Server");
+        for (var wait = TimeSpan.FromSeconds(1); ; wait = TimeSpan.FromSeconds(Math.Min(wait.TotalSeconds * 2, 30)))
+        {
+            try { await store.MigrateAsync(ct); return; }
+            catch (StoreUnavailableException e)
+            {
+                log.LogWarning("{Reason}; trying again in {Seconds} s", e.Message, wait.TotalSeconds);
+                await Task.Delay(wait, ct);
+            }
+        }
     }
 
     public static IEnumerable<string> Addresses(WebApplication app) =>

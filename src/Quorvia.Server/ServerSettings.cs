@@ -22,10 +22,13 @@ public sealed class ServerSettings
 
     public int PasswordIterations { get; set; } = RECOMMENDED_PASSWORD_ITERATIONS;
     public double TokenLifetimeHours { get; set; } = 24;
-    /// <summary>Largest profile record, in UTF-8 bytes of its JSON.</summary>
-    public int ProfileMaxBytes { get; set; } = 64 << 10;
-    /// <summary>Largest request body of any kind.</summary>
-    public int MaxBodyBytes { get; set; } = 128 << 10;
+    /// <summary>
+    /// Largest profile record, in UTF-8 bytes of its JSON. A record grows by about 130 bytes for
+    /// each song played and bought, so this leaves room for some 2 000 songs.
+    /// </summary>
+    public int ProfileMaxBytes { get; set; } = 256 << 10;
+    /// <summary>Largest request body of any kind (a profile's text may be escaped on the way).</summary>
+    public int MaxBodyBytes { get; set; } = 512 << 10;
     /// <summary>Longest display name in a leaderboard entry.</summary>
     public int LeaderNameMaxLength { get; set; } = 64;
     /// <summary>Most leaderboard entries one read returns (the best ones when there are more).</summary>

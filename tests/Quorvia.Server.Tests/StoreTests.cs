@@ -37,6 +37,29 @@ public class StoreTests
         Directory.Delete(dir, true);
     }
 
+    [Theory]
+    [InlineData("", "sqlite")]
+    [InlineData("Host=db.example;Username=lk;Database=lk", "postgresql")]
+    [InlineData("Server=db.example;Database=lk", "postgresql")]
+    [InlineData(" host = /run/postgresql ; Database=lk", "postgresql")]
+    [InlineData("Data Source=@/other.db", "sqlite")]
+    [InlineData("@/plain-file.db", "sqlite")]
+    public async Task The_database_option_chooses_the_engine(string database, string engine)
+    {
+        var dir = Directory.CreateTempSubdirectory("lk-server-").FullName;
+        try
+        {
+            await using var store = ServerApp.OpenStore(new ServerSettings { DataDir = dir, Database = database.Replace("@", dir) });
+            Assert.Equal(engine, store.Engine);
+            if (engine == "sqlite")
+            {
+                await store.MigrateAsync();
+                Assert.Single(Directory.GetFiles(dir, "*.db"));
+            }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Fact]
     public async Task Servers_starting_together_on_one_PostgreSQL_database_migrate_it_once()
     {

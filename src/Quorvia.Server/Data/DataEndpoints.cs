@@ -13,7 +13,7 @@ namespace Quorvia.Server.Data;
 /// limitToFirst/limitToLast. The rules: a player reads and writes only User/&lt;own id&gt; and
 /// writes only Leaders/&lt;own id&gt;; anyone signed in reads Leaders; nothing else.
 /// </summary>
-public sealed class DataEndpoints(IServerStore store, ServerSettings settings, RateLimits limits, TimeProvider clock)
+public sealed class DataEndpoints(IServerStore store, ServerSettings settings, RateLimits limits, TokenCache tokens)
 {
     public const string USER = "User", LEADERS = "Leaders", ORDER_KEY = "Crown";
     public const string DENIED = "Permission denied";
@@ -97,7 +97,7 @@ public sealed class DataEndpoints(IServerStore store, ServerSettings settings, R
             token = q[0];
         }
         if (string.IsNullOrEmpty(token) || token.Length > 256) return null;
-        return await store.AccountForTokenAsync(Tokens.HashOf(token), clock.GetUtcNow(), c.RequestAborted);
+        return await tokens.AccountFor(token, c.RequestAborted);
     }
 
 

@@ -26,8 +26,8 @@ public interface IServerStore : IAsyncDisposable
     Task<bool> CreateAccountAsync(AccountRecord account, CancellationToken ct = default);
     Task<AccountRecord?> FindAccountByNameAsync(string name, CancellationToken ct = default);
     Task AddTokenAsync(byte[] tokenHash, string accountId, DateTimeOffset expiresAt, CancellationToken ct = default);
-    /// <summary>The account a token hash belongs to, when it has not expired by <paramref name="now"/>.</summary>
-    Task<string?> AccountForTokenAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken ct = default);
+    /// <summary>The account a token hash belongs to and the token's expiry, when it has not expired by <paramref name="now"/>.</summary>
+    Task<(string AccountId, DateTimeOffset ExpiresAt)?> AccountForTokenAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken ct = default);
     Task DeleteExpiredTokensAsync(string accountId, DateTimeOffset now, CancellationToken ct = default);
 
     Task<string?> ReadProfileAsync(string id, CancellationToken ct = default);

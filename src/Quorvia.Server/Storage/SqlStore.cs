@@ -119,10 +119,12 @@ public abstract class SqlStore : IServerStore
         return true;
     }, ct);
 
-    public Task<string?> AccountForTokenAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken ct = default) => Run(async c =>
+    public Task<(string AccountId, DateTimeOffset ExpiresAt)?> AccountForTokenAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken ct = default) => Run(async c =>
     {
-        await using var cmd = Command(c, "SELECT account_id FROM tokens WHERE hash = @h AND expires_at > @now", ("@h", tokenHash), ("@now", Ms(now)));
-        return await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false) as string;
+        await using var cmd = Command(c, "SELECT account_id, expires_at FROM tokens WHERE hash = @h AND expires_at > @now", ("@h", tokenHash), ("@now", Ms(now)));
+        await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        if (!await r.ReadAsync(ct).ConfigureAwait(false)) return ((string, DateTimeOffset)?)null;
+        return (r.GetString(0), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(1)));
     }, ct);
 
     public Task DeleteExpiredTokensAsync(string accountId, DateTimeOffset now, CancellationToken ct = default) => Run(async c =>

@@ -124,7 +124,16 @@ public sealed class PostgresCluster : IDisposable
     {
         if (m_disposed) return;
         m_disposed = true;
-        try { Pg("pg_ctl", "-D", DataDir, "-m", "fast", "-w", "-t", "60", "stop"); } catch (InvalidOperationException) { }
-        try { Directory.Delete(folder, true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        // The data is thrown away: stop at once, with no shutdown checkpoint, then remove the
+        // folder. One shell of its own does both, so that they finish even when the test host
+        // ends this process first (a later run removes anything still left, see RemoveStale).
+        var stop = $"'{Path.Combine(m_bin, "pg_ctl")}' -D '{DataDir}' -m immediate -w -t 60 stop";
+        if (m_asPostgres) stop = "runuser -u postgres -- " + stop;
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("sh", ["-c", $"{stop} >/dev/null 2>&1; rm -rf '{folder}'"]) { WorkingDirectory = "/" });
+            p?.WaitForExit(TimeSpan.FromSeconds(60));
+        }
+        catch (System.ComponentModel.Win32Exception) { }
     }
 }
