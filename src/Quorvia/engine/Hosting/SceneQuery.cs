@@ -34,6 +34,18 @@ public static class SceneQuery
         return null;
     }
 
+    /// <summary>True when a visible node of that name has its centre at or below canvas height <paramref name="y"/>.</summary>
+    public static bool AnyCentreBelow(Engine engine, string name, float y)
+    {
+        var nodes = SceneRenderer.Visit(engine).ToList();
+        foreach (var n in nodes)
+        {
+            if (n.node.name != name || n.alpha <= 0.01f) continue;
+            if (RectOf(n, nodes) is { } r && r.Overlaps(CanvasRect) && r.center.Y >= y) return true;
+        }
+        return false;
+    }
+
     /// <summary>True when the active scene or a visible node has this name.</summary>
     public static bool IsVisible(Engine engine, string name) =>
         engine.Scenes.activeScene.name == name || FindVisible(engine, name) != null;
