@@ -158,7 +158,7 @@ public sealed class LoopbackHttp : IDisposable
         public long sent;
         public readonly TaskCompletionSource hungUp = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-        internal async Task SendAsync(HttpContext ctx, long? declaredLength, CancellationToken stop)
+        public async Task SendAsync(HttpContext ctx, long? declaredLength, CancellationToken stop)
         {
             ctx.Response.ContentType = "application/octet-stream";
             if (declaredLength is { } n) ctx.Response.ContentLength = n;

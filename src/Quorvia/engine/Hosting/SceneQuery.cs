@@ -51,12 +51,13 @@ public static class SceneQuery
         engine.Scenes.activeScene.name == name || FindVisible(engine, name) != null;
 
     /// <summary>True when the first visible node of that name shows exactly this text.</summary>
-    public static bool ShowsText(Engine engine, string name, string text)
+    public static bool ShowsText(Engine engine, string name, string text) => TextOf(engine, name) == text;
+
+    /// <summary>The text the first visible node of that name shows, or null.</summary>
+    public static string? TextOf(Engine engine, string name)
     {
-        var found = FindVisible(engine, name);
-        if (found is not { } f) return false;
-        var shown = f.node.GetComponent<Text>()?.text ?? f.node.GetComponent<IDumpText>()?.DumpText;
-        return shown == text;
+        if (FindVisible(engine, name) is not { } f) return null;
+        return f.node.GetComponent<Text>()?.text ?? f.node.GetComponent<IDumpText>()?.DumpText;
     }
 
     /// <summary>A node's rectangle; a node without a size of its own spans its children.</summary>

@@ -20,7 +20,7 @@ public sealed class ScriptFailure(int line, string message) : Exception($"line {
 /// Plays a test script, one command a line, once per frame before the engine steps:
 /// <c>wait S</c>, <c>tap X Y</c>, <c>down/move/up X Y [FINGER]</c>, <c>key NAME</c>,
 /// <c>type TEXT</c>, <c>wheel NOTCHES</c>, <c>screenshot PATH</c>, <c>click NAME</c>,
-/// <c>dump PATH</c>, <c>quit</c>, and the waits for a state: <c>waitfor NAME[=TEXT] [SECONDS]</c>,
+/// <c>dump PATH</c>, <c>quit</c>, and the waits for a state: <c>waitfor NAME[=TEXT|~PATTERN] [SECONDS]</c>,
 /// <c>waitgone NAME [SECONDS]</c>, <c>waitscene NAME [SECONDS]</c>, <c>waitsettled [SECONDS]</c>,
 /// <c>waitpast NAME Y [SECONDS]</c>, <c>waitfile PATH [SECONDS]</c>, <c>waitframes N</c>.
 /// Coordinates are on the 1080×1920 canvas. Taps and keys are held for two frames.
@@ -175,10 +175,15 @@ public sealed class ScriptRunner
                     // has landed, say), so scripts wait for a value rather than for a time. The text
                     // may hold spaces; a number at the end of the line is the time limit.
                     var (rest, seconds) = TimeLimit(line, a, 1);
+                    // "waitfor NAME~PATTERN" waits for a text that matches a regular expression.
                     string name = string.Join(' ', rest), wanted = null!;
-                    int eq = name.IndexOf('=');
+                    int eq = name.IndexOfAny(['=', '~']);
+                    bool pattern = eq > 0 && name[eq] == '~';
                     if (eq > 0) { wanted = name[(eq + 1)..]; name = name[..eq]; }
-                    Until(line, seconds, () => wanted == null ? SceneQuery.IsVisible(m_engine, name) : SceneQuery.ShowsText(m_engine, name, wanted),
+                    var regex = pattern ? new System.Text.RegularExpressions.Regex(wanted, System.Text.RegularExpressions.RegexOptions.CultureInvariant) : null;
+                    Until(line, seconds, () => wanted == null ? SceneQuery.IsVisible(m_engine, name)
+                            : regex != null ? SceneQuery.TextOf(m_engine, name) is { } shown && regex.IsMatch(shown)
+                            : SceneQuery.ShowsText(m_engine, name, wanted),
                         wanted == null ? $"waitfor {name}: not visible" : $"waitfor {name}: does not show '{wanted}'");
                     break;
                 }
