@@ -34,13 +34,17 @@ public static class SceneQuery
         return null;
     }
 
-    /// <summary>True when a visible node of that name has its centre at or below canvas height <paramref name="y"/>.</summary>
+    /// <summary>
+    /// True when a visible node of that name ("a|b" for any of several) has its centre at or below
+    /// canvas height <paramref name="y"/>.
+    /// </summary>
     public static bool AnyCentreBelow(Engine engine, string name, float y)
     {
+        var names = name.Split('|');
         var nodes = SceneRenderer.Visit(engine).ToList();
         foreach (var n in nodes)
         {
-            if (n.node.name != name || n.alpha <= 0.01f) continue;
+            if (Array.IndexOf(names, n.node.name) < 0 || n.alpha <= 0.01f) continue;
             if (RectOf(n, nodes) is { } r && r.Overlaps(CanvasRect) && r.center.Y >= y) return true;
         }
         return false;

@@ -174,7 +174,7 @@ public sealed class ScriptRunner
                     // "waitfor NAME=TEXT" also waits for the widget to show that text (a count-up that
                     // has landed, say), so scripts wait for a value rather than for a time. The text
                     // may hold spaces; a number at the end of the line is the time limit.
-                    var (rest, seconds) = TimeLimit(line, a, 1);
+                    var (rest, seconds) = TimeLimit(a);
                     // "waitfor NAME~PATTERN" waits for a text that matches a regular expression.
                     string name = string.Join(' ', rest), wanted = null!;
                     int eq = name.IndexOfAny(['=', '~']);
@@ -189,14 +189,14 @@ public sealed class ScriptRunner
                 }
             case "waitgone":
                 {
-                    var (rest, seconds) = TimeLimit(line, a, 1);
+                    var (rest, seconds) = TimeLimit(a);
                     string name = rest[0];
                     Until(line, seconds, () => !SceneQuery.IsVisible(m_engine, name), $"waitgone {name}: still visible");
                     break;
                 }
             case "waitscene":
                 {
-                    var (rest, seconds) = TimeLimit(line, a, 1);
+                    var (rest, seconds) = TimeLimit(a);
                     string name = rest[0];
                     Until(line, seconds, () => m_engine.Scenes.activeScene.name == name && !m_engine.Scenes.IsChangePending,
                         $"waitscene {name}: the scene is {m_engine.Scenes.activeScene.name}");
@@ -207,7 +207,7 @@ public sealed class ScriptRunner
                     // Nothing moving towards an end: no tween that finishes (endless loops such as a
                     // pulsing button do not count) and no scene change on the way, two frames running
                     // (a finished tween may start the next one).
-                    var (_, seconds) = TimeLimit(line, a, 0);
+                    var (_, seconds) = TimeLimit(a);
                     int still = 0;
                     Until(line, seconds, () =>
                     {
@@ -220,7 +220,7 @@ public sealed class ScriptRunner
                 {
                     // Until a visible node of that name has its centre at or below canvas height Y
                     // (the board scrolls down): a tile that has reached a line.
-                    var (rest, seconds) = TimeLimit(line, a, 2);
+                    var (rest, seconds) = TimeLimit(a);
                     string name = rest[0];
                     float y = Num(line, rest[1]);
                     Until(line, seconds, () => SceneQuery.AnyCentreBelow(m_engine, name, y), $"waitpast {name}: none at y {rest[1]}");
@@ -229,7 +229,7 @@ public sealed class ScriptRunner
             case "waitfile":
                 {
                     // A path without a folder of its own is in the data folder.
-                    var (rest, seconds) = TimeLimit(line, a, 1);
+                    var (rest, seconds) = TimeLimit(a);
                     var path = string.Join(' ', rest);
                     var full = Path.IsPathRooted(path) ? path : Path.Combine(m_engine.App.persistentDataPath, path);
                     Until(line, seconds, () => File.Exists(full), $"waitfile {path}: no such file");
@@ -274,10 +274,10 @@ public sealed class ScriptRunner
         }
     }
 
-    /// <summary>The arguments from <paramref name="from"/> on, and the time limit when a number ends the line after them.</summary>
-    private static (string[] rest, float seconds) TimeLimit(int line, string[] a, int from)
+    /// <summary>A wait's arguments, and its time limit when a number ends the line after them.</summary>
+    private static (string[] rest, float seconds) TimeLimit(string[] a)
     {
-        var rest = a[from..];
+        var rest = a[1..];
         int need = a[0] == "waitpast" ? 2 : a[0] == "waitsettled" ? 0 : 1;
         if (rest.Length > need && float.TryParse(rest[^1], NumberStyles.Float, CultureInfo.InvariantCulture, out var s))
             return (rest[..^1], s);
