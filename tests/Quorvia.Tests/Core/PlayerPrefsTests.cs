@@ -10,8 +10,13 @@ public class PlayerPrefsTests : EngineTest
 {
     private string SettingsFile => Path.Combine(dataFolder, PlayerPrefs.FILE_NAME);
 
-    /// <summary>The game started again on the same data folder.</summary>
-    private void Restart() => _ = new HeadlessHost(dataFolder);
+    /// <summary>The game started again on the same data folder; its log lines join this test's.</summary>
+    private void Restart()
+    {
+        var again = new HeadlessHost(dataFolder);
+        again.engine.Log.Enabled = true;
+        again.engine.Log.AddSink((l, t) => log.Add((l, t)));
+    }
 
     [Fact]
     public void Absent_keys_read_as_their_defaults()
