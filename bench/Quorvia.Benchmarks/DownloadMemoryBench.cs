@@ -1,11 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
 using Quorvia.Catalogue;
 using Quorvia.Core;
 using Quorvia.Engine.Hosting;
+using Quorvia.Tests.TestSupport;
 
 namespace Quorvia.Benchmarks;
 
@@ -23,7 +21,10 @@ public static class DownloadMemoryBench
 
     public static int Run()
     {
-        using var server = new EndlessServer();
+        // Every request is answered with 200, no length, and a body that lasts until the client hangs up.
+        using var server = new LoopbackHttp();
+        var endless = new LoopbackHttp.Endless();
+        server.Fallback = (ctx, _) => endless.SendAsync(ctx, null, server.Stopping);
         var host = new HeadlessHost(HeadlessHost.NewTempDataFolder());
         host.renderer.recordDetails = false;
         host.engine.MakeCurrent();
@@ -50,8 +51,8 @@ public static class DownloadMemoryBench
             ("catalogue", () => Config(server.BaseAddress + "/lanternkeyskpop/SongMusic.json", settings.MaxCatalogueBytes)),
         };
 
-        Measure(host, server, "warm-up", cases[0].start, print: false);
-        foreach (var (name, start) in cases) Measure(host, server, name, start, print: true);
+        Measure(host, endless, "warm-up", cases[0].start, print: false);
+        foreach (var (name, start) in cases) Measure(host, endless, name, start, print: true);
         try { Directory.Delete(host.engine.App.persistentDataPath, true); } catch (IOException) { }
         return 0;
     }
@@ -70,7 +71,7 @@ public static class DownloadMemoryBench
         return () => outcome;
     }
 
-    private static void Measure(HeadlessHost host, EndlessServer server, string name, Func<Func<string?>> start, bool print)
+    private static void Measure(HeadlessHost host, LoopbackHttp.Endless server, string name, Func<Func<string?>> start, bool print)
     {
         GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
         long baseSet = Environment.WorkingSet, baseHeap = GC.GetTotalMemory(true);
@@ -104,59 +105,5 @@ public static class DownloadMemoryBench
             "{0,-24} {1}: server sent {2,6:0.0} MB in {3,5:0} ms; peak working set +{4,5:0.0} MB, peak managed heap +{5,5:0.0} MB",
             name, result, (Interlocked.Read(ref server.sent) - sentBefore) / MB, sw.Elapsed.TotalMilliseconds,
             (peakSet - baseSet) / MB, (peakHeap - baseHeap) / MB));
-    }
-
-    /// <summary>Answers every request with 200, no length, and a body that lasts until the client hangs up.</summary>
-    private sealed class EndlessServer : IDisposable
-    {
-        private readonly TcpListener m_listener = new(IPAddress.Loopback, 0);
-        private readonly CancellationTokenSource m_stop = new();
-        public long sent;
-
-        public EndlessServer()
-        {
-            m_listener.Start();
-            _ = Task.Run(async () =>
-            {
-                while (!m_stop.IsCancellationRequested)
-                {
-                    TcpClient client;
-                    try { client = await m_listener.AcceptTcpClientAsync(m_stop.Token); }
-                    catch (Exception) { return; }
-                    _ = Task.Run(() => Serve(client));
-                }
-            });
-        }
-
-        public string BaseAddress => $"http://127.0.0.1:{((IPEndPoint)m_listener.LocalEndpoint).Port}";
-
-        private async Task Serve(TcpClient client)
-        {
-            using (client)
-            {
-                try
-                {
-                    var s = client.GetStream();
-                    var head = new StringBuilder();
-                    var one = new byte[1];
-                    while (!head.ToString().EndsWith("\r\n\r\n") && await s.ReadAsync(one, m_stop.Token) == 1) head.Append((char)one[0]);
-                    await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: application/octet-stream\r\nConnection: close\r\n\r\n"), m_stop.Token);
-                    var chunk = new byte[65536];
-                    Array.Fill(chunk, (byte)'a');
-                    while (true)
-                    {
-                        await s.WriteAsync(chunk, m_stop.Token);
-                        Interlocked.Add(ref sent, chunk.Length);
-                    }
-                }
-                catch (Exception) { }
-            }
-        }
-
-        public void Dispose()
-        {
-            m_stop.Cancel();
-            m_listener.Stop();
-        }
     }
 }

@@ -76,6 +76,9 @@ public sealed class SceneDirector
     private SceneDefinition Resolve(string name) =>
         m_byName.TryGetValue(name, out var d) ? d : throw new ArgumentException($"Scene '{name}' is not registered.");
 
+    /// <summary>True while a scene change is requested or a background load is under way.</summary>
+    internal bool IsChangePending => m_pending != null || m_loading.Count > 0;
+
     public void LoadScene(int buildIndex) => m_pending = Resolve(buildIndex);
     public void LoadScene(string name) => m_pending = Resolve(name);
 

@@ -153,6 +153,16 @@ public sealed class TweenManager
         }
     }
 
+    /// <summary>True while a tween that comes to an end (not an endless loop) is running or waiting on its delay.</summary>
+    internal bool AnyEnding
+    {
+        get
+        {
+            foreach (var t in m_tweens) if (t.IsActive && t.loops >= 0) return true;
+            return false;
+        }
+    }
+
     internal Tweener Add(Tweener t) { m_tweens.Add(t); return t; }
 
     internal void Tick(float dt, float unscaledDt)

@@ -5,6 +5,8 @@ using Quorvia.Engine;
 using Quorvia.Gameplay;
 using Quorvia.Tests.Core;
 
+using Quorvia.Tests.TestSupport;
+
 namespace Quorvia.Tests.Catalogue;
 
 /// <summary>Configuration and catalogue: local copy, shipped default, the downloads and new songs.</summary>
@@ -134,7 +136,7 @@ public class GameManagerConfigTests : CatalogueTest
     [Fact]
     public void A_good_download_takes_effect_at_once_and_is_kept_as_the_local_copy()
     {
-        using var server = new LoopbackServer();
+        using var server = new LoopbackHttp();
         var end = DateText.Format(DateTime.Now.AddDays(3));
         var config = "{\"MaxLife\":77,\"URLStorage\":\"bundle://storage\",\"EventName\":\"Spring\",\"EventEndDay\":\"" + end + "\"}";
         var rows = File.ReadAllText(Repo("content", "Database", Songs)).TrimEnd().TrimEnd(']') + "," + Row(99, "Brand New", ",\"Type\":1") + "]";
@@ -170,7 +172,7 @@ public class GameManagerConfigTests : CatalogueTest
     [Theory, MemberData(nameof(HostileBodies))]
     public void A_hostile_download_never_crashes_and_keeps_the_last_good_copy(string configBody, string songsBody)
     {
-        using var server = new LoopbackServer();
+        using var server = new LoopbackHttp();
         server.MapFile("/lanternkeyskpop/" + Cfg, Encoding.UTF8.GetBytes(configBody));
         server.MapFile("/lanternkeyskpop/" + Songs, Encoding.UTF8.GetBytes(songsBody));
         UseDownloadServer(server.BaseAddress + "/");
@@ -202,7 +204,7 @@ public class GameManagerConfigTests : CatalogueTest
     [Fact]
     public void Endless_configuration_and_catalogue_downloads_are_refused_and_the_last_good_copies_stay()
     {
-        using var server = new LoopbackServer();
+        using var server = new LoopbackHttp();
         var config = server.MapEndless("/lanternkeyskpop/" + Cfg);
         var songs = server.MapEndless("/lanternkeyskpop/" + Songs);
         UseDownloadServer(server.BaseAddress + "/");
@@ -233,7 +235,7 @@ public class GameManagerConfigTests : CatalogueTest
         Assert.Equal(10_000, GameManager.ParseSongMusic(Rows(10_000))!.Count);
         Assert.Null(GameManager.ParseSongMusic(Rows(10_001)));
 
-        using var server = new LoopbackServer();
+        using var server = new LoopbackHttp();
         server.MapFile("/lanternkeyskpop/" + Songs, Encoding.UTF8.GetBytes(Rows(10_001)));
         UseDownloadServer(server.BaseAddress + "/");
         var goodSongs = "[" + Row(1, "Kept") + "]";
@@ -259,7 +261,7 @@ public class GameManagerConfigTests : CatalogueTest
     [Fact]
     public void Songs_with_hostile_names_from_a_download_join_the_catalogue_but_never_start_or_write_outside_the_music_folder()
     {
-        using var server = new LoopbackServer();
+        using var server = new LoopbackHttp();
         var rows = "[{\"Id\":90,\"SongName\":\"x\",\"Author\":\"../../..\"},{\"Id\":91,\"SongName\":\"../../etc/x\",\"Author\":\"..\"},{\"Id\":92,\"SongName\":\"C:\\\\x\",\"Author\":\"..\"}]";
         server.MapFile("/lanternkeyskpop/" + Songs, Encoding.UTF8.GetBytes(rows));
         UseDownloadServer(server.BaseAddress + "/");

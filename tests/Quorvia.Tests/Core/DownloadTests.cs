@@ -10,7 +10,7 @@ namespace Quorvia.Tests.Core;
 public class DownloadTests : EngineTest
 {
     private const string Song = "Music/NEON BLOOM - Sparkle Step.mp3";
-    private readonly LoopbackServer m_server = new();
+    private readonly LoopbackHttp m_server = new();
     private readonly int m_mainThread = Environment.CurrentManagedThreadId;
     private int m_lastSceneCalls;
 
@@ -82,7 +82,7 @@ public class DownloadTests : EngineTest
         Assert.NotEmpty(c.progress);
         Assert.Equal(c.progress.OrderBy(p => p), c.progress);
         Assert.Equal(1f, c.progress[^1]);
-        Assert.Contains("/files/" + Song, m_server.requests);
+        Assert.Contains("/files/" + Song, m_server.Paths);
         if (encrypted) Assert.Equal(System.Text.Encoding.UTF8.GetString(body), SaveStore.Read(Dest(Song), true));
         else Assert.Equal(body, File.ReadAllBytes(Dest(Song)));
         Assert.True(Logged(LogLevel.Message, "Url download: " + m_server.BaseAddress + "/files/" + Song));
@@ -92,7 +92,7 @@ public class DownloadTests : EngineTest
     [Fact]
     public void A_404_logs_the_status_and_body_calls_only_failed_and_keeps_the_earlier_file()
     {
-        m_server.MapStatus("/files/" + Song, 404, "Not Found", "no such song");
+        m_server.MapStatus("/files/" + Song, 404, "no such song");
         Directory.CreateDirectory(Path.GetDirectoryName(Dest(Song))!);
         File.WriteAllText(Dest(Song), "earlier copy");
 
@@ -132,7 +132,7 @@ public class DownloadTests : EngineTest
         // The server takes the request and never writes a byte, so no progress report ever comes.
         m_server.MapStall("/files/" + Song);
         var c = Download(Song);
-        Pump(() => { lock (m_server.requests) return m_server.requests.Count > 0; });
+        Pump(() => m_server.Requests.Count > 0);
 
         StorageManager.Instance.CancelDownloadFile();
         Assert.Equal(1, m_lastSceneCalls);
@@ -359,7 +359,7 @@ public class DownloadTests : EngineTest
             Assert.Equal((0, 1), (c.success, c.failed));
             Assert.Contains(log, l => l.level == LogLevel.Error && l.text.StartsWith("Download refused") && l.text.EndsWith(fileName));
         }
-        Assert.Empty(m_server.requests);
+        Assert.Empty(m_server.Paths);
         Assert.False(File.Exists(Path.GetFullPath(Path.Combine(dataFolder, "..", "escape.mp3"))));
     }
 }

@@ -2,12 +2,15 @@ using System.Text.Json.Nodes;
 using Xunit.Abstractions;
 using static Quorvia.Tests.EndToEnd.DesktopSession;
 
+using Quorvia.Tests.TestSupport;
+
 namespace Quorvia.Tests.EndToEnd;
 
 /// <summary>
 /// Diamonds and records from a restored profile: a continue paid in diamonds (and the day's
 /// "continue" quest claimed after it), and the endless question on a song with three stars.
 /// </summary>
+[Collection(DesktopCollection.NAME)]
 public class DesktopContinueTests : IDisposable
 {
     private readonly DesktopSession s = new("continue");
@@ -32,23 +35,25 @@ public class DesktopContinueTests : IDisposable
             waitfor GamePlay 60
             waitfor Start 60
             click Start
-            # Time passing is the point: the song clock brings the first tile to the line.
-            wait {FirstTile.Wait("NEON BLOOM - Sparkle Step")}
+            # The song clock brings the first tile to the line.
+            {FirstTile.Reached("NEON BLOOM - Sparkle Step")}
             key D
             waitfor UIPopUpContinue 60
-            wait 0.3
+            waitsettled 60
             screenshot {s.Shot("1-continue")}
             dump {s.Dump("1-continue")}
             click btnRevive
-            wait 0.5
+            waitgone UIPopUpContinue 60
+            waitsettled 60
             dump {s.Dump("2-revived")}
             key F
             waitfor UIPopUpContinue 60
             waitfor Result 60
             waitfor UIPopUpFreeDiamond 60
             click btnClosePopUp
-            # The closing pop-up still takes taps; there is no state to wait for its going.
-            wait 0.5
+            # The closing pop-up still takes taps: wait for it to be gone.
+            waitgone UIPopUpFreeDiamond 60
+            waitsettled 60
             click btnHome
             waitfor Home 60
             waitfor UI_PopUp_WheelFortune 60
@@ -57,11 +62,11 @@ public class DesktopContinueTests : IDisposable
             dump {s.Dump("3-home")}
             click btnQuest
             waitfor UI_PopUp_Achievement 60
-            wait 0.8
+            waitsettled 60
             screenshot {s.Shot("4-quests")}
             dump {s.Dump("4-quests")}
             click item3/btnClaim
-            wait 0.8
+            waitsettled 60
             screenshot {s.Shot("5-claimed")}
             dump {s.Dump("5-claimed")}
             quit
@@ -110,11 +115,11 @@ public class DesktopContinueTests : IDisposable
             click btnSong_2
             waitfor GamePlay 60
             waitfor UIPopupQuestionEndlessMode 60
-            wait 0.6
+            waitsettled 60
             screenshot {s.Shot("6-endless-question")}
             dump {s.Dump("6-endless-question")}
             click btnEndlessMode
-            wait 1
+            waitsettled 60
             screenshot {s.Shot("7-endless")}
             dump {s.Dump("7-endless")}
             quit

@@ -2,12 +2,15 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using StbImageSharp;
 
+using Quorvia.Tests.TestSupport;
+
 namespace Quorvia.Tests.EndToEnd;
 
 /// <summary>
 /// The whole loop from the executable: first start, a run, a miss, a continue, a second miss left
 /// to the countdown, the results counting up into the top bar, and replay.
 /// </summary>
+[Collection(DesktopCollection.NAME)]
 public class DesktopLoopTests : IDisposable
 {
     private readonly string m_dir = Path.Combine(Path.GetTempPath(), "lk-e2e-loop-" + Guid.NewGuid().ToString("N")[..10]);
@@ -42,8 +45,8 @@ public class DesktopLoopTests : IDisposable
             click btnTip
             waitfor Start 60
             click Start
-            # Time passing is the point: the song clock brings the first tile to the line.
-            wait {FirstTile.Wait("NEON BLOOM - Candy Neon Wish")}
+            # The song clock brings the first tile to the line.
+            {FirstTile.Reached("NEON BLOOM - Candy Neon Wish")}
             key D
             waitfor UIPopUpContinue 60
             waitfor btnReviveAds 60
@@ -51,10 +54,11 @@ public class DesktopLoopTests : IDisposable
             dump {P("continue.json")}
             click btnReviveAds
             waitfor UIAdsRewarded 60
-            # Time passing is the point: the rewarded advert pays only once its second has played.
-            wait 1.6
+            # The rewarded advert pays only once its second has played.
+            waitfor txtAdsCountdown=Reward earned! 60
             click btnCloseAds
-            wait 0.3
+            waitgone UIAdsRewarded 60
+            waitsettled 60
             dump {P("revived.json")}
             key F
             waitfor UIPopUpContinue 60
@@ -64,7 +68,8 @@ public class DesktopLoopTests : IDisposable
             waitfor UIPopUpFreeDiamond 60
             dump {P("offer.json")}
             click btnClosePopUp
-            wait 0.6
+            waitgone UIPopUpFreeDiamond 60
+            waitsettled 60
             screenshot {P("results.png")}
             dump {P("results.json")}
             click btnReplay

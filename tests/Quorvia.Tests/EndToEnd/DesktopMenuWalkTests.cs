@@ -2,6 +2,8 @@ using System.Text.Json;
 using Quorvia.Tests.Content;
 using Xunit.Abstractions;
 
+using Quorvia.Tests.TestSupport;
+
 namespace Quorvia.Tests.EndToEnd;
 
 /// <summary>
@@ -9,6 +11,7 @@ namespace Quorvia.Tests.EndToEnd;
 /// search and left again (the wheel opens by itself on that return), the settings panel, the language chooser and a home theme.
 /// Screenshots stay in the test output folder for a look by eye.
 /// </summary>
+[Collection(DesktopCollection.NAME)]
 public class DesktopMenuWalkTests : IDisposable
 {
     private readonly DesktopSession m_session = new("menu-walk");
@@ -28,11 +31,11 @@ public class DesktopMenuWalkTests : IDisposable
             waitfor UI_PopUp_DailyReward 60
             click btnClosePopUp
             waitfor btnTabHome 60
-            wait 0.5
+            waitsettled 60
             screenshot {m_session.Shot("1-home")}
             click btnTabMusic
             waitfor inputSearch 60
-            wait 0.6
+            waitsettled 60
             screenshot {m_session.Shot("2-music")}
             dump {m_session.Dump("music")}
             click inputSearch
@@ -43,7 +46,7 @@ public class DesktopMenuWalkTests : IDisposable
             click btnSong_2
             waitfor GamePlay 60
             waitfor Start 60
-            wait 0.5
+            waitsettled 60
             screenshot {m_session.Shot("4-run")}
             dump {m_session.Dump("run")}
             click btnExit
@@ -53,28 +56,29 @@ public class DesktopMenuWalkTests : IDisposable
             waitfor btnSetting 60
             click btnSetting
             waitfor btnLanguage 60
-            wait 0.5
+            waitsettled 60
             screenshot {m_session.Shot("5-settings")}
             click btnLanguage
             waitfor btnLanguage_ko 60
             click btnLanguage_ko
-            wait 0.5
+            waitsettled 60
             screenshot {m_session.Shot("6-language")}
             dump {m_session.Dump("language")}
             key ESC
-            wait 0.5
+            waitgone btnLanguage_ko 60
+            waitsettled 60
             key ESC
             waitfor btnTabOnline 60
             click btnTabOnline
             waitfor btnThemes 60
-            wait 0.6
+            waitsettled 60
             screenshot {m_session.Shot("7-online")}
             click btnThemes
             waitfor btnTheme_3 60
             click btnTheme_3
-            wait 0.5
+            waitsettled 60
             key ESC
-            wait 0.6
+            waitsettled 60
             screenshot {m_session.Shot("8-theme")}
             dump {m_session.Dump("theme")}
             quit

@@ -1,12 +1,15 @@
 using System.Text.Json;
 using Xunit.Abstractions;
 
+using Quorvia.Tests.TestSupport;
+
 namespace Quorvia.Tests.EndToEnd;
 
 /// <summary>
 /// A local player account in the real window: sign in with a name, find yourself on the crown
 /// leaderboard, sign out (the device starts afresh), sign in again and take the cloud copy.
 /// </summary>
+[Collection(DesktopCollection.NAME)]
 public class DesktopOnlineTests : IDisposable
 {
     private readonly DesktopSession m_session = new("online");
@@ -47,7 +50,7 @@ public class DesktopOnlineTests : IDisposable
             waitfor btnLeaderboard 60
             click btnLeaderboard
             waitfor UI_PopUp_Leaderboard 60
-            wait 1.5
+            waitsettled 60
             screenshot {m_session.Shot("2-leaderboard")}
             dump {m_session.Dump("board")}
             key ESC
@@ -55,12 +58,14 @@ public class DesktopOnlineTests : IDisposable
             click btnTabOnline
             waitfor btnProfileLogout 60
             click btnProfileLogout
-            wait 3
+            waitfor LoadingObj 60
+            waitgone LoadingObj 60
+            waitsettled 60
             waitfor btnTabOnline 60
             waitfor btnTabOnline 60
             click btnTabOnline
             waitfor btnProfileLogin 60
-            wait 0.6
+            waitsettled 60
             dump {m_session.Dump("signed-out")}
             click btnProfileLogin
             waitfor inputName 60
@@ -68,18 +73,20 @@ public class DesktopOnlineTests : IDisposable
             type Mina
             click btnOkName
             waitfor UI_PopUp_AccountSync 60
-            wait 0.6
+            waitsettled 60
             screenshot {m_session.Shot("3-account-sync")}
             key ESC
-            wait 0.5
+            waitsettled 60
             dump {m_session.Dump("sync")}
             click btnTakeCloud
-            wait 3
+            waitgone UI_PopUp_AccountSync 60
+            waitgone LoadingObj 60
+            waitsettled 60
             waitfor btnTabOnline 60
             waitfor btnTabOnline 60
             click btnTabOnline
             waitfor btnProfileLogout 60
-            wait 0.6
+            waitsettled 60
             dump {m_session.Dump("final")}
             quit
             """);

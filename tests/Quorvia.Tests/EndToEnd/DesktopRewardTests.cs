@@ -2,9 +2,12 @@ using System.Text.RegularExpressions;
 using Xunit.Abstractions;
 using static Quorvia.Tests.EndToEnd.DesktopSession;
 
+using Quorvia.Tests.TestSupport;
+
 namespace Quorvia.Tests.EndToEnd;
 
 /// <summary>The wheel's free spin and the sound switch of the settings, in the real window.</summary>
+[Collection(DesktopCollection.NAME)]
 public class DesktopRewardTests : IDisposable
 {
     private readonly DesktopSession s = new("rewards");
@@ -27,12 +30,12 @@ public class DesktopRewardTests : IDisposable
             waitfor btnWheel 60
             click btnWheel
             waitfor btnFree 60
-            wait 0.6
+            waitsettled 60
             screenshot {s.Shot("1-wheel")}
             dump {s.Dump("1-wheel")}
             click btnFree
             waitfor imgReward 60
-            wait 0.8
+            waitsettled 60
             screenshot {s.Shot("2-prize")}
             dump {s.Dump("2-prize")}
             quit
@@ -64,11 +67,11 @@ public class DesktopRewardTests : IDisposable
             waitfor btnSetting 60
             click btnSetting
             waitfor btnSound 60
-            wait 0.6
+            waitsettled 60
             screenshot {s.Shot("3-sound-on")}
             dump {s.Dump("3-sound-on")}
             click btnSound
-            wait 0.5
+            waitsettled 60
             screenshot {s.Shot("4-sound-off")}
             dump {s.Dump("4-sound-off")}
             quit

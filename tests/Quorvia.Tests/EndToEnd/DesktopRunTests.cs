@@ -1,9 +1,12 @@
 using System.Text.Json;
 using StbImageSharp;
 
+using Quorvia.Tests.TestSupport;
+
 namespace Quorvia.Tests.EndToEnd;
 
 /// <summary>The real executable plays into a run: the board, its tiles, a tap by key and its effect.</summary>
+[Collection(DesktopCollection.NAME)]
 public class DesktopRunTests : IDisposable
 {
     private readonly string m_dir = Path.Combine(Path.GetTempPath(), "lk-e2e-run-" + Guid.NewGuid().ToString("N")[..10]);
@@ -27,10 +30,10 @@ public class DesktopRunTests : IDisposable
             click btnTip
             waitfor Start 60
             click Start
-            # Time passing is the point: the song clock brings the first tile to the line.
-            wait {FirstTile.Wait("NEON BLOOM - Candy Neon Wish")}
+            # The song clock brings the first tile to the line.
+            {FirstTile.Reached("NEON BLOOM - Candy Neon Wish")}
             key D
-            wait 0.05
+            waitfor txtScore~^[1-9] 20
             screenshot {shot}
             dump {dump}
             quit

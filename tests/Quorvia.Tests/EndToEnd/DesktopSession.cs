@@ -40,12 +40,15 @@ internal sealed class DesktopSession : IDisposable
         return r;
     }
 
-    /// <summary>The first start: the terms accepted and the default song opened; the next start goes home.</summary>
-    public void FirstStart(double thenWait = 0) => Play($"""
+    /// <summary>
+    /// The first start: the terms accepted and the default song opened; the next start goes home.
+    /// <paramref name="thenWaitFor"/> is a script step for what must have happened before it quits.
+    /// </summary>
+    public void FirstStart(string thenWaitFor = "") => Play($"""
         waitfor UIPopupGameTerm 60
         click btnAccept
         waitfor GamePlay 60
-        wait {thenWait.ToString(System.Globalization.CultureInfo.InvariantCulture)}
+        {thenWaitFor}
         quit
         """);
 

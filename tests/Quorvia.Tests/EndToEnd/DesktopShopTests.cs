@@ -1,8 +1,7 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
 using Quorvia.Tests.Content;
+using Quorvia.Tests.TestSupport;
 using Xunit.Abstractions;
 using static Quorvia.Tests.EndToEnd.DesktopSession;
 
@@ -12,6 +11,7 @@ namespace Quorvia.Tests.EndToEnd;
 /// The day's gift pays coins, the coins buy a catalogue song, and playing it downloads it from
 /// the song server with the percentage on the loading screen.
 /// </summary>
+[Collection(DesktopCollection.NAME)]
 public class DesktopShopTests : IDisposable
 {
     private readonly DesktopSession s = new("shop");
@@ -27,10 +27,14 @@ public class DesktopShopTests : IDisposable
     {
         // The bundled storage served over HTTP; the song's file stops halfway until the script has looked.
         var gate = s.Dump("5-half");
-        using var server = new StorageServer(RepoFiles.PathOf("storage"), SONG_FILE, gate);
-        File.WriteAllText(Path.Combine(s.Data, "appsettings.json"), $$"""{ "DownloadServer": "{{server.url}}" }""");
+        var halfway = new Gate();
+        using var server = StorageServer(RepoFiles.PathOf("storage"), SONG_FILE, halfway);
+        using var watcher = new FileSystemWatcher(s.dir, Path.GetFileName(gate)) { EnableRaisingEvents = true };
+        watcher.Created += (_, _) => halfway.Open();
+        watcher.Changed += (_, _) => halfway.Open();
+        File.WriteAllText(Path.Combine(s.Data, "appsettings.json"), $$"""{ "DownloadServer": "{{server.BaseAddress}}/" }""");
         // The configuration fetched on the first start names the song server from the next start on.
-        s.FirstStart(thenWait: 2.5);
+        s.FirstStart(thenWaitFor: "waitfile save/GameConfig.json 60");
         Assert.False(File.Exists(Path.Combine(s.Data, "Music", SONG_FILE)));
 
         s.Play($"""
@@ -55,8 +59,7 @@ public class DesktopShopTests : IDisposable
             screenshot {s.Shot("4-bought")}
             dump {s.Dump("4-bought")}
             click btnSong_6/btnPlay
-            waitfor txtDownloading 60
-            wait 0.5
+            waitfor txtDownloading~^[1-9][0-9]?%$ 60
             screenshot {s.Shot("5-half")}
             dump {gate}
             waitfor GamePlay 60
@@ -85,7 +88,7 @@ public class DesktopShopTests : IDisposable
         var half = Nodes(gate);
         Assert.Equal("LoadingScene", Scene(gate));
         var percent = Text(half, "txtDownloading")!;
-        m_out.WriteLine($"download shown at {percent}; {server.requests.Count} requests: {string.Join(", ", server.requests)}");
+        m_out.WriteLine($"download shown at {percent}; {server.Paths.Count} requests: {string.Join(", ", server.Paths)}");
         Assert.Matches(@"^\d+%$", percent);
         Assert.InRange(int.Parse(percent.TrimEnd('%')), 1, 99);
         int digits = Count(new Screenshot(s.Shot("5-half")), Rect(half, "txtDownloading"), IsGold);
@@ -95,81 +98,37 @@ public class DesktopShopTests : IDisposable
         var saved = Path.Combine(s.Data, "Music", SONG_FILE);
         Assert.True(File.Exists(saved));
         Assert.Equal(new FileInfo(Path.Combine(RepoFiles.PathOf("storage"), "Music", SONG_FILE)).Length, new FileInfo(saved).Length);
-        Assert.Contains(server.requests, r => r.EndsWith(SONG_FILE, StringComparison.Ordinal));
+        Assert.Contains(server.Paths, r => r.EndsWith(SONG_FILE, StringComparison.Ordinal));
         Assert.Equal("Pado Sunset", Text(Nodes(s.Dump("6-run")), "txtSongName"));
     }
 
     /// <summary>
-    /// A small HTTP server over a storage folder. The configuration it hands out names this server
-    /// as the song server; one file is sent in two halves, the second once <c>gate</c> exists.
+    /// The loopback server over a storage folder. The configuration it hands out names this server
+    /// as the song server; one file stops halfway until <paramref name="half"/> opens.
     /// </summary>
-    private sealed class StorageServer : IDisposable
+    private static LoopbackHttp StorageServer(string root, string slowFile, Gate half)
     {
-        public readonly string url;
-        public readonly List<string> requests = new();
-        private readonly TcpListener m_listener = new(IPAddress.Loopback, 0);
-        private readonly string m_root, m_slowFile, m_gate;
-        private readonly CancellationTokenSource m_stop = new();
-
-        public StorageServer(string root, string slowFile, string gate)
+        var server = new LoopbackHttp();
+        server.Fallback = (ctx, request) =>
         {
-            m_root = root; m_slowFile = slowFile; m_gate = gate;
-            m_listener.Start();
-            url = $"http://127.0.0.1:{((IPEndPoint)m_listener.LocalEndpoint).Port}/";
-            _ = Task.Run(Accept);
-        }
-
-        private async Task Accept()
-        {
-            while (!m_stop.IsCancellationRequested)
+            var path = request.Path.TrimStart('/');
+            var file = Path.GetFullPath(Path.Combine(root, path));
+            if (!file.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(file))
             {
-                TcpClient client;
-                try { client = await m_listener.AcceptTcpClientAsync(m_stop.Token); }
-                catch (Exception) { return; }
-                _ = Task.Run(() => Serve(client));
+                ctx.Response.StatusCode = 404;
+                return Task.CompletedTask;
             }
-        }
-
-        private async Task Serve(TcpClient client)
-        {
-            using var _ = client;
-            try
+            var body = File.ReadAllBytes(file);
+            if (path.EndsWith("GameConfig.json", StringComparison.Ordinal))
             {
-                var stream = client.GetStream();
-                var reader = new StreamReader(stream, Encoding.ASCII, false, 1024, leaveOpen: true);
-                var line = await reader.ReadLineAsync() ?? "";
-                while (!string.IsNullOrEmpty(await reader.ReadLineAsync())) { }
-                var path = Uri.UnescapeDataString(line.Split(' ')[1].TrimStart('/'));
-                lock (requests) requests.Add(path);
-                var file = Path.GetFullPath(Path.Combine(m_root, path));
-                byte[]? body = file.StartsWith(m_root + Path.DirectorySeparatorChar, StringComparison.Ordinal) && File.Exists(file) ? File.ReadAllBytes(file) : null;
-                if (body != null && path.EndsWith("GameConfig.json", StringComparison.Ordinal))
-                {
-                    var config = JsonNode.Parse(body)!.AsObject();
-                    config["URLStorage"] = url;
-                    body = Encoding.UTF8.GetBytes(config.ToJsonString());
-                }
-                var head = body == null ? "HTTP/1.1 404 Not Found\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"
-                    : $"HTTP/1.1 200 OK\r\nContent-Length: {body.Length}\r\nContent-Type: application/octet-stream\r\nConnection: close\r\n\r\n";
-                await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
-                if (body == null) return;
-                if (path.EndsWith(m_slowFile, StringComparison.Ordinal))
-                {
-                    await stream.WriteAsync(body.AsMemory(0, body.Length / 2));
-                    await stream.FlushAsync();
-                    for (int i = 0; i < 300 && !File.Exists(m_gate) && !m_stop.IsCancellationRequested; i++) await Task.Delay(100);
-                    await stream.WriteAsync(body.AsMemory(body.Length / 2));
-                }
-                else await stream.WriteAsync(body);
-                await stream.FlushAsync();
+                var config = JsonNode.Parse(body)!.AsObject();
+                config["URLStorage"] = server.BaseAddress + "/";
+                body = Encoding.UTF8.GetBytes(config.ToJsonString());
             }
-            catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException) { }
-        }
-
-        public void Dispose()
-        {
-            m_stop.Cancel();
-            m_listener.Stop();
-        }
+            var reply = new Reply(200, body);
+            if (path.EndsWith(slowFile, StringComparison.Ordinal)) reply = reply with { Hold = half, HoldAt = body.Length / 2 };
+            return reply.SendAsync(ctx, server.Stopping);
+        };
+        return server;
     }
 }

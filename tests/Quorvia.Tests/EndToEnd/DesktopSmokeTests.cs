@@ -3,12 +3,15 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Xunit.Abstractions;
 
+using Quorvia.Tests.TestSupport;
+
 namespace Quorvia.Tests.EndToEnd;
 
 /// <summary>
 /// The real executable in a real (virtual) window, driven by scripts: the first start asks the
 /// terms and plays the default song; the next start opens the home list.
 /// </summary>
+[Collection(DesktopCollection.NAME)]
 public class DesktopSmokeTests : IDisposable
 {
     private readonly string m_dir = Path.Combine(Path.GetTempPath(), "lk-e2e-" + Guid.NewGuid().ToString("N")[..10]);
@@ -53,13 +56,13 @@ public class DesktopSmokeTests : IDisposable
         var gameDump = Path.Combine(m_dir, "game.json");
         Play(Write("first.txt", $"""
             waitfor UIPopupGameTerm 60
-            wait 0.6
+            waitsettled 60
             screenshot {termsShot}
             dump {termsDump}
             click btnAccept
             waitfor GamePlay 60
             waitfor Start 60
-            wait 0.5
+            waitsettled 60
             screenshot {gameShot}
             dump {gameDump}
             quit
@@ -106,7 +109,7 @@ public class DesktopSmokeTests : IDisposable
             waitfor btnClosePopUp 60
             click btnClosePopUp
             waitfor btnTabHome 60
-            wait 0.5
+            waitsettled 60
             screenshot {homeShot}
             dump {homeDump}
             quit

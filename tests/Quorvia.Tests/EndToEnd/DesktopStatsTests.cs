@@ -1,5 +1,7 @@
 using System.Text.Json;
 
+using Quorvia.Tests.TestSupport;
+
 namespace Quorvia.Tests.EndToEnd;
 
 /// <summary>
@@ -7,6 +9,7 @@ namespace Quorvia.Tests.EndToEnd;
 /// itself. Once a scene is warm its frames allocate nothing (home, the loading screen, the run),
 /// and a run keeps one board theme's pictures, with only the picker's previews of the others.
 /// </summary>
+[Collection(DesktopCollection.NAME)]
 public class DesktopStatsTests
 {
     [Fact]
@@ -22,14 +25,14 @@ public class DesktopStatsTests
             click btnTip
             waitfor btnTip 60
             click btnTip
-            wait 0.3
+            waitsettled 60
             quit
             """);
         // Home left alone (its first popup open), then a run from home that plays itself.
         var idle = s.Play("""
             waitfor Home 60
-            # Time passing is the point: the figures are of home left alone for a while.
-            wait 6
+            # The figures are of home left alone for a while: six seconds' worth of frames.
+            waitframes 360
             quit
             """, null, "--stats");
         var r = s.Play("""
@@ -39,8 +42,8 @@ public class DesktopStatsTests
             waitfor btnSong_1 60
             click btnSong_1
             waitfor GamePlay 60
-            # Time passing is the point: the figures are of the run playing itself for a while.
-            wait 8
+            # The figures are of the run playing itself for a while: eight seconds' worth of frames.
+            waitframes 480
             quit
             """, null, "--stats", "--autoplay");
 

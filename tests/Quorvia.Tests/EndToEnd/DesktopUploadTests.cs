@@ -2,9 +2,12 @@ using Quorvia.Tests.Content;
 using Xunit.Abstractions;
 using static Quorvia.Tests.EndToEnd.DesktopSession;
 
+using Quorvia.Tests.TestSupport;
+
 namespace Quorvia.Tests.EndToEnd;
 
 /// <summary>A song from the player's own music folder: found (Upload opens the music browser), analysed with its progress shown, and played under one title.</summary>
+[Collection(DesktopCollection.NAME)]
 public class DesktopUploadTests : IDisposable
 {
     private readonly DesktopSession s = new("upload");
@@ -29,7 +32,7 @@ public class DesktopUploadTests : IDisposable
             waitfor btnUpload 60
             click btnUpload
             waitfor btnSongFile_0 60
-            wait 0.5
+            waitsettled 60
             screenshot {s.Shot("1-browser")}
             dump {s.Dump("1-browser")}
             click btnSongFile_0
@@ -38,7 +41,7 @@ public class DesktopUploadTests : IDisposable
             dump {s.Dump("2-analysing")}
             waitfor GamePlay 60
             waitfor Start 60
-            wait 0.5
+            waitsettled 60
             screenshot {s.Shot("3-run")}
             dump {s.Dump("3-run")}
             quit
@@ -115,8 +118,8 @@ public class DesktopUploadTests : IDisposable
                 click btnSongFile_0
                 waitfor GamePlay 60
                 waitfor txtScore 60
-                # Time passing is the point: the song has played six seconds and the board moved with it.
-                wait 6
+                # The self-playing run has scored its first tiles: the board moved with the song.
+                waitfor txtScore~^([3-9]|[1-9][0-9]+)$ 60
                 screenshot {s.Shot("4-audio-run")}
                 dump {s.Dump("4-audio-run")}
                 quit

@@ -4,19 +4,20 @@ using Quorvia.Tests.Content;
 
 namespace Quorvia.Tests.EndToEnd;
 
-/// <summary>How long after the start tap the first tile of a shipped song sits low on the board, from the run rules.</summary>
+/// <summary>Where the first tile of a shipped song sits low on the board, from the run rules.</summary>
 internal static class FirstTile
 {
     /// <summary>
-    /// Half the time the song's first tile takes to be missed: it spawns with its bottom d·4.8 units up (d the chart's
-    /// DurationNote), the board falls 4.8·1.2 / d units a second, and the tile (4.8 tall) is missed when its top
-    /// passes the bottom of the view, 9.6 below the centre. Halfway there it is in the lowest, three-point band.
+    /// A script step that waits for the song's first tile to be halfway to being missed: it spawns with its
+    /// bottom d·4.8 units up (d the chart's DurationNote) and is missed when its top (4.8 above its bottom)
+    /// passes the bottom of the view, 9.6 below the centre. Halfway there its centre is 2.4·d − 4.8 units
+    /// up, in the lowest, three-point band; on the canvas (100 pixels a unit, y down from the top,
+    /// the centre at 960) that is y = 1440 − 240·d.
     /// </summary>
-    public static string Wait(string song)
+    public static string Reached(string song)
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(RepoFiles.PathOf("content", "music", song + ".json")));
         double d = doc.RootElement.GetProperty("DurationNote").GetDouble();
-        double missed = (d * 4.8 + 4.8 + 9.6) / (4.8 * 1.2 / d);
-        return (missed / 2).ToString("0.00", CultureInfo.InvariantCulture);
+        return "waitpast NoteNormal|NoteLong|NoteBig " + (1440 - 240 * d).ToString("0", CultureInfo.InvariantCulture) + " 60";
     }
 }

@@ -6,12 +6,14 @@ using Quorvia.Tests.Online;
 using Quorvia.UI;
 using Quorvia.Boot;
 
+using Quorvia.Tests.TestSupport;
+
 namespace Quorvia.Tests.Flow;
 
 /// <summary>Starting catalogue songs in the whole booted game, with the song server on loopback.</summary>
 public class SongDownloadFlowTests : OnlineTest
 {
-    private readonly LoopbackServer m_server = new();
+    private readonly LoopbackHttp m_server = new();
 
     public SongDownloadFlowTests()
     {
@@ -45,7 +47,7 @@ public class SongDownloadFlowTests : OnlineTest
             Click("btnConfirm");
             host.RunFrames(30);
         }
-        Assert.Empty(m_server.requests);
+        Assert.Empty(m_server.Paths);
     }
 
     [Fact]
@@ -61,7 +63,7 @@ public class SongDownloadFlowTests : OnlineTest
 
         FlowHooks.PlaySong(song);
         Until(() => ActiveScene == LoadingSceneController.NAME && Visible("btnCancelDownload"), "the download's cancel button");
-        Until(() => { lock (m_server.requests) return m_server.requests.Contains("/files/Music/" + name + ".mp3"); }, "the audio request");
+        Until(() => m_server.Paths.Contains("/files/Music/" + name + ".mp3"), "the audio request");
 
         Click("btnCancelDownload");
         host.RunFrames(2);

@@ -38,9 +38,9 @@ public sealed class HostedFlowTests : OnlineTest
 
         m_server.answer = r => !r.Target.Contains("Leaders", StringComparison.Ordinal) || r.Method != "GET" ? null : answer switch
         {
-            "401" => FakeRealtimeServer.Http(401, "Unauthorized", "{\"error\":\"Permission denied " + token + "\"}"),
-            "500" => FakeRealtimeServer.Http(500, "Internal Server Error", "{\"error\":\"boom\"}"),
-            "garbage" => FakeRealtimeServer.Http(200, "OK", "<html>not json</html>", "text/html"),
+            "401" => FakeRealtimeServer.Http(401, "{\"error\":\"Permission denied " + token + "\"}"),
+            "500" => FakeRealtimeServer.Http(500, "{\"error\":\"boom\"}"),
+            "garbage" => FakeRealtimeServer.Http(200, "<html>not json</html>", "text/html"),
             _ => FakeRealtimeServer.Stall,
         };
         host.RunFrames(5);

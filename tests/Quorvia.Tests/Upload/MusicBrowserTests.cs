@@ -6,9 +6,13 @@ using Quorvia.UI;
 using Quorvia.UI.Upload;
 using Quorvia.Upload;
 
+using Quorvia.Tests.TestSupport;
+
 namespace Quorvia.Tests.Upload;
 
 /// <summary>The music scan on a folder tree, the tags it reads, and the screens that lead to it.</summary>
+// One test here takes over the process console to show nothing is written there.
+[Collection(SerialCollection.NAME)]
 public class MusicBrowserTests : FlowTest
 {
     private readonly string m_root;

@@ -34,17 +34,34 @@ public static class SceneQuery
         return null;
     }
 
+    /// <summary>
+    /// True when a visible node of that name ("a|b" for any of several) has its centre at or below
+    /// canvas height <paramref name="y"/>.
+    /// </summary>
+    public static bool AnyCentreBelow(Engine engine, string name, float y)
+    {
+        var names = name.Split('|');
+        var nodes = SceneRenderer.Visit(engine).ToList();
+        foreach (var n in nodes)
+        {
+            if (Array.IndexOf(names, n.node.name) < 0 || n.alpha <= 0.01f) continue;
+            if (RectOf(n, nodes) is { } r && r.Overlaps(CanvasRect) && r.center.Y >= y) return true;
+        }
+        return false;
+    }
+
     /// <summary>True when the active scene or a visible node has this name.</summary>
     public static bool IsVisible(Engine engine, string name) =>
         engine.Scenes.activeScene.name == name || FindVisible(engine, name) != null;
 
     /// <summary>True when the first visible node of that name shows exactly this text.</summary>
-    public static bool ShowsText(Engine engine, string name, string text)
+    public static bool ShowsText(Engine engine, string name, string text) => TextOf(engine, name) == text;
+
+    /// <summary>The text the first visible node of that name shows, or null.</summary>
+    public static string? TextOf(Engine engine, string name)
     {
-        var found = FindVisible(engine, name);
-        if (found is not { } f) return false;
-        var shown = f.node.GetComponent<Text>()?.text ?? f.node.GetComponent<IDumpText>()?.DumpText;
-        return shown == text;
+        if (FindVisible(engine, name) is not { } f) return null;
+        return f.node.GetComponent<Text>()?.text ?? f.node.GetComponent<IDumpText>()?.DumpText;
     }
 
     /// <summary>A node's rectangle; a node without a size of its own spans its children.</summary>

@@ -19,8 +19,10 @@ public sealed class ScriptFailure(int line, string message) : Exception($"line {
 /// <summary>
 /// Plays a test script, one command a line, once per frame before the engine steps:
 /// <c>wait S</c>, <c>tap X Y</c>, <c>down/move/up X Y [FINGER]</c>, <c>key NAME</c>,
-/// <c>type TEXT</c>, <c>wheel NOTCHES</c>, <c>screenshot PATH</c>, <c>waitfor NAME [SECONDS]</c>,
-/// <c>click NAME</c>, <c>dump PATH</c>, <c>quit</c>.
+/// <c>type TEXT</c>, <c>wheel NOTCHES</c>, <c>screenshot PATH</c>, <c>click NAME</c>,
+/// <c>dump PATH</c>, <c>quit</c>, and the waits for a state: <c>waitfor NAME[=TEXT|~PATTERN] [SECONDS]</c>,
+/// <c>waitgone NAME [SECONDS]</c>, <c>waitscene NAME [SECONDS]</c>, <c>waitsettled [SECONDS]</c>,
+/// <c>waitpast NAME Y [SECONDS]</c>, <c>waitfile PATH [SECONDS]</c>, <c>waitframes N</c>.
 /// Coordinates are on the 1080×1920 canvas. Taps and keys are held for two frames.
 /// </summary>
 public sealed class ScriptRunner
@@ -78,13 +80,15 @@ public sealed class ScriptRunner
         int need = a[0] switch
         {
             "wait" or "key" or "screenshot" or "waitfor" or "click" or "dump" or "type" or "wheel" => 1,
-            "tap" => 2, "down" or "move" or "up" => 2,
-            "quit" => 0,
+            "waitgone" or "waitscene" or "waitfile" or "waitframes" => 1,
+            "tap" => 2, "down" or "move" or "up" => 2, "waitpast" => 2,
+            "quit" or "waitsettled" => 0,
             _ => throw new ScriptFailure(line, $"unknown command '{a[0]}'"),
         };
         if (a.Length - 1 < need) throw new ScriptFailure(line, $"'{a[0]}' needs {need} argument(s)");
         if (a[0] is "tap" or "down" or "move" or "up") { Num(line, a[1]); Num(line, a[2]); }
-        if (a[0] is "wait" or "wheel") Num(line, a[1]);
+        if (a[0] is "wait" or "wheel" or "waitframes") Num(line, a[1]);
+        if (a[0] == "waitpast") Num(line, a[2]);
         if (a[0] == "key" && ParseKey(a[1]) == KeyCode.None) throw new ScriptFailure(line, $"unknown key '{a[1]}'");
     }
 
@@ -168,23 +172,72 @@ public sealed class ScriptRunner
             case "waitfor":
                 {
                     // "waitfor NAME=TEXT" also waits for the widget to show that text (a count-up that
-                    // has landed, say), so scripts wait for a value rather than for a time.
-                    string name = a[1], wanted = null!;
-                    int eq = name.IndexOf('=');
+                    // has landed, say), so scripts wait for a value rather than for a time. The text
+                    // may hold spaces; a number at the end of the line is the time limit.
+                    var (rest, seconds) = TimeLimit(a);
+                    // "waitfor NAME~PATTERN" waits for a text that matches a regular expression.
+                    string name = string.Join(' ', rest), wanted = null!;
+                    int eq = name.IndexOfAny(['=', '~']);
+                    bool pattern = eq > 0 && name[eq] == '~';
                     if (eq > 0) { wanted = name[(eq + 1)..]; name = name[..eq]; }
-                    float seconds = a.Length > 2 ? Num(line, a[2]) : DEFAULT_WAITFOR_SECONDS;
-                    double deadline = m_engine.Time.realtimeSinceStartup + seconds;
-                    m_blocker = () =>
-                    {
-                        if (wanted == null ? SceneQuery.IsVisible(m_engine, name) : SceneQuery.ShowsText(m_engine, name, wanted)) return true;
-                        if (m_engine.Time.realtimeSinceStartup > deadline)
-                            throw new ScriptFailure(line, wanted == null
-                                ? $"waitfor {name}: not visible after {seconds.ToString(CultureInfo.InvariantCulture)} s"
-                                : $"waitfor {name}: does not show '{wanted}' after {seconds.ToString(CultureInfo.InvariantCulture)} s");
-                        return false;
-                    };
+                    var regex = pattern ? new System.Text.RegularExpressions.Regex(wanted, System.Text.RegularExpressions.RegexOptions.CultureInvariant) : null;
+                    Until(line, seconds, () => wanted == null ? SceneQuery.IsVisible(m_engine, name)
+                            : regex != null ? SceneQuery.TextOf(m_engine, name) is { } shown && regex.IsMatch(shown)
+                            : SceneQuery.ShowsText(m_engine, name, wanted),
+                        wanted == null ? $"waitfor {name}: not visible" : $"waitfor {name}: does not show '{wanted}'");
                     break;
                 }
+            case "waitgone":
+                {
+                    var (rest, seconds) = TimeLimit(a);
+                    string name = rest[0];
+                    Until(line, seconds, () => !SceneQuery.IsVisible(m_engine, name), $"waitgone {name}: still visible");
+                    break;
+                }
+            case "waitscene":
+                {
+                    var (rest, seconds) = TimeLimit(a);
+                    string name = rest[0];
+                    Until(line, seconds, () => m_engine.Scenes.activeScene.name == name && !m_engine.Scenes.IsChangePending,
+                        $"waitscene {name}: the scene is {m_engine.Scenes.activeScene.name}");
+                    break;
+                }
+            case "waitsettled":
+                {
+                    // Nothing moving towards an end: no tween that finishes (endless loops such as a
+                    // pulsing button do not count) and no scene change on the way, two frames running
+                    // (a finished tween may start the next one).
+                    var (_, seconds) = TimeLimit(a);
+                    int still = 0;
+                    Until(line, seconds, () =>
+                    {
+                        still = m_engine.Tweens.AnyEnding || m_engine.Scenes.IsChangePending ? 0 : still + 1;
+                        return still >= 2;
+                    }, "waitsettled: still animating");
+                    break;
+                }
+            case "waitpast":
+                {
+                    // Until a visible node of that name has its centre at or below canvas height Y
+                    // (the board scrolls down): a tile that has reached a line.
+                    var (rest, seconds) = TimeLimit(a);
+                    string name = rest[0];
+                    float y = Num(line, rest[1]);
+                    Until(line, seconds, () => SceneQuery.AnyCentreBelow(m_engine, name, y), $"waitpast {name}: none at y {rest[1]}");
+                    break;
+                }
+            case "waitfile":
+                {
+                    // A path without a folder of its own is in the data folder.
+                    var (rest, seconds) = TimeLimit(a);
+                    var path = string.Join(' ', rest);
+                    var full = Path.IsPathRooted(path) ? path : Path.Combine(m_engine.App.persistentDataPath, path);
+                    Until(line, seconds, () => File.Exists(full), $"waitfile {path}: no such file");
+                    break;
+                }
+            case "waitframes":
+                WaitFrames(Math.Max(0, (int)Num(line, a[1])));
+                break;
             case "click":
                 {
                     // Taps the widget once it has stopped moving (a popup still opening would move it
@@ -219,6 +272,28 @@ public sealed class ScriptRunner
                 m_blocker = () => false;
                 break;
         }
+    }
+
+    /// <summary>A wait's arguments, and its time limit when a number ends the line after them.</summary>
+    private static (string[] rest, float seconds) TimeLimit(string[] a)
+    {
+        var rest = a[1..];
+        int need = a[0] == "waitpast" ? 2 : a[0] == "waitsettled" ? 0 : 1;
+        if (rest.Length > need && float.TryParse(rest[^1], NumberStyles.Float, CultureInfo.InvariantCulture, out var s))
+            return (rest[..^1], s);
+        return (rest, DEFAULT_WAITFOR_SECONDS);
+    }
+
+    private void Until(int line, float seconds, Func<bool> done, string failure)
+    {
+        double deadline = m_engine.Time.realtimeSinceStartup + seconds;
+        m_blocker = () =>
+        {
+            if (done()) return true;
+            if (m_engine.Time.realtimeSinceStartup > deadline)
+                throw new ScriptFailure(line, $"{failure} after {seconds.ToString(CultureInfo.InvariantCulture)} s");
+            return false;
+        };
     }
 
     private void Tap(Vector2 p)

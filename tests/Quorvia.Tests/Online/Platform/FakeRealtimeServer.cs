@@ -1,118 +1,67 @@
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
 using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Http;
+using Quorvia.Tests.TestSupport;
 
 namespace Quorvia.Tests.Online.Platform;
 
 /// <summary>
-/// A small realtime-database REST server on 127.0.0.1: PUT and GET of "/db/&lt;path&gt;.json"
-/// on a JSON tree, ordered reads answered in reverse order (a real server gives no order
-/// either), an optional required "auth" token, and a hook to answer any request otherwise
-/// (refusals, garbage, silence). One request per connection.
+/// A small realtime-database REST server on the loopback HTTP server: PUT and GET of
+/// "/db/&lt;path&gt;.json" on a JSON tree, ordered reads answered in reverse order (a real server
+/// gives no order either), an optional required "auth" token, and a hook to answer any request
+/// otherwise (refusals, garbage, silence).
 /// </summary>
 public sealed class FakeRealtimeServer : IDisposable
 {
-    public sealed record Request(string Method, string Target, string[] Segments, Dictionary<string, string> Query, string Body);
+    public sealed record Request(string Method, string Target, string[] Segments, IReadOnlyDictionary<string, string> Query, string Body);
 
-    private readonly TcpListener m_listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource m_stop = new();
+    private readonly LoopbackHttp m_http = new();
     private readonly object m_lock = new();
     private JsonNode? m_root;
     public readonly List<Request> requests = new();
     /// <summary>When set, requests without this "auth" get 401.</summary>
     public string? requiredToken;
-    /// <summary>
-    /// Answers a request with raw bytes, or returns null to let the tree answer. Return
-    /// <see cref="Stall"/> to say nothing, or end the answer with it to stop writing there.
-    /// </summary>
-    public Func<Request, string?>? answer;
-    public const string Stall = "\u0000stall";
+    /// <summary>Answers a request otherwise, or returns null to let the tree answer.</summary>
+    public Func<Request, Reply?>? answer;
+    /// <summary>Takes the request and says nothing.</summary>
+    public static readonly Reply Stall = Reply.Stall;
 
-    public FakeRealtimeServer()
-    {
-        m_listener.Start();
-        _ = Task.Run(AcceptLoop);
-    }
+    public FakeRealtimeServer() => m_http.Fallback = Serve;
 
-    public Uri BaseUrl => new($"http://127.0.0.1:{((IPEndPoint)m_listener.LocalEndpoint).Port}/db/");
+    public Uri BaseUrl => new(m_http.BaseAddress + "/db/");
+
+    /// <summary>Answers every connection with bytes that are not HTTP (null: speak HTTP again).</summary>
+    public void AnswerNotHttp(string? bytes) => m_http.AnswerNotHttp(bytes);
 
     public JsonNode? Tree { get { lock (m_lock) return m_root?.DeepClone(); } set { lock (m_lock) m_root = value?.DeepClone(); } }
 
-    public static string Http(int code, string reason, string body, string type = "application/json") =>
-        $"HTTP/1.1 {code} {reason}\r\nContent-Type: {type}\r\nContent-Length: {Encoding.UTF8.GetByteCount(body)}\r\nConnection: close\r\n\r\n{body}";
+    public static Reply Http(int code, string body, string type = "application/json") => Reply.Text(code, body, type);
 
-    private async Task AcceptLoop()
+    private Task Serve(HttpContext ctx, LoopbackHttp.Request r)
     {
-        while (!m_stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try { client = await m_listener.AcceptTcpClientAsync(m_stop.Token); }
-            catch (Exception) { return; }
-            _ = Task.Run(() => Serve(client));
-        }
+        var rel = r.Path.StartsWith("/db/", StringComparison.Ordinal) ? r.Path[4..] : r.Path;
+        rel = rel.EndsWith(".json", StringComparison.Ordinal) ? rel[..^5] : rel;
+        // Segments split on the escaped path, so an escaped slash inside a key stays in its segment.
+        var raw = r.Target.Split('?')[0];
+        raw = raw.StartsWith("/db/", StringComparison.Ordinal) ? raw[4..] : raw;
+        raw = raw.EndsWith(".json", StringComparison.Ordinal) ? raw[..^5] : raw;
+        var segments = raw.Length == 0 ? Array.Empty<string>() : raw.Split('/').Select(Uri.UnescapeDataString).ToArray();
+        var request = new Request(r.Method, r.Target, segments, r.Query, r.Body);
+        lock (requests) requests.Add(request);
+        var reply = answer?.Invoke(request) ?? Answer(request);
+        return reply.SendAsync(ctx, m_http.Stopping);
     }
 
-    private async Task Serve(TcpClient client)
-    {
-        using (client)
-        {
-            try
-            {
-                var s = client.GetStream();
-                var request = await ReadRequest(s);
-                lock (requests) requests.Add(request);
-                var reply = answer?.Invoke(request) ?? Answer(request);
-                bool stall = reply.EndsWith(Stall, StringComparison.Ordinal);
-                if (stall) reply = reply[..^Stall.Length];
-                await s.WriteAsync(Encoding.UTF8.GetBytes(reply), m_stop.Token);
-                await s.FlushAsync(m_stop.Token);
-                if (stall) await Task.Delay(Timeout.Infinite, m_stop.Token);
-            }
-            catch (Exception) { }
-        }
-    }
-
-    private async Task<Request> ReadRequest(NetworkStream s)
-    {
-        var head = new StringBuilder();
-        var one = new byte[1];
-        while (!head.ToString().EndsWith("\r\n\r\n") && await s.ReadAsync(one, m_stop.Token) == 1) head.Append((char)one[0]);
-        var lines = head.ToString().Split("\r\n");
-        var first = lines[0].Split(' ');
-        int length = 0;
-        foreach (var l in lines.Skip(1))
-            if (l.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase)) length = int.Parse(l[15..].Trim());
-        var body = new byte[length];
-        for (int got = 0; got < length;) got += await s.ReadAsync(body.AsMemory(got), m_stop.Token);
-
-        var target = first[1];
-        var q = target.IndexOf('?');
-        var pathPart = q < 0 ? target : target[..q];
-        var query = new Dictionary<string, string>();
-        if (q >= 0)
-            foreach (var kv in target[(q + 1)..].Split('&'))
-            {
-                var eq = kv.IndexOf('=');
-                query[Uri.UnescapeDataString(kv[..eq])] = Uri.UnescapeDataString(kv[(eq + 1)..]);
-            }
-        var rel = pathPart.StartsWith("/db/") ? pathPart[4..] : pathPart;
-        rel = rel.EndsWith(".json") ? rel[..^5] : rel;
-        var segments = rel.Length == 0 ? Array.Empty<string>() : rel.Split('/').Select(Uri.UnescapeDataString).ToArray();
-        return new Request(first[0], target, segments, query, Encoding.UTF8.GetString(body));
-    }
-
-    private string Answer(Request r)
+    private Reply Answer(Request r)
     {
         if (requiredToken != null && (!r.Query.TryGetValue("auth", out var t) || t != requiredToken))
-            return Http(401, "Unauthorized", "{\"error\" : \"Permission denied\"}");
+            return Http(401, "{\"error\" : \"Permission denied\"}");
         lock (m_lock)
         {
             if (r.Method == "PUT")
             {
                 var value = JsonNode.Parse(r.Body);
                 Set(r.Segments, value);
-                return Http(200, "OK", value?.ToJsonString() ?? "null");
+                return Http(200, value?.ToJsonString() ?? "null");
             }
             var node = Get(r.Segments);
             if (r.Query.ContainsKey("orderBy") && node is JsonObject o)
@@ -121,7 +70,7 @@ public sealed class FakeRealtimeServer : IDisposable
                 foreach (var (k, v) in o.Reverse()) reversed[k] = v?.DeepClone();
                 node = reversed;
             }
-            return Http(200, "OK", node?.ToJsonString() ?? "null");
+            return Http(200, node?.ToJsonString() ?? "null");
         }
     }
 
@@ -145,9 +94,5 @@ public sealed class FakeRealtimeServer : IDisposable
         if (value == null) o.Remove(path[^1]); else o[path[^1]] = value;
     }
 
-    public void Dispose()
-    {
-        m_stop.Cancel();
-        m_listener.Stop();
-    }
+    public void Dispose() => m_http.Dispose();
 }

@@ -94,26 +94,28 @@ public class HostedDatabaseTests : EngineTest
         Assert.DoesNotContain(log, l => l.text.Contains(token));
     }
 
-    public static TheoryData<string, string, Type, int?> FailureCases => new()
+    // Status 0: the peer does not speak HTTP at all.
+    public static TheoryData<string, int, string, string, int?> FailureCases => new()
     {
-        { "server error with the error shape", FakeRealtimeServer.Http(500, "Internal Server Error", "{\"error\":\"boom\"}"), typeof(CloudDatabaseException), 500 },
-        { "server error page", FakeRealtimeServer.Http(503, "Service Unavailable", "<html>down</html>", "text/html"), typeof(CloudDatabaseException), 503 },
-        { "bad request", FakeRealtimeServer.Http(400, "Bad Request", "{\"error\":\"Index not defined, add \\\".indexOn\\\"\"}"), typeof(CloudDatabaseException), 400 },
-        { "garbage body", FakeRealtimeServer.Http(200, "OK", "<html>captive portal</html>", "text/html"), typeof(CloudDatabaseException), null },
-        { "cut-off body", FakeRealtimeServer.Http(200, "OK", "{\"a\":"), typeof(CloudDatabaseException), null },
-        { "not HTTP at all", "hello there\r\n\r\n", typeof(CloudDatabaseException), null },
+        { "server error with the error shape", 500, "{\"error\":\"boom\"}", "application/json", 500 },
+        { "server error page", 503, "<html>down</html>", "text/html", 503 },
+        { "bad request", 400, "{\"error\":\"Index not defined, add \\\".indexOn\\\"\"}", "application/json", 400 },
+        { "garbage body", 200, "<html>captive portal</html>", "text/html", null },
+        { "cut-off body", 200, "{\"a\":", "application/json", null },
+        { "not HTTP at all", 0, "hello there\r\n\r\n", "", null },
     };
 
     [Theory]
     [MemberData(nameof(FailureCases))]
-    public void A_bad_answer_faults_reads_ordered_reads_and_writes(string name, string reply, Type expected, int? status)
+    public void A_bad_answer_faults_reads_ordered_reads_and_writes(string name, int code, string body, string type, int? status)
     {
         var db = Open();
-        m_server.answer = _ => reply;
+        if (code == 0) m_server.AnswerNotHttp(body);
+        else m_server.answer = _ => FakeRealtimeServer.Http(code, body, type);
         foreach (var task in new Task[] { db.At("User/x").GetValueAsync(), db.At("Leaders").OrderByChild("Crown").GetValueAsync(), db.At("User/x").SetRawJsonValueAsync("{\"a\":1}") })
         {
             var e = task.Fault();
-            Assert.True(expected == e.GetType(), $"{name}: {e.GetType().Name} {e.Message}");
+            Assert.True(e.GetType() == typeof(CloudDatabaseException), $"{name}: {e.GetType().Name} {e.Message}");
             Assert.Equal(status, ((CloudDatabaseException)e).StatusCode);
         }
     }
@@ -135,7 +137,7 @@ public class HostedDatabaseTests : EngineTest
     public void The_time_out_covers_an_answer_whose_body_stalls_after_the_headers()
     {
         var db = Open(timeoutSeconds: 0.5);
-        m_server.answer = _ => "HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: 100000\r\nConnection: close\r\n\r\n{\"a\":\"" + FakeRealtimeServer.Stall;
+        m_server.answer = _ => FakeRealtimeServer.Http(200, "{\"a\":\"") with { Length = 100000, Hang = true };
         Assert.IsType<TimeoutException>(db.At("User/x").GetValueAsync().Fault());
     }
 
@@ -146,14 +148,15 @@ public class HostedDatabaseTests : EngineTest
     {
         var db = Open();
         var body = "{\"big\":\"" + new string('x', 5 << 20) + "\"}";
-        var length = declared ? $"Content-Length: {body.Length}\r\n" : "";
-        m_server.answer = _ => $"HTTP/1.1 200 OK\r\nContent-Type: application/json\r\n{length}Connection: close\r\n\r\n{body}";
+        // Undeclared, the body comes chunked: its end is known only once it has all come.
+        var reply = FakeRealtimeServer.Http(200, body);
+        m_server.answer = _ => declared ? reply : reply with { Length = null };
         var e = Assert.IsType<CloudDatabaseException>(db.At("User/x").GetValueAsync().Fault());
         Assert.True(e.Message.Contains("larger than the 4194304 bytes allowed"), name + ": " + e.Message);
 
         // A large answer within the cap still reads.
         var fits = "{\"big\":\"" + new string('x', 3 << 20) + "\"}";
-        m_server.answer = _ => FakeRealtimeServer.Http(200, "OK", fits);
+        m_server.answer = _ => FakeRealtimeServer.Http(200, fits);
         Assert.Equal(3 << 20, db.At("User/x").GetValueAsync().Await().Child("big").ValueText!.Length);
     }
 
