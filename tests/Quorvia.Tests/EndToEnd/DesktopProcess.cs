@@ -24,37 +24,69 @@ internal static class DesktopProcess
         File.Exists("/usr/bin/xvfb-run") ? "/usr/bin/xvfb-run"
         : throw new InvalidOperationException("xvfb-run is missing: run `bash .ci/install-deps` as root.");
 
-    private static readonly object s_sinkLock = new();
-    private static readonly string s_sinkDir = Path.Combine(Path.GetTempPath(), $"lk-e2e-pulse-{Environment.ProcessId}");
-
     /// <summary>
-    /// The address of a private sound server whose only output is a null sink, so the game plays
-    /// its songs on a real audio clock with no sound card. Started on first use; it leaves by
-    /// itself once no game has used it for a while.
+    /// A private sound server whose only output is a null sink, so the game plays its songs on a
+    /// real audio clock with no sound card. Each test gets its own, so the streams it counts are
+    /// its game's; it leaves when disposed (or by itself once idle).
     /// </summary>
-    public static string NullSinkServer()
+    public sealed class SoundServer : IDisposable
     {
-        lock (s_sinkLock)
+        private readonly string m_dir;
+        public string Address { get; }
+
+        internal SoundServer(string dir, string address) { m_dir = dir; Address = address; }
+
+        public void Dispose()
         {
-            string socket = Path.Combine(s_sinkDir, "native"), server = "unix:" + socket;
-            if (File.Exists(socket) && Pactl(server, "info").exitCode == 0) return server;
-            if (!File.Exists("/usr/bin/pulseaudio")) throw new InvalidOperationException("pulseaudio is missing: run `bash .ci/install-deps` as root.");
-            Directory.CreateDirectory(s_sinkDir);
-            var psi = new ProcessStartInfo("/usr/bin/pulseaudio") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { "-D", "-n", "--system=false", "--exit-idle-time=20", "--log-target=file:" + Path.Combine(s_sinkDir, "log.txt"),
-                         $"--load=module-native-protocol-unix socket={socket} auth-anonymous=1", "--load=module-null-sink sink_name=lk_null" })
-                psi.ArgumentList.Add(a);
-            psi.Environment["HOME"] = s_sinkDir;
-            psi.Environment["XDG_RUNTIME_DIR"] = s_sinkDir;
-            using (var p = Process.Start(psi)!)
-            {
-                if (!p.WaitForExit(TimeSpan.FromSeconds(60))) throw new TimeoutException("pulseaudio did not start");
-                if (p.ExitCode != 0) throw new InvalidOperationException("pulseaudio did not start: " + p.StandardError.ReadToEnd());
-            }
-            for (int i = 0; i < 50 && Pactl(server, "info").exitCode != 0; i++) Thread.Sleep(100);
-            return server;
+            Pactl(Address, "exit");
+            try { Directory.Delete(m_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
+
+    public static SoundServer StartNullSinkServer()
+    {
+        if (!File.Exists("/usr/bin/pulseaudio")) throw new InvalidOperationException("pulseaudio is missing: run `bash .ci/install-deps` as root.");
+        // Short: a unix socket path has a length limit.
+        var dir = Path.Combine(Path.GetTempPath(), "lk-pa-" + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(dir);
+        string socket = Path.Combine(dir, "native"), server = "unix:" + socket;
+        var psi = new ProcessStartInfo("/usr/bin/pulseaudio") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-D", "-n", "--system=false", "--exit-idle-time=60", "--log-target=file:" + Path.Combine(dir, "log.txt"),
+                     $"--load=module-native-protocol-unix socket={socket} auth-anonymous=1", "--load=module-null-sink sink_name=lk_null" })
+            psi.ArgumentList.Add(a);
+        psi.Environment["HOME"] = dir;
+        psi.Environment["XDG_RUNTIME_DIR"] = dir;
+        using (var p = Process.Start(psi)!)
+        {
+            if (!p.WaitForExit(TimeSpan.FromSeconds(120))) throw new TimeoutException("pulseaudio did not start");
+            if (p.ExitCode != 0) throw new InvalidOperationException("pulseaudio did not start: " + p.StandardError.ReadToEnd());
+        }
+        // -D returns once the daemon is up; on a busy machine its socket may still be a moment away.
+        for (int i = 0; i < 300 && Pactl(server, "info").exitCode != 0; i++) Thread.Sleep(100);
+        return new SoundServer(dir, server);
+    }
+
+    // Displays handed out to the Xvfb runs of this process; each run takes one nobody holds.
+    private static readonly object s_displayLock = new();
+    private static readonly HashSet<int> s_displaysInUse = new();
+
+    private static int TakeDisplay()
+    {
+        lock (s_displayLock)
+        {
+            for (int n = 120 + Environment.ProcessId % 200 * 4; ; n++)
+            {
+                if (s_displaysInUse.Contains(n) || File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+                s_displaysInUse.Add(n);
+                return n;
+            }
+        }
+    }
+
+    private static void GiveBackDisplay(int n) { lock (s_displayLock) s_displaysInUse.Remove(n); }
+
+    // Software-rendered games are heavy: a few at a time beside the rest of the suite.
+    private static readonly SemaphoreSlim s_gameSlots = new(Math.Clamp(Environment.ProcessorCount / 4, 2, 4));
 
     /// <summary>Runs pactl against a sound server.</summary>
     public static (int exitCode, string stdout) Pactl(string server, params string[] args)
@@ -76,6 +108,7 @@ internal static class DesktopProcess
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         string? authFile = null;
+        int display = -1;
         if (underXvfb)
         {
             // Our own authority file: without one xvfb-run makes a temporary folder and exits 5,
@@ -83,7 +116,9 @@ internal static class DesktopProcess
             authFile = Path.Combine(Path.GetTempPath(), $"lk-xauth-{Guid.NewGuid():N}");
             File.WriteAllBytes(authFile, Array.Empty<byte>());
             psi.FileName = XvfbRun;
-            foreach (var a in new[] { "-a", "-f", authFile, "-s", "-screen 0 1280x1024x24", "dotnet", GameDll }) psi.ArgumentList.Add(a);
+            // A display of our own, not xvfb-run's -a pick, which two runs starting together can share.
+            display = TakeDisplay();
+            foreach (var a in new[] { "-n", display.ToString(System.Globalization.CultureInfo.InvariantCulture), "-f", authFile, "-s", "-screen 0 1280x1024x24", "dotnet", GameDll }) psi.ArgumentList.Add(a);
         }
         else
         {
@@ -94,6 +129,7 @@ internal static class DesktopProcess
         // Software GL; no sound card is needed.
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         tweak?.Invoke(psi);
+        s_gameSlots.Wait();
         try
         {
             using var p = Process.Start(psi)!;
@@ -109,6 +145,8 @@ internal static class DesktopProcess
         }
         finally
         {
+            s_gameSlots.Release();
+            if (display >= 0) GiveBackDisplay(display);
             if (authFile != null) try { File.Delete(authFile); } catch (IOException) { }
         }
     }

@@ -7,7 +7,6 @@ using Quorvia.Tests.TestSupport;
 namespace Quorvia.Tests.EndToEnd;
 
 /// <summary>A song from the player's own music folder: found (Upload opens the music browser), analysed with its progress shown, and played under one title.</summary>
-[Collection(DesktopCollection.NAME)]
 public class DesktopUploadTests : IDisposable
 {
     private readonly DesktopSession s = new("upload");
@@ -88,7 +87,8 @@ public class DesktopUploadTests : IDisposable
     [Fact]
     public void An_uploaded_song_plays_into_the_sound_server_and_the_run_keeps_to_it()
     {
-        var server = DesktopProcess.NullSinkServer();
+        using var sound = DesktopProcess.StartNullSinkServer();
+        var server = sound.Address;
         s.FirstStart();
         var home = Path.Combine(s.dir, "home");
         Directory.CreateDirectory(Path.Combine(home, "Music"));

@@ -6,7 +6,6 @@ using Quorvia.Tests.TestSupport;
 namespace Quorvia.Tests.Gameplay;
 
 /// <summary><c>lk play --audio</c> plays the song on the sound server when there is one, and says so when there is none.</summary>
-[Collection(DesktopCollection.NAME)]
 public class PlayAudioClockTests : IDisposable
 {
     private readonly string m_dir = Directory.CreateTempSubdirectory("lk-play-audio-").FullName;
@@ -27,7 +26,8 @@ public class PlayAudioClockTests : IDisposable
     [Fact]
     public void With_a_sound_server_the_run_keeps_to_the_devices_clock()
     {
-        var server = DesktopProcess.NullSinkServer();
+        using var sound = DesktopProcess.StartNullSinkServer();
+        var server = sound.Address;
         int streams = 0;
         using var stop = new CancellationTokenSource();
         var watcher = Task.Run(async () =>
