@@ -56,12 +56,12 @@ public abstract class CatalogueTest : EngineTest
     }
 
     /// <summary>Steps the engine until the condition holds, giving workers real time to answer (bounded).</summary>
-    protected void Pump(Func<bool> condition, double realSeconds = 15)
+    protected void Pump(Func<bool> condition, double? realSeconds = null)
     {
         var sw = Stopwatch.StartNew();
         while (!host.RunUntil(condition, 0.25f))
         {
-            Assert.True(sw.Elapsed.TotalSeconds < realSeconds, "timed out waiting");
+            Assert.True(sw.Elapsed.TotalSeconds < (realSeconds ?? Patience.HANG.TotalSeconds), "timed out waiting");
             Thread.Sleep(1);
         }
     }

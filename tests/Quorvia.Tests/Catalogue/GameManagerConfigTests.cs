@@ -214,7 +214,7 @@ public class GameManagerConfigTests : CatalogueTest
         SaveStore.Write(Songs, goodSongs, true);
         var gm = StartGameManager();
 
-        Pump(() => gm.gameConfigDownloadEnded && gm.songMusicDownloadEnded, 60);
+        Pump(() => gm.gameConfigDownloadEnded && gm.songMusicDownloadEnded);
         host.RunFrames(2);
         Assert.Contains("Download refused, GameConfig.json is longer than the 2097152 bytes allowed", Errors);
         Assert.Contains("Download refused, SongMusic.json is longer than the 8388608 bytes allowed", Errors);
@@ -224,7 +224,7 @@ public class GameManagerConfigTests : CatalogueTest
         Assert.False(gm.IsHasNewSong);
         var partials = Path.Combine(dataFolder, "downloads");
         Assert.True(!Directory.Exists(partials) || Directory.GetFiles(partials).Length == 0);
-        Pump(() => config.hungUp.Task.IsCompleted && songs.hungUp.Task.IsCompleted, 60); // the game hung up instead of reading on
+        Pump(() => config.hungUp.Task.IsCompleted && songs.hungUp.Task.IsCompleted); // the game hung up instead of reading on
     }
 
     private static string Rows(int count) => "[" + string.Join(",", Enumerable.Range(1, count).Select(i => "{\"Id\":" + i + ",\"SongName\":\"s" + i + "\"}")) + "]";

@@ -50,12 +50,12 @@ public class DownloadTests : EngineTest
     }
 
     /// <summary>Steps the engine until the condition holds, waiting on the network as long as it needs (a guard against a hang only).</summary>
-    private void Pump(Func<bool> condition, double realSeconds = 60)
+    private void Pump(Func<bool> condition, double? realSeconds = null)
     {
         var sw = Stopwatch.StartNew();
         while (!host.RunUntil(condition, 0.25f))
         {
-            Assert.True(sw.Elapsed.TotalSeconds < realSeconds, "timed out waiting for the download");
+            Assert.True(sw.Elapsed.TotalSeconds < (realSeconds ?? Patience.HANG.TotalSeconds), "timed out waiting for the download");
             Thread.Sleep(1);
         }
     }
@@ -175,14 +175,14 @@ public class DownloadTests : EngineTest
         File.WriteAllText(Dest(Song), "earlier copy");
 
         var c = Download(Song, encrypted);
-        Pump(() => c.done, 120);
+        Pump(() => c.done);
 
         Assert.True((0, 1) == (c.success, c.failed), name);
         Assert.True(Logged(LogLevel.Error, refusal), name + ": " + string.Join("\n", log.Select(l => l.text)));
         Assert.Equal("earlier copy", File.ReadAllText(Dest(Song)));
         Assert.Empty(PartialFiles());
         // The client hung up instead of reading on.
-        Pump(() => endless.hungUp.Task.IsCompleted, 120);
+        Pump(() => endless.hungUp.Task.IsCompleted);
         Assert.InRange(Interlocked.Read(ref endless.sent), 0, 64L << 20);
     }
 

@@ -85,8 +85,8 @@ internal static class DesktopProcess
 
     private static void GiveBackDisplay(int n) { lock (s_displayLock) s_displaysInUse.Remove(n); }
 
-    // Software-rendered games are heavy: a few at a time beside the rest of the suite.
-    private static readonly SemaphoreSlim s_gameSlots = new(Math.Clamp(Environment.ProcessorCount / 4, 2, 4));
+    // Software-rendered games are heavy: two at a time beside the rest of the suite.
+    private static readonly SemaphoreSlim s_gameSlots = new(2);
 
     /// <summary>Runs pactl against a sound server.</summary>
     public static (int exitCode, string stdout) Pactl(string server, params string[] args)

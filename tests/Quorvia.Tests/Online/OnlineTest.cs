@@ -62,7 +62,7 @@ public abstract class OnlineTest : EngineTest
     {
         int frames = (int)(seconds / host.defaultStep);
         var guard = System.Diagnostics.Stopwatch.StartNew();
-        for (int i = 0; !condition() && (i < frames || guard.Elapsed.TotalSeconds < 60); i++)
+        for (int i = 0; !condition() && (i < frames || guard.Elapsed < Patience.HANG); i++)
         {
             host.Frame();
             if (!condition()) Thread.Sleep(1);

@@ -3,6 +3,8 @@ using System.Text;
 using System.Text.Json.Nodes;
 using CsCheck;
 
+using Quorvia.Tests.TestSupport;
+
 namespace Quorvia.Tests.Robustness;
 
 /// <summary>
@@ -214,7 +216,7 @@ internal static class Hostile
 internal static class Fuzz
 {
     /// <summary>No single case may take longer than this.</summary>
-    public static readonly TimeSpan CaseLimit = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan CaseLimit = Patience.HANG;
 
     /// <summary>Cases run by this process, for the report line.</summary>
     public static long TotalCases;

@@ -29,7 +29,7 @@ internal static class CliProcess
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(60))) { p.Kill(true); throw new TimeoutException("lk did not finish"); }
+        if (!p.WaitForExit(Patience.HANG)) { p.Kill(true); throw new TimeoutException("lk did not finish"); }
         p.WaitForExit();
         return (p.ExitCode, stdout.Result, stderr.Result);
     }

@@ -1,11 +1,13 @@
 using System.Text.Json.Nodes;
 using Quorvia.Online.Platform;
 
+using Quorvia.Tests.TestSupport;
+
 namespace Quorvia.Tests.Online.Platform;
 
 internal static class CloudTestSupport
 {
-    public static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan Wait = Patience.HANG;
 
     /// <summary>The reference of a "/"-joined path, one Child call per segment.</summary>
     public static IDatabaseReference At(this IRealtimeDatabase db, string path)
