@@ -32,7 +32,15 @@ public sealed class Engine
     // The game the code running now belongs to. It follows the flow of control (threads and tasks
     // started from a game's code see that game), so games on different threads never meet.
     private static readonly AsyncLocal<Engine?> s_current = new();
-    public static Engine Current { get => s_current.Value!; private set => s_current.Value = value; }
+    // The game whose frame this thread is inside: the same answer, read without the flow lookup,
+    // for the many reads a frame makes. Set only for the length of a frame call, so a pooled thread
+    // never carries it to another game.
+    [ThreadStatic] private static Engine? t_inFrame;
+    public static Engine Current
+    {
+        get => t_inFrame ?? s_current.Value!;
+        private set { s_current.Value = value; if (t_inFrame != null) t_inFrame = value; }
+    }
 
     // This game's single-instance services, one per type.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<Type, object> m_services = new();
@@ -139,6 +147,14 @@ public sealed class Engine
     public void Step(float rawDeltaTime, double realtimeSinceStartup)
     {
         Current = this;
+        var outer = t_inFrame;
+        t_inFrame = this;
+        try { StepFrame(rawDeltaTime, realtimeSinceStartup); }
+        finally { t_inFrame = outer; }
+    }
+
+    private void StepFrame(float rawDeltaTime, double realtimeSinceStartup)
+    {
         Time.realtimeSinceStartup = realtimeSinceStartup;
         Time.Advance(rawDeltaTime);
         Input.BeginFrame();
@@ -182,14 +198,26 @@ public sealed class Engine
     }
 
     /// <summary>Draws the scene graph through the host's renderer.</summary>
-    public void Render(IRenderer renderer) => SceneRenderer.Draw(this, renderer);
+    public void Render(IRenderer renderer)
+    {
+        var outer = t_inFrame;
+        t_inFrame = this;
+        try { SceneRenderer.Draw(this, renderer); }
+        finally { t_inFrame = outer; }
+    }
 
     /// <summary>End-of-frame waits resume, then a requested scene change is carried out.</summary>
     public void EndFrame()
     {
-        Coroutines.TickEndOfFrame();
-        FlushDestroyed();
-        if (Scenes.ApplyPendingChange()) FlushDestroyed();
+        var outer = t_inFrame;
+        t_inFrame = this;
+        try
+        {
+            Coroutines.TickEndOfFrame();
+            FlushDestroyed();
+            if (Scenes.ApplyPendingChange()) FlushDestroyed();
+        }
+        finally { t_inFrame = outer; }
     }
 
     private void RunBehaviours(bool late)

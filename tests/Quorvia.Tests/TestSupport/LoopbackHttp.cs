@@ -41,7 +41,15 @@ public sealed class LoopbackHttp : IDisposable
             k.Limits.MaxRequestBodySize = null;
             k.Listen(IPAddress.Loopback, 0, listen => listen.Use(next => async connection =>
             {
-                if (m_notHttp is not { } raw) { await next(connection); return; }
+                if (m_notHttp is not { } raw)
+                {
+                    // Count what the socket takes, so a test can tell what really left for the client.
+                    var counted = new CountingWriter(connection.Transport.Output);
+                    connection.Items[typeof(CountingWriter)] = counted;
+                    connection.Transport = new Duplex(connection.Transport.Input, counted);
+                    await next(connection);
+                    return;
+                }
                 // A peer that does not speak HTTP: it takes the request head and answers with these bytes.
                 var input = connection.Transport.Input;
                 while (true)
@@ -167,10 +175,14 @@ public sealed class LoopbackHttp : IDisposable
             using var ends = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, stop);
             try
             {
-                while (true)
+                var counted = ctx.Features.Get<Microsoft.AspNetCore.Connections.Features.IConnectionItemsFeature>()?.Items[typeof(CountingWriter)] as CountingWriter;
+                while (!ctx.RequestAborted.IsCancellationRequested)
                 {
                     await ctx.Response.Body.WriteAsync(chunk, ends.Token);
-                    Interlocked.Add(ref sent, chunk.Length);
+                    // Once the connection is gone Kestrel drops writes without failing them: count
+                    // what the connection took while the client was still there.
+                    Interlocked.Exchange(ref sent, counted?.Sent ?? sent + chunk.Length);
+                    if (counted is { PeerGone: true }) break;
                 }
             }
             catch (Exception)
@@ -253,4 +265,38 @@ public sealed record Reply(int Status, byte[] Body, string ContentType = "applic
         }
         return to;
     }
+}
+
+/// <summary>Passes a connection's output on and counts it, until the peer has gone.</summary>
+internal sealed class CountingWriter(System.IO.Pipelines.PipeWriter inner) : System.IO.Pipelines.PipeWriter
+{
+    private long m_sent;
+    private volatile bool m_gone;
+
+    public long Sent => Interlocked.Read(ref m_sent);
+    public bool PeerGone => m_gone;
+
+    public override void Advance(int bytes)
+    {
+        if (!m_gone) Interlocked.Add(ref m_sent, bytes);
+        inner.Advance(bytes);
+    }
+
+    public override async ValueTask<System.IO.Pipelines.FlushResult> FlushAsync(CancellationToken cancellationToken = default)
+    {
+        var result = await inner.FlushAsync(cancellationToken);
+        if (result.IsCompleted) m_gone = true;
+        return result;
+    }
+
+    public override Memory<byte> GetMemory(int sizeHint = 0) => inner.GetMemory(sizeHint);
+    public override Span<byte> GetSpan(int sizeHint = 0) => inner.GetSpan(sizeHint);
+    public override void CancelPendingFlush() => inner.CancelPendingFlush();
+    public override void Complete(Exception? exception = null) { m_gone = true; inner.Complete(exception); }
+}
+
+internal sealed class Duplex(System.IO.Pipelines.PipeReader input, System.IO.Pipelines.PipeWriter output) : System.IO.Pipelines.IDuplexPipe
+{
+    public System.IO.Pipelines.PipeReader Input { get; } = input;
+    public System.IO.Pipelines.PipeWriter Output { get; } = output;
 }
