@@ -78,8 +78,14 @@ public sealed class UIPopUpServerSignIn : MonoBehaviour
             bool toName = !inputAccountName.isFocused && inputAccountName.interactable;
             (toName ? inputAccountName : inputPassword).Focus();
         }
-        if (input.GetKeyDown(KeyCode.Return)) OnSignIn();
+        // Enter in a field signs in (the field may have let go of its focus already this frame);
+        // without a field, Enter belongs to the focused button.
+        bool typing = m_typing || inputAccountName.isFocused || inputPassword.isFocused;
+        if (input.GetKeyDown(KeyCode.Return) && typing) OnSignIn();
+        m_typing = inputAccountName.isFocused || inputPassword.isFocused;
     }
+
+    private bool m_typing;
 
     public void OnSignIn() => Submit(create: false);
 
