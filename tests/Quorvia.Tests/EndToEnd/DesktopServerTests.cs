@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Quorvia.Tests.Online.Server;
 using Xunit.Abstractions;
 
@@ -40,10 +41,20 @@ public class DesktopServerTests : IDisposable
         click {button}
         """;
 
-    /// <summary>A first account on this data folder, then its own row on the crown board.</summary>
-    private void Register(DesktopSession s, string name, string others)
+    /// <summary>The top row of the crown board (rows sit top-down).</summary>
+    private const string TOP_ROW = "Content/UI_LeaderBoard_User/txtName";
+
+    /// <summary>
+    /// A player with crowns from earlier play creates the first account on this data folder, then
+    /// opens the crown board, whose top row is <paramref name="top"/> once the server has answered.
+    /// </summary>
+    private void Register(DesktopSession s, string name, int crowns, string top)
     {
         s.FirstStart();
+        s.EditProfile(p => p["listHightScore"] = new JsonArray(new JsonObject
+        {
+            ["itemName"] = "Candy Neon Wish", ["highestScore"] = 900, ["highestStar"] = 3, ["highestCrown"] = crowns,
+        }));
         s.Play($"""
             waitfor Home 60
             waitfor UI_PopUp_DailyReward 60
@@ -54,8 +65,7 @@ public class DesktopServerTests : IDisposable
             waitfor btnLeaderboard 60
             click btnLeaderboard
             waitfor UI_PopUp_Leaderboard 60
-            waitfor txtName={name} 60
-            {(others.Length > 0 ? $"waitfor txtName={others} 60" : "")}
+            waitfor {TOP_ROW}={top} 60
             dump {s.Dump("board-1")}
             quit
             """);
@@ -86,12 +96,13 @@ public class DesktopServerTests : IDisposable
         string mina = "mina_" + Guid.NewGuid().ToString("N")[..6], joon = "joon_" + Guid.NewGuid().ToString("N")[..6];
         foreach (var s in new[] { m_a, m_b, m_c }) m_server.WriteGameSettings(s.Data);
 
-        Register(m_a, mina, "");
+        Register(m_a, mina, 2, top: mina);
         PlayASong(m_a);
-        // The second player finds the first on the board beside themselves.
-        Register(m_b, joon, mina);
+        // The second player, with more crowns, finds the first on the board below themselves.
+        Register(m_b, joon, 3, top: joon);
         PlayASong(m_b);
-        // And the first, opening the board again, finds the second.
+        // And the first, opening the board again, finds the second above them (the cached board
+        // shows only themselves until the server answers).
         m_a.Play($"""
             waitfor Home 60
             waitfor UI_PopUp_WheelFortune 60
@@ -99,7 +110,7 @@ public class DesktopServerTests : IDisposable
             waitfor btnLeaderboard 60
             click btnLeaderboard
             waitfor UI_PopUp_Leaderboard 60
-            waitfor txtName={joon} 60
+            waitfor {TOP_ROW}={joon} 60
             screenshot {m_a.Shot("3-board")}
             dump {m_a.Dump("board-2")}
             quit
