@@ -17,6 +17,8 @@ public sealed class InputField : Selectable
     public string placeholder = "";
     public Color textColor = Color.white, placeholderColor = new(1, 1, 1, 0.45f);
     public int characterLimit = 40;
+    /// <summary>Shown in place of each typed character (a password); '\0' shows the text itself.</summary>
+    public char maskCharacter;
     public event Action<string>? onValueChanged;
     public event Action<string>? onEndEdit;
 
@@ -149,7 +151,8 @@ public sealed class InputField : Selectable
         }
         else
         {
-            textComponent.text = focused && m_caretOn ? m_text + "|" : m_text;
+            var shown = maskCharacter == '\0' ? m_text : new string(maskCharacter, m_text.Length);
+            textComponent.text = focused && m_caretOn ? shown + "|" : shown;
             textComponent.color = textColor;
         }
     }

@@ -33,6 +33,8 @@ public static class OnlineServices
         GameManager.isSocialLoggedIn = static () => FacebookController.Instance.IsLogged;
         // The local sign-in asks the player for the name of their account.
         Quorvia.Online.Platform.LocalSocialSdk.AskDisplayName = static answer => Quorvia.UI.Online.UIPopUpAskName.Ask(answer);
+        // A server account's sign-in asks for its name and password.
+        Quorvia.Online.Platform.ServerSignIn.Ask = static request => Quorvia.UI.Online.UIPopUpServerSignIn.Open(request);
         SongUploader.clearCloudInitCallbacks = static () => { if (FirebaseController.HasInstance) FirebaseController.Instance.ClearInitCallbacks(); };
     }
 }

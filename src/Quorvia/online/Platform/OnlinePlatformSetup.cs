@@ -102,15 +102,23 @@ public static partial class OnlinePlatform
             auth, new FileRemoteConfig(dataFolder), new LocalSocialSdk(store));
     }
 
-    /// <summary>The hosted REST database; sign-in and remote configuration stay local.</summary>
+    /// <summary>
+    /// The hosted REST database. Sign-in uses an account on the server when it offers accounts,
+    /// else local accounts; remote configuration stays local.
+    /// </summary>
     public static void InstallHosted(string dataFolder, Uri baseUrl, TimeSpan timeout, HttpMessageHandler? handler = null)
     {
         var store = new CloudStore(dataFolder, timeout);
         var auth = new LocalCloudAuth(store);
-        var social = new LocalSocialSdk(store);
-        // Requests carry the signed-in player's access token; the server's rules decide what it may do.
-        string? Token() => auth.CurrentUser == null ? null : social.CurrentAccessToken?.TokenString;
-        Install(new LocalCloudApp(store, auth, baseUrl.AbsoluteUri), new HostReachability(baseUrl), new RestDatabase(baseUrl, timeout, Token, handler),
-            auth, new FileRemoteConfig(dataFolder), social);
+        var accounts = new ServerAccountClient(baseUrl, timeout, handler);
+        var signIn = new HostedSignIn(new LocalSocialSdk(store), auth, new ServerAccountKit(accounts, dataFolder), accounts);
+        // Requests carry the signed-in player's token; the server's rules decide what it may do.
+        var database = new RestDatabase(baseUrl, timeout, () => signIn.RequestToken, handler)
+        {
+            TokenInQuery = () => !signIn.UsesServerAccounts,
+            TokenRefused = signIn.TokenRefused,
+            Companion = accounts,
+        };
+        Install(new LocalCloudApp(store, auth, baseUrl.AbsoluteUri), new HostReachability(baseUrl), database, signIn, new FileRemoteConfig(dataFolder), signIn);
     }
 }

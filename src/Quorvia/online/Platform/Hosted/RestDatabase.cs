@@ -13,7 +13,8 @@ public sealed class CloudDatabaseException(string message, int? statusCode = nul
 
 /// <summary>
 /// A hosted realtime database over REST: PUT and GET of "&lt;base&gt;/&lt;path&gt;.json", the
-/// signed-in player's token as "auth", ordered reads as orderBy="key". The server answers
+/// signed-in player's token in an "Authorization: Bearer" header (and as "auth" in the query for
+/// databases that read it only there), ordered reads as orderBy="key". The server answers
 /// ordered reads unordered, so the reference sorts them. The time-out covers each request to
 /// the last byte of its answer, and an answer over <see cref="MAX_ANSWER_BYTES"/> is refused
 /// unread; a refusal, an unreadable, oversized or late answer faults the Task. Requests go out
@@ -47,6 +48,13 @@ internal sealed class RestDatabase : IRealtimeDatabase, IDatabaseBackend, IDispo
 
     public IDatabaseReference RootReference { get; }
 
+    /// <summary>Whether the token also goes into the query as "auth"; our own server reads the header alone.</summary>
+    public Func<bool> TokenInQuery { get; init; } = static () => true;
+    /// <summary>Told which token a request was refused for with 401 (missing or expired): a sign-in renews it.</summary>
+    public Action<string>? TokenRefused { get; init; }
+    /// <summary>Lives and goes with the database (the account client beside it).</summary>
+    public IDisposable? Companion { get; init; }
+
     public Task<JsonNode?> ReadAsync(string path, string? orderByChild) => m_worker.RunAsync(async () =>
     {
         var text = await Send(HttpMethod.Get, path, orderByChild, null).ConfigureAwait(false);
@@ -64,7 +72,8 @@ internal sealed class RestDatabase : IRealtimeDatabase, IDatabaseBackend, IDispo
     private async Task<string> Send(HttpMethod method, string path, string? orderBy, string? body)
     {
         var token = m_token();
-        using var request = new HttpRequestMessage(method, Url(path, orderBy, token));
+        using var request = new HttpRequestMessage(method, Url(path, orderBy, TokenInQuery() ? token : null));
+        if (!string.IsNullOrEmpty(token)) request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
         if (body != null) request.Content = new StringContent(body, Encoding.UTF8, "application/json");
         var what = $"{method} /{path}";
         using var deadline = new CancellationTokenSource(m_timeout);
@@ -75,6 +84,7 @@ internal sealed class RestDatabase : IRealtimeDatabase, IDatabaseBackend, IDispo
             {
                 var code = (int)response.StatusCode;
                 var error = await ReadText(response.Content, MAX_ERROR_BYTES, cut: true, what, deadline.Token).ConfigureAwait(false);
+                if (code == 401 && !string.IsNullOrEmpty(token)) TokenRefused?.Invoke(token);
                 throw new CloudDatabaseException($"The database refused {what} ({code}): {Scrub(ErrorText(error), token)}", code);
             }
             return await ReadText(response.Content, MAX_ANSWER_BYTES, cut: false, what, deadline.Token).ConfigureAwait(false);
@@ -147,5 +157,9 @@ internal sealed class RestDatabase : IRealtimeDatabase, IDatabaseBackend, IDispo
 
     private static string Scrub(string text, string? token) => string.IsNullOrEmpty(token) ? text : text.Replace(token, "***", StringComparison.Ordinal);
 
-    public void Dispose() => m_http.Dispose();
+    public void Dispose()
+    {
+        m_http.Dispose();
+        Companion?.Dispose();
+    }
 }
