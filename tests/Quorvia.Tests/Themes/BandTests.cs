@@ -5,7 +5,6 @@ using Quorvia.Progression;
 using Quorvia.Tests.TestSupport;
 using Quorvia.Skins;
 using Quorvia.UI.Appearance;
-using Quorvia.Skins;
 using Quorvia.Boot;
 
 namespace Quorvia.Tests.Themes;
