@@ -5,6 +5,7 @@ using static Quorvia.Tests.EndToEnd.DesktopSession;
 namespace Quorvia.Tests.EndToEnd;
 
 /// <summary>The wheel's free spin and the sound switch of the settings, in the real window.</summary>
+[Collection(DesktopCollection.NAME)]
 public class DesktopRewardTests : IDisposable
 {
     private readonly DesktopSession s = new("rewards");

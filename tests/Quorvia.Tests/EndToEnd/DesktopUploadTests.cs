@@ -5,6 +5,7 @@ using static Quorvia.Tests.EndToEnd.DesktopSession;
 namespace Quorvia.Tests.EndToEnd;
 
 /// <summary>A song from the player's own music folder: found (Upload opens the music browser), analysed with its progress shown, and played under one title.</summary>
+[Collection(DesktopCollection.NAME)]
 public class DesktopUploadTests : IDisposable
 {
     private readonly DesktopSession s = new("upload");
