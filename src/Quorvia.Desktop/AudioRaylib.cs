@@ -16,22 +16,18 @@ public sealed unsafe class AudioRaylib : IAudioBackend, IDisposable
     private int m_next = 1;
     private bool m_open = true;
 
-    private static AudioRaylib? s_installed;
-
     /// <summary>
     /// Installs the song player and the effects' backend: on raylib when the device is open,
-    /// silent (real-time clock) otherwise. Returns the backend the frame loop updates.
+    /// silent (real-time clock) otherwise. Returns the backend the frame loop updates; the host
+    /// disposes it before the device closes.
     /// </summary>
     public static IAudioBackend Install(bool deviceReady)
     {
-        IAudioBackend backend = deviceReady ? s_installed = new AudioRaylib() : new NullAudioBackend(record: false);
+        IAudioBackend backend = deviceReady ? new AudioRaylib() : new NullAudioBackend(record: false);
         AudioServices.SongPlayer = new ClipToSound(backend);
         SoundManager.Backend = backend;
         return backend;
     }
-
-    /// <summary>Unloads everything; call before the device closes.</summary>
-    public static void ReleaseAll() { s_installed?.Dispose(); s_installed = null; }
 
     public bool HasDevice => m_open && Raylib.IsAudioDeviceReady();
 

@@ -90,7 +90,7 @@ public sealed class DesktopHost : IScriptHost
             {
                 Console.Error.WriteLine($"LanternKeys: script {m_options.script}: {e.Message}");
                 ReleaseGpu();
-                Shutdown(audio);
+                Shutdown(audio, audioOut);
                 return 3;
             }
         }
@@ -170,7 +170,7 @@ public sealed class DesktopHost : IScriptHost
         if (engine.App.quitRequested) { engine.NotifyQuit(); exitCode = exitCode == 0 ? engine.App.exitCode : exitCode; }
         if (m_options.stats) Console.WriteLine(stats.ToJson(renderer.pictures));
         ReleaseGpu();
-        Shutdown(audio);
+        Shutdown(audio, audioOut);
         GameLog.CloseFile();
         return exitCode;
     }
@@ -204,9 +204,9 @@ public sealed class DesktopHost : IScriptHost
     /// server drains its buffer (half a second or more), so that happens on a worker the process
     /// does not wait long for: the window is already gone and nothing is playing.
     /// </summary>
-    private static void Shutdown(bool audio)
+    private static void Shutdown(bool audio, Quorvia.Audio.IAudioBackend audioOut)
     {
-        AudioRaylib.ReleaseAll(); // before the device closes
+        (audioOut as IDisposable)?.Dispose(); // before the device closes
         Raylib.CloseWindow();
         if (!audio) return;
         var close = new Thread(Raylib.CloseAudioDevice) { IsBackground = true, Name = "Audio close" };

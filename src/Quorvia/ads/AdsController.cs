@@ -23,15 +23,26 @@ public sealed class AdsController : SingletonMono<AdsController>
     // ---- hooks into services built elsewhere; each has a safe default ----
 
     /// <summary>Shows a notification popup (title, text), already localised: the popup manager's notice.</summary>
-    public static Action<string, string> showNotice = DefaultShowNotice;
+    public static Action<string, string> showNotice { get => H.showNotice; set => H.showNotice = value; }
     /// <summary>Records one step of a quest counter ("VIEW_ADS").</summary>
-    public static Action<string> reportQuest = DefaultReportQuest;
+    public static Action<string> reportQuest { get => H.reportQuest; set => H.reportQuest = value; }
 
+    /// <summary>The current game's hooks back to their defaults.</summary>
     public static void ResetHooks()
     {
-        showNotice = DefaultShowNotice;
-        reportQuest = DefaultReportQuest;
+        var h = H;
+        h.showNotice = DefaultShowNotice;
+        h.reportQuest = DefaultReportQuest;
     }
+
+    // Per game: the hooks and the adapter outlive the controller object.
+    private sealed class Hooks
+    {
+        public Action<string, string> showNotice = DefaultShowNotice;
+        public Action<string> reportQuest = DefaultReportQuest;
+        public IAdsController? adapter;
+    }
+    private static Hooks H => Engine.Engine.Current.Service<Hooks>();
 
     private static void DefaultShowNotice(string title, string text) =>
         UIPopUpManager.Instance.CreateNotificationPopUp(title, text, null, false);
@@ -45,15 +56,8 @@ public sealed class AdsController : SingletonMono<AdsController>
     private bool m_isFirstTimeShowAds;
     public readonly SimulatedAdsKit kit = new();
 
-    private static IAdsController? s_current;
-    private static int s_currentGeneration = -1;
-
-    /// <summary>The adapter in use (none from an earlier engine).</summary>
-    public static IAdsController? CurrentAdsController
-    {
-        get => s_currentGeneration == Engine.Engine.Current.generation ? s_current : null;
-        set { s_current = value; s_currentGeneration = Engine.Engine.Current.generation; }
-    }
+    /// <summary>The current game's adapter in use.</summary>
+    public static IAdsController? CurrentAdsController { get => H.adapter; set => H.adapter = value; }
 
     public bool isInit => m_isInit;
     public bool isFirstTimeShowAds => m_isFirstTimeShowAds;

@@ -11,24 +11,30 @@ public static class BannerAdsSizeCanvas
     public const float DESKTOP_DPI = 96f;
     public const float CANVAS_WIDTH = 1080f;
 
-    private static int s_screenWidth = 1080, s_screenHeight = 1920;
-    private static float s_dpi = DESKTOP_DPI;
-    private static float? s_bannerHeight, s_bannerScale;
+    // The current game's window, and the values worked out from it.
+    private sealed class Screen
+    {
+        public int width = 1080, height = 1920;
+        public float dpi = DESKTOP_DPI;
+        public float? bannerHeight, bannerScale;
+    }
+    private static Screen S => Engine.Engine.Current.Service<Screen>();
 
     /// <summary>The window's size in pixels and its density; forgets values already computed.</summary>
     public static void SetScreen(int widthPixels, int heightPixels, float dpi = DESKTOP_DPI)
     {
-        s_screenWidth = Math.Max(1, widthPixels);
-        s_screenHeight = Math.Max(1, heightPixels);
-        s_dpi = dpi > 0 ? dpi : DESKTOP_DPI;
-        s_bannerHeight = s_bannerScale = null;
+        var s = S;
+        s.width = Math.Max(1, widthPixels);
+        s.height = Math.Max(1, heightPixels);
+        s.dpi = dpi > 0 ? dpi : DESKTOP_DPI;
+        s.bannerHeight = s.bannerScale = null;
     }
 
     /// <summary>Banner height in screen pixels.</summary>
-    public static float bannerHeight => s_bannerHeight ??= ComputeBannerHeight(s_dpi, s_screenHeight);
+    public static float bannerHeight { get { var s = S; return s.bannerHeight ??= ComputeBannerHeight(s.dpi, s.height); } }
 
     /// <summary>Canvas units per screen pixel.</summary>
-    public static float bannerScale => s_bannerScale ??= ComputeBannerScale(s_screenWidth);
+    public static float bannerScale { get { var s = S; return s.bannerScale ??= ComputeBannerScale(s.width); } }
 
     public static float ComputeBannerHeight(float dpi, float screenHeightPixels)
     {

@@ -25,20 +25,30 @@ public sealed class GameAnalyser : SingletonMono<GameAnalyser>
 
     // ---- hooks into services built elsewhere; each has a safe default ----
 
-    /// <summary>The cloud dependency check has passed (the cloud controller's SafeUseFirebase).</summary>
-    public static Func<bool> cloudReady = DefaultCloudReady;
-    /// <summary>The social network kit is initialised.</summary>
-    public static Func<bool> socialInitialized = DefaultSocialInitialized;
-    /// <summary>Logs a social app event by name, with no value and no parameters.</summary>
-    public static Action<string> socialAppEvent = DefaultSocialAppEvent;
+    // Per game: the hooks and the three services, which write into that game's data folder.
+    private sealed class Hooks
+    {
+        public Func<bool> cloudReady = DefaultCloudReady;
+        public Func<bool> socialInitialized = DefaultSocialInitialized;
+        public Action<string> socialAppEvent = DefaultSocialAppEvent;
+        public IAnalyticsSink engineSink = new JsonLinesAnalyticsSink(ENGINE_SERVICE);
+        public IAnalyticsSink cloudSink = new JsonLinesAnalyticsSink(CLOUD_SERVICE);
+        public IAnalyticsSink socialSink = new JsonLinesAnalyticsSink(SOCIAL_SERVICE);
+    }
+    private static Hooks H => Engine.Engine.Current.Service<Hooks>();
 
+    /// <summary>The cloud dependency check has passed (the cloud controller's SafeUseFirebase).</summary>
+    public static Func<bool> cloudReady { get => H.cloudReady; set => H.cloudReady = value; }
+    /// <summary>The social network kit is initialised.</summary>
+    public static Func<bool> socialInitialized { get => H.socialInitialized; set => H.socialInitialized = value; }
+    /// <summary>Logs a social app event by name, with no value and no parameters.</summary>
+    public static Action<string> socialAppEvent { get => H.socialAppEvent; set => H.socialAppEvent = value; }
+
+    /// <summary>The current game's hooks and services back to their defaults.</summary>
     public static void ResetHooks()
     {
-        cloudReady = DefaultCloudReady;
-        socialInitialized = DefaultSocialInitialized;
-        socialAppEvent = DefaultSocialAppEvent;
+        Engine.Engine.Current.SetService<Hooks>(null);
         Gameplay.NoteStart.OnStartChosen = static () => { };
-        s_sinksGeneration = -1;
     }
 
     private static bool DefaultCloudReady() => false;
@@ -48,26 +58,14 @@ public sealed class GameAnalyser : SingletonMono<GameAnalyser>
     /// <summary>Whether the cloud analytics receives events now.</summary>
     public static bool SafeUseFirebase => cloudReady();
 
-    // ---- the two analytics services, made for the running engine's data folder ----
-
-    private static IAnalyticsSink? s_engine, s_cloud, s_social;
-    private static int s_sinksGeneration = -1;
-
-    private static void EnsureSinks()
-    {
-        if (s_sinksGeneration == Engine.Engine.Current.generation) return;
-        s_sinksGeneration = Engine.Engine.Current.generation;
-        s_engine = new JsonLinesAnalyticsSink(ENGINE_SERVICE);
-        s_cloud = new JsonLinesAnalyticsSink(CLOUD_SERVICE);
-        s_social = new JsonLinesAnalyticsSink(SOCIAL_SERVICE);
-    }
+    // ---- the analytics services, made for the game's data folder ----
 
     /// <summary>The engine's analytics (always on).</summary>
-    public static IAnalyticsSink engineSink { get { EnsureSinks(); return s_engine!; } set { EnsureSinks(); s_engine = value; } }
+    public static IAnalyticsSink engineSink { get => H.engineSink; set => H.engineSink = value; }
     /// <summary>The cloud analytics (on only while <see cref="SafeUseFirebase"/>).</summary>
-    public static IAnalyticsSink cloudSink { get { EnsureSinks(); return s_cloud!; } set { EnsureSinks(); s_cloud = value; } }
+    public static IAnalyticsSink cloudSink { get => H.cloudSink; set => H.cloudSink = value; }
     /// <summary>Where the default social hook records app events on the desktop.</summary>
-    public static IAnalyticsSink socialSink { get { EnsureSinks(); return s_social!; } set { EnsureSinks(); s_social = value; } }
+    public static IAnalyticsSink socialSink { get => H.socialSink; set => H.socialSink = value; }
 
     /// <summary>
     /// Marks the service ready and installs it into the song start, the song loader, the

@@ -19,13 +19,19 @@ public sealed record GameOptions(string dataFolder, bool log = false);
 /// </summary>
 public static class GameBoot
 {
-    /// <summary>Whether the boot puts the real services into the flow's hooks (tests of the flow keep the stand-ins).</summary>
-    public static bool connectServices = true;
+    // Per game: a test of the flow switches it off for its own game only.
+    private sealed class BootChoices { public bool connectServices = true; }
+
+    /// <summary>Whether the boot puts the real services into the current game's flow hooks (tests of the flow keep the stand-ins).</summary>
+    public static bool connectServices
+    {
+        get => Engine.Engine.Current.Service<BootChoices>().connectServices;
+        set => Engine.Engine.Current.Service<BootChoices>().connectServices = value;
+    }
 
     public static void Start(Engine.Engine engine, GameOptions options)
     {
         engine.MakeCurrent();
-        MainThreadDispatcher.ClearQueue();
         if (options.log) GameLog.OpenFile(Path.Combine(engine.App.persistentDataPath, "log.txt"));
         GameInitializer.keepLogOn |= options.log;
         DesktopSettings.ApplyAll();
@@ -44,7 +50,7 @@ public static class GameBoot
         RunEnvironment.BestStarOfSong = static song => UIStarDisplay.ValueFor(song);
         RunEnvironment.BestScoreOfSong = static song => song == null ? 0 : HighScoreManager.GetHighScore(song.Name, ScoreType.Score);
         StorageManager.loadLastScene = static () => SceneHelper.Instance.LoadLastScene();
-        if (connectServices) ConnectServices();
+        if (engine.Service<BootChoices>().connectServices) ConnectServices();
         FlowHooks.InstallLoadSceneHook(static (index, action, direct) => SceneHelper.Instance.LoadScene(index, action, direct));
 
         // The bus and the work queue exist before anything else registers.

@@ -20,7 +20,6 @@ public static class ConfigDownload
     /// </summary>
     public static void Get(string link, long maxBytes, Action<bool, string> done)
     {
-        int generation = Engine.Engine.Current.generation;
         var settings = AppSettings.Current;
         var dataFolder = Application.persistentDataPath;
         _ = MainThreadDispatcher.Instance; // the result comes back through it
@@ -34,7 +33,6 @@ public static class ConfigDownload
             catch (Exception e) { result = (false, e.Message); }
             MainThreadDispatcher.Enqueue(() =>
             {
-                if (Engine.Engine.Current.generation != generation) return;
                 if (refused) Debug.LogError(result.body);
                 else if (!result.ok) Debug.Log("Download failed: " + link + " " + result.body);
                 done(result.ok, result.ok ? result.body : "");

@@ -8,7 +8,11 @@ namespace Quorvia.Catalogue;
 public sealed class GameEventManager : SingletonMono<GameEventManager>
 {
     /// <summary>Where the configuration in force comes from; the game manager installs itself here.</summary>
-    public static Func<GameConfigDataModel?> configProvider = static () => null;
+    public static Func<GameConfigDataModel?> configProvider { get => H.configProvider; set => H.configProvider = value; }
+
+    // Per game, apart from the event object: the game manager installs itself before one exists.
+    private sealed class Hooks { public Func<GameConfigDataModel?> configProvider = static () => null; }
+    private static Hooks H => Engine.Engine.Current.Service<Hooks>();
 
     private string m_eventName = "";
     private DateTime m_startDate, m_endDate;

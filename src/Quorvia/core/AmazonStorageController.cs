@@ -109,12 +109,8 @@ public sealed class AmazonStorageController : IStorageController
                     : Outcome.Failed(unusable ?? new ArgumentException("Not a download address: " + address));
             }
             catch (Exception e) { outcome = Outcome.Failed(e); }
-            // The engine that asked may be gone: then nobody moves the partial file.
-            MainThreadDispatcher.Enqueue(() =>
-            {
-                if (Engine.Engine.Current.generation == op.generation) Complete(op, outcome);
-                else DownloadBody.TryDelete(outcome.tempFile);
-            });
+            // Back on the game that asked (its own queue).
+            MainThreadDispatcher.Enqueue(() => Complete(op, outcome));
         });
     }
 
@@ -263,9 +259,8 @@ public sealed class AmazonStorageController : IStorageController
         catch (Exception e) { Debug.LogError(what + " failed: " + e); }
     }
 
-    /// <summary>Runs on the main thread, unless the engine that asked has been replaced meanwhile.</summary>
-    private static void Post(Download op, Action action) =>
-        MainThreadDispatcher.Enqueue(() => { if (Engine.Engine.Current.generation == op.generation) action(); });
+    /// <summary>Runs on the main thread of the game that asked.</summary>
+    private static void Post(Download op, Action action) => MainThreadDispatcher.Enqueue(action);
 
     // ---- worker ----
 
@@ -406,7 +401,6 @@ public sealed class AmazonStorageController : IStorageController
         public readonly string fileName = fileName, dataFolder = dataFolder;
         public readonly long maxBytes = maxBytes;
         public readonly AmazonStorageController owner = owner;
-        public readonly int generation = Engine.Engine.Current.generation;
         public readonly Action? success = success, failed = failed;
         public readonly Action<float>? progress = progress;
         public readonly string destination = destination;

@@ -5,23 +5,27 @@ namespace Quorvia.Core;
 
 /// <summary>
 /// Hands work from other threads (cloud replies, the music scan) to the main thread: one
-/// first-in-first-out queue under one lock, drained once per frame, each action started as a
-/// routine on the main thread.
+/// first-in-first-out queue per game under one lock, drained once per frame, each action
+/// started as a routine on the main thread. Work queued from a game's threads and tasks goes
+/// to that game's queue, so a game never runs another's replies.
 /// </summary>
 public sealed class MainThreadDispatcher : SingletonMono<MainThreadDispatcher>
 {
-    private static readonly Queue<IEnumerator> s_queue = new();
-    private static readonly object s_lock = new();
+    // A game's queue, apart from the dispatcher object: work may be queued before it exists.
+    private sealed class WorkQueue
+    {
+        public readonly Queue<IEnumerator> items = new();
+    }
+
+    private WorkQueue? m_work;
 
     public static void Enqueue(IEnumerator routine)
     {
-        lock (s_lock) s_queue.Enqueue(routine);
+        var work = Engine.Engine.Current.Service<WorkQueue>();
+        lock (work) work.items.Enqueue(routine);
     }
 
     public static void Enqueue(Action action) => Enqueue(Wrap(action));
-
-    /// <summary>Drops work queued for an earlier engine (tests start many).</summary>
-    internal static void ClearQueue() { lock (s_lock) s_queue.Clear(); }
 
     private static IEnumerator Wrap(Action action)
     {
@@ -31,9 +35,10 @@ public sealed class MainThreadDispatcher : SingletonMono<MainThreadDispatcher>
 
     protected internal override void Update()
     {
-        lock (s_lock)
+        var work = m_work ??= m_engine.Service<WorkQueue>();
+        lock (work)
         {
-            while (s_queue.Count > 0) StartCoroutine(s_queue.Dequeue());
+            while (work.items.Count > 0) StartCoroutine(work.items.Dequeue());
         }
     }
 }

@@ -7,7 +7,6 @@ namespace Quorvia.Engine;
 /// </summary>
 public sealed class Engine
 {
-    private static int s_generation;
     // The behaviours that are active and enabled, in the order they were added: a frame walks
     // these and nothing else, so switched-off objects cost nothing however many there are.
     private readonly List<MonoBehaviour> m_running = new();
@@ -44,8 +43,6 @@ public sealed class Engine
 
     // This game's single-instance services, one per type.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<Type, object> m_services = new();
-    /// <summary>Changes with every new engine, so per-type statics can tell a stale value.</summary>
-    public readonly int generation;
 
     public readonly FrameClock Time = new();
     /// <summary>This game's log.</summary>
@@ -73,7 +70,6 @@ public sealed class Engine
 
     public Engine(string persistentDataPath, string? contentRoot = null)
     {
-        generation = Interlocked.Increment(ref s_generation);
         Current = this;
         Scenes = new SceneDirector(this);
         Input = new TouchInput(this);

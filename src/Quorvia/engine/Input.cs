@@ -34,10 +34,15 @@ public sealed class TouchInput
 
     /// <summary>Finger ids of the column keys (D F J K press fingers 10, 11, 12, 13).</summary>
     public const int COLUMN_FINGER_BASE = 10;
-    /// <summary>The keys of the four columns; the player may rebind them.</summary>
-    public static readonly KeyCode[] ColumnKeys = { KeyCode.D, KeyCode.F, KeyCode.J, KeyCode.K };
-    /// <summary>The rebindable back key; Escape always goes back as well.</summary>
-    public static KeyCode BackKey = KeyCode.Backspace;
+    /// <summary>The current game's keys of the four columns; the player may rebind them.</summary>
+    public static KeyCode[] ColumnKeys => Engine.Current.Input.columnKeys;
+    /// <summary>The current game's rebindable back key; Escape always goes back as well.</summary>
+    public static KeyCode BackKey { get => Engine.Current.Input.backKey; set => Engine.Current.Input.backKey = value; }
+
+    /// <summary>This game's keys of the four columns.</summary>
+    public readonly KeyCode[] columnKeys = { KeyCode.D, KeyCode.F, KeyCode.J, KeyCode.K };
+    /// <summary>This game's back key.</summary>
+    public KeyCode backKey = KeyCode.Backspace;
 
     private readonly Engine m_engine;
     private readonly object m_lock = new();
@@ -135,7 +140,7 @@ public sealed class TouchInput
         // Column keys press after the pointer events of the frame.
         foreach (var (key, down) in keys)
         {
-            int col = down && editing ? -1 : Array.IndexOf(ColumnKeys, key);
+            int col = down && editing ? -1 : Array.IndexOf(columnKeys, key);
             if (down)
             {
                 if (m_held.Contains(key) && !m_releaseNextFrame.Contains(key)) continue; // auto-repeat
@@ -155,7 +160,7 @@ public sealed class TouchInput
             }
         }
         keys.Clear();
-        m_backThisFrame = !editing && (m_down.Contains(KeyCode.Escape) || m_down.Contains(BackKey));
+        m_backThisFrame = !editing && (m_down.Contains(KeyCode.Escape) || m_down.Contains(backKey));
 
         foreach (var e in raw) Apply(e);
         raw.Clear();

@@ -9,8 +9,6 @@ namespace Quorvia.Engine;
 /// </summary>
 public sealed class InputField : Selectable
 {
-    private static InputField? s_focused;
-
     public Text textComponent = null!;
     /// <summary>The hint beside the caret while the field is focused and still empty (a child of the text).</summary>
     public Text? focusedPlaceholder;
@@ -39,7 +37,7 @@ public sealed class InputField : Selectable
         }
     }
 
-    public bool isFocused => s_focused == this && IsAlive;
+    public bool isFocused => m_engine.UI.focusedField == this && IsAlive;
 
     /// <summary>A field with a rounded dark back and its text child.</summary>
     public static InputField Create(Transform parent, string name, Vector2 pos, Vector2 size, float fontSize = 44, string placeholder = "")
@@ -77,9 +75,10 @@ public sealed class InputField : Selectable
     public void Focus()
     {
         if (isFocused) return;
-        if (s_focused != null && s_focused.IsAlive) s_focused.Blur(false);
-        s_focused = this;
-        Engine.Current.Input.textEditing = true;
+        var ui = m_engine.UI;
+        if (ui.focusedField != null && ui.focusedField.IsAlive) ui.focusedField.Blur(false);
+        ui.focusedField = this;
+        m_engine.Input.textEditing = true;
         m_blink = 0;
         Redraw();
     }
@@ -87,9 +86,9 @@ public sealed class InputField : Selectable
     /// <summary>Leaves the field; <paramref name="endEdit"/> reports the text to <see cref="onEndEdit"/>.</summary>
     public void Blur(bool endEdit = true)
     {
-        if (s_focused != this) return;
-        s_focused = null;
-        Engine.Current.Input.textEditing = false;
+        if (m_engine.UI.focusedField != this) return;
+        m_engine.UI.focusedField = null;
+        m_engine.Input.textEditing = false;
         Redraw();
         if (endEdit) onEndEdit?.Invoke(m_text);
     }

@@ -65,8 +65,8 @@ public class Selectable : MonoBehaviour
 /// <summary>A button: <see cref="onClick"/> fires when a press is released over it.</summary>
 public class Button : Selectable
 {
-    /// <summary>Played by every button on click (the game installs its button sound).</summary>
-    public static Action<Button>? ClickSound;
+    /// <summary>Played by every button of the current game on click (the game installs its button sound).</summary>
+    public static Action<Button>? ClickSound { get => Engine.Current.UI.clickSound; set => Engine.Current.UI.clickSound = value; }
 
     public event Action? onClick;
     public bool playSound = true;
@@ -75,7 +75,7 @@ public class Button : Selectable
 
     internal override void OnPointerClick()
     {
-        if (playSound) ClickSound?.Invoke(this);
+        if (playSound) m_engine.UI.clickSound?.Invoke(this);
         onClick?.Invoke();
     }
 
@@ -110,7 +110,12 @@ public sealed class EventSystem
     private Transform? m_pendingLayer;
 
     /// <summary>The colour of the keyboard focus ring.</summary>
-    public static Color focusColor = Color.FromHex("#3FE0FF");
+    public static readonly Color focusColor = Color.FromHex("#3FE0FF");
+
+    /// <summary>Played by every button on click (the game installs its button sound).</summary>
+    public Action<Button>? clickSound;
+    /// <summary>The text field that holds the keyboard, if any: one at a time.</summary>
+    internal InputField? focusedField;
 
     /// <summary>Below zero when <paramref name="a"/> lies above <paramref name="b"/>: higher canvas, then sorting order, then later in the hierarchy.</summary>
     private static int TopmostFirst(in Target a, in Target b) =>

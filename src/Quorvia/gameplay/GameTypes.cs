@@ -19,13 +19,18 @@ public enum EffectHit { None = 0, Broken = 1, MusicNote = 2, CircleHit = 3 }
 /// <summary>The per-run counters: score, stars, crowns and gifts.</summary>
 public static class CounterGame
 {
-    public static readonly Dictionary<KeyCounter, int> DicData = new(10);
+    // Each game counts its own run.
+    private sealed class Counters { public readonly Dictionary<KeyCounter, int> values = new(10); }
+
+    /// <summary>The current game's counters.</summary>
+    public static Dictionary<KeyCounter, int> DicData => Engine.Engine.Current.Service<Counters>().values;
 
     public static int AddValue(KeyCounter key, int value)
     {
-        DicData.TryGetValue(key, out var v);
+        var data = DicData;
+        data.TryGetValue(key, out var v);
         v += value;
-        DicData[key] = v;
+        data[key] = v;
         return v;
     }
 

@@ -111,13 +111,13 @@ public static class AvatarPng
         var typeBytes = System.Text.Encoding.ASCII.GetBytes(type);
         s.Write(typeBytes);
         s.Write(data);
-        var table = s_table ??= MakeTable();
-        uint crc = Update(table, data, Update(table, typeBytes, 0xFFFFFFFFu)) ^ 0xFFFFFFFFu;
+        uint crc = Update(s_table, data, Update(s_table, typeBytes, 0xFFFFFFFFu)) ^ 0xFFFFFFFFu;
         BinaryPrimitives.WriteUInt32BigEndian(four, crc);
         s.Write(four);
     }
 
-    private static uint[]? s_table;
+    // The PNG checksum's table, built once and only read.
+    private static readonly uint[] s_table = MakeTable();
 
     private static uint Update(uint[] table, byte[] bytes, uint crc)
     {

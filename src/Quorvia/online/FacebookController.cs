@@ -25,20 +25,21 @@ public sealed class FacebookController : SingletonMono<FacebookController>
     public const string PATH_PICTURE = "/me/picture?type=square&height=128&width=128";
     public const string PATH_FRIENDS = "/me/friends?fields=id";
 
+    // Per game, apart from the controller: the screens subscribe before it starts.
+    private sealed class Shared
+    {
+        public readonly List<Action> signIn = new(), signOut = new();
+        public string? userAvatar;
+    }
+    private static Shared S => Engine.Engine.Current.Service<Shared>();
+
     /// <summary>Run when a sign-in completes, and once when the kit has started.</summary>
-    public static readonly List<Action> On_FB_SignIn = new();
+    public static List<Action> On_FB_SignIn => S.signIn;
     /// <summary>Run when a sign-out completes.</summary>
-    public static readonly List<Action> On_FB_SignOut = new();
+    public static List<Action> On_FB_SignOut => S.signOut;
 
     /// <summary>Name of the player's picture in the texture registry, or null.</summary>
-    public static string? UserAvatar;
-
-    public static void ResetStatics()
-    {
-        On_FB_SignIn.Clear();
-        On_FB_SignOut.Clear();
-        UserAvatar = null;
-    }
+    public static string? UserAvatar { get => S.userAvatar; set => S.userAvatar = value; }
 
     private static readonly WaitForSecondsRealtime s_signOutWait = new(1f);
     private readonly Action<object?> m_onGetDataFailure;

@@ -12,9 +12,11 @@ public sealed class FirebaseAuthHelper
     public readonly ICloudAuth auth;
 
     /// <summary>Records the social sign-in achievement step (name, amount).</summary>
-    public static Action<string, int> logAchievement = DefaultLogAchievement;
+    public static Action<string, int> logAchievement { get => H.logAchievement; set => H.logAchievement = value; }
 
-    public static void ResetHooks() => logAchievement = DefaultLogAchievement;
+    // Each game's hook, starting from the achievement service.
+    private sealed class Hooks { public Action<string, int> logAchievement = DefaultLogAchievement; }
+    private static Hooks H => Engine.Engine.Current.Service<Hooks>();
 
     private static void DefaultLogAchievement(string name, int amount) => AchievementHelper.Instance.LogAchievement(name, amount, true);
 

@@ -19,25 +19,21 @@ public sealed class FirebaseController : SingletonMono<FirebaseController>
 {
     public const string KEY_ADS_NETWORK = "ads_network", KEY_ADS_SHOW_TIME = "ads_show_time", KEY_FORCE_ADS = "force_ads_continue";
 
-    /// <summary>The cloud services passed their start-up check (analytics sends only then).</summary>
-    public static bool SafeUseFirebase;
-    /// <summary>The cloud sign-in; null until the services have started.</summary>
-    public static FirebaseAuthHelper? firebaseAuth;
-    /// <summary>The database; null until the services have started.</summary>
-    public static FirebaseDatabaseHelper? firebaseDB;
-
-    /// <summary>Back to a run that has started nothing (each test starts from here).</summary>
-    public static void ResetStatics()
+    // Per game; the cloud's replies set these from worker threads started by that game.
+    private sealed class Started
     {
-        SafeUseFirebase = false;
-        firebaseAuth = null;
-        firebaseDB = null;
-        FirebaseAuthHelper.ResetHooks();
-        // The remote settings this controller applies.
-        GameConfig.ADS_NETWORK = -1;
-        GameConfig.ADS_SHOWTIME = -1.0f;
-        GameConfig.FORCE_SHOW_ADS_TO_CONTINUE = 0;
+        public volatile bool safeUseFirebase;
+        public volatile FirebaseAuthHelper? auth;
+        public volatile FirebaseDatabaseHelper? database;
     }
+    private static Started S => Engine.Engine.Current.Service<Started>();
+
+    /// <summary>The cloud services passed their start-up check (analytics sends only then).</summary>
+    public static bool SafeUseFirebase { get => S.safeUseFirebase; set => S.safeUseFirebase = value; }
+    /// <summary>The cloud sign-in; null until the services have started.</summary>
+    public static FirebaseAuthHelper? firebaseAuth { get => S.auth; set => S.auth = value; }
+    /// <summary>The database; null until the services have started.</summary>
+    public static FirebaseDatabaseHelper? firebaseDB { get => S.database; set => S.database = value; }
 
     public bool isInit, isIniting;
     public Action? InitSuccessAction, InitFailedAction;

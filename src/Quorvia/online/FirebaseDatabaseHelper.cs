@@ -16,7 +16,7 @@ public sealed class FirebaseDatabaseHelper
     public const string USER = "User", LEADERS = "Leaders", ORDER_KEY = "Crown";
 
     /// <summary>The built-in database address, used when the app's configuration names none.</summary>
-    public static string DatabaseURL = "local://cloud";
+    public const string DatabaseURL = "local://cloud";
 
     public readonly IDatabaseReference reference;
     public readonly string databaseUrl;

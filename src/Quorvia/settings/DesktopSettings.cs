@@ -39,11 +39,21 @@ public static class DesktopSettings
     /// <summary>How much of a flash is left with reduced flashing on (alpha factor of rays and blinks).</summary>
     public const float REDUCED_FLASH_ALPHA = 0.35f;
 
+    // The current game's window and listeners.
+    private sealed class Hooks
+    {
+        public IDisplayModePort? display;
+        public Action? changed;
+    }
+    private static Hooks H => Engine.Engine.Current.Service<Hooks>();
+
     /// <summary>The host's window; none on the headless host.</summary>
-    public static IDisplayModePort? Display;
+    public static IDisplayModePort? Display { get => H.display; set => H.display = value; }
 
     /// <summary>Raised after any of these settings changed (the popup refreshes its labels).</summary>
-    public static event Action? Changed;
+    public static event Action? Changed { add => H.changed += value; remove => H.changed -= value; }
+
+    private static void RaiseChanged() => H.changed?.Invoke();
 
     /// <summary>Binding slots: 0..3 the columns, 4 the back key.</summary>
     public const int BACK_SLOT = 4, SLOT_COUNT = 5;
@@ -83,28 +93,28 @@ public static class DesktopSettings
 
     // ---- changing ----
 
-    public static void SetMusicVolume(float v) { StoreVolume(MUSIC_VOLUME, v); ApplyVolumes(); Changed?.Invoke(); }
-    public static void SetEffectVolume(float v) { StoreVolume(EFFECT_VOLUME, v); ApplyVolumes(); Changed?.Invoke(); }
+    public static void SetMusicVolume(float v) { StoreVolume(MUSIC_VOLUME, v); ApplyVolumes(); RaiseChanged(); }
+    public static void SetEffectVolume(float v) { StoreVolume(EFFECT_VOLUME, v); ApplyVolumes(); RaiseChanged(); }
 
     public static void SetAudioOffsetMs(int ms)
     {
         PlayerPrefs.SetInt(AUDIO_OFFSET_MS, Math.Clamp(ms, MIN_OFFSET_MS, MAX_OFFSET_MS));
         ApplyGameplay();
-        Changed?.Invoke();
+        RaiseChanged();
     }
 
     public static void SetReducedFlashing(bool on)
     {
         PlayerPrefs.SetInt(REDUCED_FLASHING, on ? 1 : 0);
         ApplyGameplay();
-        Changed?.Invoke();
+        RaiseChanged();
     }
 
     public static void SetFullscreen(bool fullscreen)
     {
         PlayerPrefs.SetString(DISPLAY_MODE, fullscreen ? FULLSCREEN : WINDOWED);
         ApplyDisplay();
-        Changed?.Invoke();
+        RaiseChanged();
     }
 
     /// <summary>
@@ -119,7 +129,7 @@ public static class DesktopSettings
             if (other != slot && KeyOf(other) == key) PlayerPrefs.SetString(SlotKey(other), old.ToString());
         PlayerPrefs.SetString(SlotKey(slot), key.ToString());
         ApplyKeys();
-        Changed?.Invoke();
+        RaiseChanged();
         return true;
     }
 
@@ -128,7 +138,7 @@ public static class DesktopSettings
     {
         for (int s = 0; s < SLOT_COUNT; s++) PlayerPrefs.DeleteKey(SlotKey(s));
         ApplyKeys();
-        Changed?.Invoke();
+        RaiseChanged();
     }
 
     // ---- applying ----
@@ -170,14 +180,13 @@ public static class DesktopSettings
     public static void DisplayChangedByHost(bool fullscreen)
     {
         PlayerPrefs.SetString(DISPLAY_MODE, fullscreen ? FULLSCREEN : WINDOWED);
-        Changed?.Invoke();
+        RaiseChanged();
     }
 
-    /// <summary>Back to the defaults every process starts with (tests).</summary>
+    /// <summary>The current game back to the defaults every game starts with (tests).</summary>
     public static void ResetHooks()
     {
-        Display = null;
-        Changed = null;
+        Engine.Engine.Current.SetService<Hooks>(null);
         SoundManager.EffectVolume = DEFAULT_VOLUME;
         if (Engine.Engine.Current != null) SoundManager.ApplySoundSetting();
         AudioServices.SetMusicVolume(DEFAULT_VOLUME);

@@ -26,8 +26,12 @@ public sealed class DataMusicBand : SingletonMono<DataMusicBand>
     /// <summary>The seven band keys; an artist belongs to the first key that contains its name without blanks.</summary>
     public static readonly string[] listBands = { "neonbloom", "starlune", "haneul", "velvetnova", "byeolbit", "moonrabbit", "crystalwave" };
 
-    /// <summary>Band displays listen to this; nothing in the game raises it yet.</summary>
-    public static event Action? OnChangeMusicData;
+    // The displays' subscriptions, per game, kept apart from the skin so subscribing makes no skin.
+    private sealed class Listeners { public Action? changed; }
+    private static Listeners L => Engine.Engine.Current.Service<Listeners>();
+
+    /// <summary>The current game's band displays listen to this; nothing in the game raises it yet.</summary>
+    public static event Action? OnChangeMusicData { add => L.changed += value; remove => L.changed -= value; }
 
     public int curIndexBand;
     public string? avatarIcon, cdIcon, topIcon;
@@ -108,8 +112,5 @@ public sealed class DataMusicBand : SingletonMono<DataMusicBand>
     private static string? Existing(string picture) => Resources.Exists(picture, ".png") ? picture : null;
 
     /// <summary>Tells the band displays to show the current band again.</summary>
-    public static void RaiseChangeMusicData() => OnChangeMusicData?.Invoke();
-
-    /// <summary>Drops every display's subscription (tests).</summary>
-    public static void ResetHooks() => OnChangeMusicData = null;
+    public static void RaiseChangeMusicData() => L.changed?.Invoke();
 }

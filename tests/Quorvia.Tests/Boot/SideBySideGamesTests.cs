@@ -21,9 +21,13 @@ public class SideBySideGamesTests : EngineTest
         var lines = new List<string>();
         game.engine.Log.Enabled = true;
         game.engine.Log.AddSink((_, text) => { lock (lines) lines.Add(text); });
+        // A player who has answered the terms and played before: the start-up opens the home scene.
+        PlayerPrefs.SetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1);
+        PlayerPrefs.SetInt(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1);
+        GameInitializer.keepLogOn = true;
         GameBoot.Start(game.engine, new GameOptions(folder));
         Quorvia.Online.Platform.OnlinePlatform.ResetToDefaults(); // offline, as the other booted tests run
-        Assert.True(game.RunUntil(() => game.engine.Scenes.activeScene.name == "Home", 30), "game " + side + " did not reach home: " + game.engine.Scenes.activeScene.name);
+        Assert.True(game.RunUntil(() => game.engine.Scenes.activeScene.name == "Home", 30), "game " + side + " did not reach home: " + game.engine.Scenes.activeScene.name + "\n" + string.Join("\n", lines.TakeLast(40)));
         share(ProfileManager.Instance);
         meet.SignalAndWait();
 
@@ -45,7 +49,7 @@ public class SideBySideGamesTests : EngineTest
         return seen;
     }
 
-    [Fact(Skip = "Waits for the statics of catalogue, progression, gameplay and ui to become per game: today the second game stalls in its start-up. The lead removes this Skip after the merges.")]
+    [Fact]
     public void Two_games_on_their_own_threads_keep_their_own_data_settings_profile_and_log()
     {
         var folderA = HeadlessHost.NewTempDataFolder();

@@ -9,6 +9,7 @@ namespace Quorvia.Tests.EndToEnd;
 /// itself. Once a scene is warm its frames allocate nothing (home, the loading screen, the run),
 /// and a run keeps one board theme's pictures, with only the picker's previews of the others.
 /// </summary>
+[Collection(DesktopCollection.NAME)]
 public class DesktopStatsTests
 {
     [Fact]

@@ -24,9 +24,7 @@ public class DesktopSettingsTests : EngineTest
 
     public override void Dispose()
     {
-        GameBoot.connectServices = true;
         engine.MakeCurrent();
-        DesktopSettings.ResetHooks(); // the applied values are process-wide
         base.Dispose();
     }
 
@@ -56,11 +54,10 @@ public class DesktopSettingsTests : EngineTest
         c.change();
         Assert.Equal(c.expected, c.applied());
 
-        // A new process: every applied value back to its default, then the start-up.
-        DesktopSettings.ResetHooks();
+        // A new process: a new game starts with every applied value at its default, then the start-up.
+        var next = NewGame(dataFolder);
         DesktopSettings.Display = new FakeDisplay();
         Assert.NotEqual(c.expected, c.applied());
-        var next = NewGame(dataFolder);
         GameBoot.connectServices = false;
         GameBoot.Start(next.engine, new GameOptions(dataFolder));
         Assert.Equal(c.expected, c.applied());

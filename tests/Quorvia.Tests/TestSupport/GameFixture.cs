@@ -14,7 +14,6 @@ public class EngineTest : IDisposable
     protected EngineTest()
     {
         host = new HeadlessHost(HeadlessHost.NewTempDataFolder());
-        ResetSharedHooks();
         m_sink = (l, t) => { lock (log) log.Add((l, t)); };
         CaptureLog(host);
     }
@@ -31,22 +30,6 @@ public class EngineTest : IDisposable
     {
         game.engine.Log.Enabled = true;
         game.engine.Log.AddSink(m_sink);
-    }
-
-    /// <summary>
-    /// Services put themselves into static hooks when they start (analytics into the loaders, the
-    /// flow into the game manager...). Every test starts from the defaults, whatever ran before it.
-    /// </summary>
-    private static void ResetSharedHooks()
-    {
-        Quorvia.Ads.GameAnalyser.ResetHooks();
-        Quorvia.Ads.AdsController.ResetHooks();
-        Quorvia.Boot.FlowHooks.ResetToDefaults();
-        Quorvia.Skins.DataMusicBand.ResetHooks();
-        Quorvia.Online.Platform.OnlinePlatform.ResetToDefaults();
-        Quorvia.Online.FirebaseController.ResetStatics();
-        Quorvia.Online.FacebookController.ResetStatics();
-        Quorvia.Settings.DesktopSettings.ResetHooks();
     }
 
     protected Quorvia.Engine.Engine engine => host.engine;

@@ -4,7 +4,6 @@ using Quorvia.Engine;
 using Quorvia.Progression;
 using Quorvia.Tests.TestSupport;
 using Quorvia.UI.Appearance;
-using Quorvia.Skins;
 using Quorvia.Boot;
 
 namespace Quorvia.Tests.Themes;

@@ -158,22 +158,35 @@ public interface ISocialSdk
 /// </summary>
 public static partial class OnlinePlatform
 {
-    public static ICloudApp App { get; private set; } = Offline.Instance;
-    public static INetworkReachability Network { get; private set; } = Offline.Instance;
-    public static IRealtimeDatabase? Database { get; private set; }
-    public static ICloudAuth? Auth { get; private set; }
-    public static IRemoteConfig? RemoteConfig { get; private set; }
-    public static ISocialSdk? Social { get; private set; }
+    // The current game's ports, the offline stand-in until a backend installs itself.
+    private sealed class Ports
+    {
+        public ICloudApp app = Offline.Instance;
+        public INetworkReachability network = Offline.Instance;
+        public IRealtimeDatabase? database;
+        public ICloudAuth? auth;
+        public IRemoteConfig? remoteConfig;
+        public ISocialSdk? social;
+    }
+    private static Ports P => Engine.Engine.Current.Service<Ports>();
+
+    public static ICloudApp App => P.app;
+    public static INetworkReachability Network => P.network;
+    public static IRealtimeDatabase? Database => P.database;
+    public static ICloudAuth? Auth => P.auth;
+    public static IRemoteConfig? RemoteConfig => P.remoteConfig;
+    public static ISocialSdk? Social => P.social;
 
     public static void Install(ICloudApp app, INetworkReachability network, IRealtimeDatabase database,
         ICloudAuth auth, IRemoteConfig remoteConfig, ISocialSdk social)
     {
-        var old = Database;
-        App = app; Network = network; Database = database; Auth = auth; RemoteConfig = remoteConfig; Social = social;
+        var p = P;
+        var old = p.database;
+        p.app = app; p.network = network; p.database = database; p.auth = auth; p.remoteConfig = remoteConfig; p.social = social;
         if (!ReferenceEquals(old, database)) (old as IDisposable)?.Dispose();
     }
 
-    /// <summary>Back to the offline stand-in, with the sign-in hooks at their defaults.</summary>
+    /// <summary>Back to the offline stand-in, with the sign-in hooks at their defaults (the current game).</summary>
     public static void ResetToDefaults()
     {
         ClearPorts();
@@ -183,8 +196,7 @@ public static partial class OnlinePlatform
     private static void ClearPorts()
     {
         (Database as IDisposable)?.Dispose();
-        App = Offline.Instance; Network = Offline.Instance;
-        Database = null; Auth = null; RemoteConfig = null; Social = null;
+        Engine.Engine.Current.SetService<Ports>(null);
     }
 
     private sealed class Offline : ICloudApp, INetworkReachability

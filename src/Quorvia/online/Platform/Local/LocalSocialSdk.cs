@@ -21,23 +21,29 @@ public sealed class LocalSocialSdk : ISocialSdk
     /// Asks the player for a display name and answers through the callback (null = cancelled).
     /// The default answers at once with the last name used on this device, or "Player".
     /// </summary>
-    public static Action<Action<string?>> AskDisplayName = DefaultAskDisplayName;
+    public static Action<Action<string?>> AskDisplayName { get => H.askDisplayName; set => H.askDisplayName = value; }
 
-    private static volatile string? s_lastName;
-
-    public static void ResetHooks()
+    // Per game: the question and the last name used, which the default question offers.
+    private sealed class Hooks
     {
-        AskDisplayName = DefaultAskDisplayName;
-        s_lastName = null;
+        public Action<Action<string?>> askDisplayName;
+        public volatile string? lastName;
+        public Hooks() => askDisplayName = answer => answer(lastName ?? DEFAULT_NAME);
     }
+    private static Hooks H => Engine.Engine.Current.Service<Hooks>();
 
-    private static void DefaultAskDisplayName(Action<string?> answer) => answer(s_lastName ?? DEFAULT_NAME);
+    /// <summary>Back to the default question and no remembered name (the current game).</summary>
+    public static void ResetHooks() => Engine.Engine.Current.SetService<Hooks>(null);
 
     private readonly CloudStore m_store;
     private readonly object m_lock = new();
     private LocalAccount? m_account;
     private SocialAccessToken? m_token;
     private volatile bool m_initialized;
+
+    // The game that made this kit: its replies arrive on worker threads.
+    private readonly Engine.Engine m_engine = Engine.Engine.Current;
+    private Hooks m_hooks => m_engine.Service<Hooks>();
 
     internal LocalSocialSdk(CloudStore store) => m_store = store;
 
@@ -52,7 +58,7 @@ public sealed class LocalSocialSdk : ISocialSdk
         // The stand-in has no screens of its own, so it never hides the game.
         m_store.Run(c =>
         {
-            s_lastName = CloudStore.GetState(c, STATE_LAST_NAME) ?? s_lastName;
+            m_hooks.lastName = CloudStore.GetState(c, STATE_LAST_NAME) ?? m_hooks.lastName;
             var id = CloudStore.GetState(c, STATE_USER);
             var account = id == null ? null : CloudStore.AccountById(c, id);
             return (account, token: account == null ? null : CloudStore.IssueToken(c, account.UserId));
@@ -82,7 +88,7 @@ public sealed class LocalSocialSdk : ISocialSdk
             return;
         }
         int answered = 0;
-        AskDisplayName(answer =>
+        m_hooks.askDisplayName(answer =>
         {
             if (Interlocked.Exchange(ref answered, 1) != 0) return;
             var name = CleanName(answer);
@@ -109,7 +115,7 @@ public sealed class LocalSocialSdk : ISocialSdk
                         m_account = t.Result.account;
                         m_token = new SocialAccessToken(t.Result.account.UserId, t.Result.token);
                     }
-                    s_lastName = t.Result.account.Name;
+                    m_hooks.lastName = t.Result.account.Name;
                     result = new SocialLoginResult(null, false);
                 }
                 MainThreadDispatcher.Enqueue(() => callback(result));
