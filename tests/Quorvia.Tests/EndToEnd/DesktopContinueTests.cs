@@ -10,7 +10,6 @@ namespace Quorvia.Tests.EndToEnd;
 /// Diamonds and records from a restored profile: a continue paid in diamonds (and the day's
 /// "continue" quest claimed after it), and the endless question on a song with three stars.
 /// </summary>
-[Collection(DesktopCollection.NAME)]
 public class DesktopContinueTests : IDisposable
 {
     private readonly DesktopSession s = new("continue");

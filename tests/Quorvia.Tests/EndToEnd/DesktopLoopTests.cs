@@ -10,7 +10,6 @@ namespace Quorvia.Tests.EndToEnd;
 /// The whole loop from the executable: first start, a run, a miss, a continue, a second miss left
 /// to the countdown, the results counting up into the top bar, and replay.
 /// </summary>
-[Collection(DesktopCollection.NAME)]
 public class DesktopLoopTests : IDisposable
 {
     private readonly string m_dir = Path.Combine(Path.GetTempPath(), "lk-e2e-loop-" + Guid.NewGuid().ToString("N")[..10]);

@@ -11,7 +11,6 @@ namespace Quorvia.Tests.EndToEnd;
 /// search and left again (the wheel opens by itself on that return), the settings panel, the language chooser and a home theme.
 /// Screenshots stay in the test output folder for a look by eye.
 /// </summary>
-[Collection(DesktopCollection.NAME)]
 public class DesktopMenuWalkTests : IDisposable
 {
     private readonly DesktopSession m_session = new("menu-walk");

@@ -9,7 +9,6 @@ namespace Quorvia.Tests.EndToEnd;
 /// A local player account in the real window: sign in with a name, find yourself on the crown
 /// leaderboard, sign out (the device starts afresh), sign in again and take the cloud copy.
 /// </summary>
-[Collection(DesktopCollection.NAME)]
 public class DesktopOnlineTests : IDisposable
 {
     private readonly DesktopSession m_session = new("online");

@@ -85,8 +85,18 @@ internal static class DesktopProcess
 
     private static void GiveBackDisplay(int n) { lock (s_displayLock) s_displaysInUse.Remove(n); }
 
-    // Software-rendered games are heavy: two at a time beside the rest of the suite.
-    private static readonly SemaphoreSlim s_gameSlots = new(2);
+    // Software-rendered games are heavy: two at a time beside the rest of the suite; a run that
+    // measures its own frames takes both slots, so no other game runs beside it.
+    private const int GAME_SLOTS = 2;
+    private static readonly SemaphoreSlim s_gameSlots = new(GAME_SLOTS);
+    private static readonly object s_takingAll = new();
+
+    private static int TakeSlots(bool alone)
+    {
+        if (!alone) { s_gameSlots.Wait(); return 1; }
+        lock (s_takingAll) for (int i = 0; i < GAME_SLOTS; i++) s_gameSlots.Wait();
+        return GAME_SLOTS;
+    }
 
     /// <summary>Runs pactl against a sound server.</summary>
     public static (int exitCode, string stdout) Pactl(string server, params string[] args)
@@ -104,7 +114,7 @@ internal static class DesktopProcess
         catch (System.ComponentModel.Win32Exception) { return (-1, ""); }
     }
 
-    public static Result Run(IEnumerable<string> gameArgs, bool underXvfb, TimeSpan timeout, Action<ProcessStartInfo>? tweak = null)
+    public static Result Run(IEnumerable<string> gameArgs, bool underXvfb, TimeSpan timeout, Action<ProcessStartInfo>? tweak = null, bool alone = false)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         string? authFile = null;
@@ -129,7 +139,7 @@ internal static class DesktopProcess
         // Software GL; no sound card is needed.
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         tweak?.Invoke(psi);
-        s_gameSlots.Wait();
+        int slots = TakeSlots(alone);
         try
         {
             using var p = Process.Start(psi)!;
@@ -145,7 +155,7 @@ internal static class DesktopProcess
         }
         finally
         {
-            s_gameSlots.Release();
+            s_gameSlots.Release(slots);
             if (display >= 0) GiveBackDisplay(display);
             if (authFile != null) try { File.Delete(authFile); } catch (IOException) { }
         }

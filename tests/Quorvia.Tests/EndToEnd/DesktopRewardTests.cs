@@ -7,7 +7,6 @@ using Quorvia.Tests.TestSupport;
 namespace Quorvia.Tests.EndToEnd;
 
 /// <summary>The wheel's free spin and the sound switch of the settings, in the real window.</summary>
-[Collection(DesktopCollection.NAME)]
 public class DesktopRewardTests : IDisposable
 {
     private readonly DesktopSession s = new("rewards");

@@ -6,7 +6,6 @@ using Quorvia.Tests.TestSupport;
 namespace Quorvia.Tests.EndToEnd;
 
 /// <summary>The real executable plays into a run: the board, its tiles, a tap by key and its effect.</summary>
-[Collection(DesktopCollection.NAME)]
 public class DesktopRunTests : IDisposable
 {
     private readonly string m_dir = Path.Combine(Path.GetTempPath(), "lk-e2e-run-" + Guid.NewGuid().ToString("N")[..10]);

@@ -25,17 +25,21 @@ internal sealed class DesktopSession : IDisposable
 
     public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
 
+    /// <summary>The session's runs measure their own frames: no other game may run beside them.</summary>
+    public bool alone;
+
     public string Data => Path.Combine(dir, "data");
     public string Shot(string name) => Path.Combine(shots, name + ".png");
     public string Dump(string name) => Path.Combine(dir, name + ".json");
 
+    /// <summary>Runs the script; with <see cref="alone"/> set, no other game runs beside it.</summary>
     public DesktopProcess.Result Play(string script, Action<ProcessStartInfo>? tweak = null, params string[] extra)
     {
         var file = Path.Combine(dir, "script-" + Guid.NewGuid().ToString("N")[..6] + ".txt");
         File.WriteAllText(file, script);
         var args = new List<string> { "--data-dir", Data, "--window", "540x960", "--script", file };
         args.AddRange(extra);
-        var r = DesktopProcess.Run(args, underXvfb: true, TimeSpan.FromSeconds(600), tweak);
+        var r = DesktopProcess.Run(args, underXvfb: true, TimeSpan.FromSeconds(600), tweak, alone);
         Assert.True(r.exitCode == 0, $"exit {r.exitCode}\n{r.stderr}");
         return r;
     }

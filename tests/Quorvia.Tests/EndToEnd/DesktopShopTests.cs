@@ -11,7 +11,6 @@ namespace Quorvia.Tests.EndToEnd;
 /// The day's gift pays coins, the coins buy a catalogue song, and playing it downloads it from
 /// the song server with the percentage on the loading screen.
 /// </summary>
-[Collection(DesktopCollection.NAME)]
 public class DesktopShopTests : IDisposable
 {
     private readonly DesktopSession s = new("shop");

@@ -11,7 +11,6 @@ namespace Quorvia.Tests.EndToEnd;
 /// The real executable in a real (virtual) window, driven by scripts: the first start asks the
 /// terms and plays the default song; the next start opens the home list.
 /// </summary>
-[Collection(DesktopCollection.NAME)]
 public class DesktopSmokeTests : IDisposable
 {
     private readonly string m_dir = Path.Combine(Path.GetTempPath(), "lk-e2e-" + Guid.NewGuid().ToString("N")[..10]);

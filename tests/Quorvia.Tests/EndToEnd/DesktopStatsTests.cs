@@ -9,13 +9,13 @@ namespace Quorvia.Tests.EndToEnd;
 /// itself. Once a scene is warm its frames allocate nothing (home, the loading screen, the run),
 /// and a run keeps one board theme's pictures, with only the picker's previews of the others.
 /// </summary>
-[Collection(DesktopCollection.NAME)]
 public class DesktopStatsTests
 {
     [Fact]
     public void Warm_frames_allocate_nothing_on_home_the_loading_screen_and_in_a_run_and_only_the_chosen_board_theme_is_loaded()
     {
-        using var s = new DesktopSession("stats");
+        // Frame figures: no other desktop game beside these runs.
+        using var s = new DesktopSession("stats") { alone = true };
         // No advert in the way of the song.
         File.WriteAllText(Path.Combine(s.Data, "ads.json"), """{ "Interstitial": "never", "RewardedVideo": "never", "Banner": "never" }""");
         s.Play("""

@@ -7,7 +7,6 @@ using Quorvia.Tests.TestSupport;
 namespace Quorvia.Tests.EndToEnd;
 
 /// <summary>A song from the player's own music folder: found (Upload opens the music browser), analysed with its progress shown, and played under one title.</summary>
-[Collection(DesktopCollection.NAME)]
 public class DesktopUploadTests : IDisposable
 {
     private readonly DesktopSession s = new("upload");

@@ -6,7 +6,6 @@ using Quorvia.Tests.TestSupport;
 namespace Quorvia.Tests.Gameplay;
 
 /// <summary><c>lk play --audio</c> plays the song on the sound server when there is one, and says so when there is none (run with the desktop tests, one at a time: they share the sound server).</summary>
-[Collection(DesktopCollection.NAME)]
 public class PlayAudioClockTests : IDisposable
 {
     private readonly string m_dir = Directory.CreateTempSubdirectory("lk-play-audio-").FullName;

@@ -3,6 +3,7 @@ using Quorvia.Core;
 using Quorvia.Engine;
 using Quorvia.Progression;
 using Quorvia.Tests.TestSupport;
+using Quorvia.Skins;
 using Quorvia.UI.Appearance;
 using Quorvia.Boot;
 
