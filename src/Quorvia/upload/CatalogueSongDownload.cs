@@ -195,7 +195,12 @@ public sealed class CatalogueSongDownload
                 Debug.Log("File not exists " + key);
                 StorageManager.Instance.DownloadFile(key, true,
                     () => { if (Current(id)) m_owner.StartCoroutine(IELoadSongData(id, song, fileName)); },
-                    () => { if (Current(id)) Fail(id); },
+                    () =>
+                    {
+                        if (!Current(id)) return;
+                        Debug.Log("Download file failed: " + path);
+                        Fail(id);
+                    },
                     null);
                 yield break;
             }

@@ -112,7 +112,10 @@ public class SongUploaderTests : CatalogueTest
         Load(song);
         PumpLoad();
         Assert.Equal((0, 1), (successPosts, failedPosts));
-        Assert.True(Logged("Download file failed: " + SongUploader.SONG_MP3_PATH + "/Nobody - Not On Server.mp3"));
+        // The song and its chart download side by side: whichever refusal lands first is the one logged.
+        var failed = SongUploader.SONG_MP3_PATH + "/Nobody - Not On Server";
+        Assert.True(Logged("Download file failed: " + failed + ".mp3") || Logged("Download file failed: " + failed + ".json"),
+            string.Join("\n", log.Select(l => l.text)));
         Assert.Empty(Directory.GetFiles(Music("")));
     }
 

@@ -8,13 +8,13 @@ namespace Quorvia.Tests.TestSupport;
 public class EngineTest : IDisposable
 {
     protected readonly HeadlessHost host;
-    protected readonly List<(LogLevel level, string text)> log = new();
+    protected readonly LogLines log = new();
     private readonly Action<LogLevel, string> m_sink;
 
     protected EngineTest()
     {
         host = new HeadlessHost(HeadlessHost.NewTempDataFolder());
-        m_sink = (l, t) => { lock (log) log.Add((l, t)); };
+        m_sink = (l, t) => log.Add((l, t));
         CaptureLog(host);
     }
 
