@@ -35,7 +35,7 @@ public class DesktopContinueTests : IDisposable
             waitfor Start 60
             click Start
             # The song clock brings the first tile to the line.
-            {FirstTile.Reached("NEON BLOOM - Sparkle Step")}
+            {FirstTile.Reached("NEON BLOOM - Sparkle Step", "UIPopUpContinue")}
             key D
             waitfor UIPopUpContinue 60
             waitsettled 60

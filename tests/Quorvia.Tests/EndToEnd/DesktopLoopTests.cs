@@ -45,7 +45,7 @@ public class DesktopLoopTests : IDisposable
             waitfor Start 60
             click Start
             # The song clock brings the first tile to the line.
-            {FirstTile.Reached("NEON BLOOM - Candy Neon Wish")}
+            {FirstTile.Reached("NEON BLOOM - Candy Neon Wish", "UIPopUpContinue")}
             key D
             waitfor UIPopUpContinue 60
             waitfor btnReviveAds 60

@@ -81,7 +81,7 @@ public class DesktopServerTests : IDisposable
         waitfor GamePlay 60
         waitfor Start 60
         click Start
-        {FirstTile.Reached("NEON BLOOM - Sparkle Step")}
+        {FirstTile.Reached("NEON BLOOM - Sparkle Step", "UIPopUpContinue")}
         key D
         waitfor UIPopUpContinue 60
         waitfor Result 60

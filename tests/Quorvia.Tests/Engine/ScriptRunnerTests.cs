@@ -58,6 +58,7 @@ public class ScriptRunnerTests : EngineTest
         var failure = host.RunScript($"""
             waitfor {label}=Accept 5
             waitfor {label}~^Acc 5
+            waitpast btnAccept 5000 5 or {label}
             click btnAccept
             waitgone btnAccept 10
             waitscene GamePlay 10
@@ -96,6 +97,7 @@ public class ScriptRunnerTests : EngineTest
     [InlineData("waitfor btnAccept 5\nwaitgone btnAccept 0.5", 2, "still visible")]
     [InlineData("waitscene Home 0.5", 1, "waitscene Home")]
     [InlineData("waitpast btnAccept 5000 0.5", 1, "none at y 5000")]
+    [InlineData("waitpast btnAccept 5000 0.5 or NoSuchPopup", 1, "none at y 5000 and no NoSuchPopup")]
     [InlineData("waitfile no-such-file.txt 0.5", 1, "no such file")]
     public void A_script_that_cannot_go_on_names_its_line(string script, int line, string message)
     {

@@ -219,11 +219,14 @@ public sealed class ScriptRunner
             case "waitpast":
                 {
                     // Until a visible node of that name has its centre at or below canvas height Y
-                    // (the board scrolls down): a tile that has reached a line.
-                    var (rest, seconds) = TimeLimit(a);
+                    // (the board scrolls down): a tile that has reached a line. "or NAME" at the end
+                    // also ends the wait when that node shows (what follows if the tile went by).
+                    string? orName = a.Length >= 5 && a[^2] == "or" ? a[^1] : null;
+                    var (rest, seconds) = TimeLimit(orName == null ? a : a[..^2]);
                     string name = rest[0];
                     float y = Num(line, rest[1]);
-                    Until(line, seconds, () => SceneQuery.AnyCentreBelow(m_engine, name, y), $"waitpast {name}: none at y {rest[1]}");
+                    Until(line, seconds, () => SceneQuery.AnyCentreBelow(m_engine, name, y) || (orName != null && SceneQuery.IsVisible(m_engine, orName)),
+                        $"waitpast {name}: none at y {rest[1]}" + (orName == null ? "" : $" and no {orName}"));
                     break;
                 }
             case "waitfile":
