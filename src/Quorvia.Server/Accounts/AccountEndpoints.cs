@@ -8,7 +8,7 @@ namespace Quorvia.Server.Accounts;
 /// GET /accounts (this server offers accounts), POST /accounts/register and /accounts/signin
 /// with {"name","password"}: each success answers {"id","name","token","expiresAt"}.
 /// </summary>
-public sealed class AccountEndpoints(IServerStore store, ServerSettings settings, RateLimits limits, TimeProvider clock)
+public sealed class AccountEndpoints(IServerStore store, ServerSettings settings, RateLimits limits, PasswordWork hashing, TimeProvider clock)
 {
     private const int MAX_BODY = 4 << 10;
     public const string WRONG = "Wrong name or password.";
@@ -46,7 +46,7 @@ public sealed class AccountEndpoints(IServerStore store, ServerSettings settings
         if (register)
         {
             if (!AccountRules.IsValidName(name, out var why) || !AccountRules.IsValidPassword(password, out why)) { await Replies.Error(c, 400, why); return; }
-            var (salt, hash) = Passwords.Hash(password, settings.PasswordIterations);
+            var (salt, hash) = await hashing.Run(() => Passwords.Hash(password, settings.PasswordIterations), c.RequestAborted);
             var account = new AccountRecord(Tokens.NewAccountId(), name, salt, hash, settings.PasswordIterations);
             if (!await store.CreateAccountAsync(account, c.RequestAborted)) { await Replies.Error(c, 409, "That name is taken."); return; }
             await Issue(c, account);
@@ -57,13 +57,12 @@ public sealed class AccountEndpoints(IServerStore store, ServerSettings settings
         if (!limits.NameMayTry(key)) { await Replies.Limited(c, TimeSpan.FromMinutes(1)); return; }
         var found = AccountRules.IsValidName(name, out _) && password.Length <= AccountRules.PASSWORD_MAX
             ? await store.FindAccountByNameAsync(name, c.RequestAborted) : null;
-        bool ok;
-        if (found != null) ok = Passwords.Verify(password, found.Salt, found.Hash, found.Iterations);
-        else
+        bool ok = await hashing.Run(() =>
         {
+            if (found != null) return Passwords.Verify(password, found.Salt, found.Hash, found.Iterations);
             _ = Passwords.Verify(password, m_decoy.Value.salt, m_decoy.Value.hash, settings.PasswordIterations);
-            ok = false;
-        }
+            return false;
+        }, c.RequestAborted);
         if (!ok)
         {
             limits.NameFailed(key);
