@@ -31,9 +31,10 @@ public sealed class SimPlayer(int index, string name, HttpClient http, int home)
 public sealed class Load(Options o, IReadOnlyList<Uri> servers)
 {
     private const string PASSWORD = "lantern keys load";
-    private static readonly TimeSpan s_retryWindow = TimeSpan.FromSeconds(15);
     private readonly Stopwatch m_clock = Stopwatch.StartNew();
     public readonly Stats signIn = new(), steady = new();
+    /// <summary>The steady phase's answered requests by kind, for the log.</summary>
+    public readonly Dictionary<string, Stats> kinds = new() { ["profile"] = new(), ["crown"] = new(), ["top50"] = new() };
     public readonly List<SimPlayer> players = [];
     public double signInSeconds, steadySeconds;
     private readonly List<HttpClient> m_clients = [];
@@ -134,7 +135,7 @@ public sealed class Load(Options o, IReadOnlyList<Uri> servers)
     {
         var json = ProfileJson(p, seq);
         p.sentProfile = seq;
-        var (status, _) = await Send(p, steady, due, () => Authorized(p, HttpMethod.Put, $"User/{p.id}.json", json));
+        var (status, _) = await Send(p, steady, due, () => Authorized(p, HttpMethod.Put, $"User/{p.id}.json", json), kind: "profile");
         if (status == 200) { p.ackedProfile = seq; p.ackedProfileJson = json; }
     }
 
@@ -142,13 +143,13 @@ public sealed class Load(Options o, IReadOnlyList<Uri> servers)
     {
         var json = LeaderJson(p, seq);
         p.sentCrown = seq;
-        var (status, _) = await Send(p, steady, due, () => Authorized(p, HttpMethod.Put, $"Leaders/{p.id}.json", json));
+        var (status, _) = await Send(p, steady, due, () => Authorized(p, HttpMethod.Put, $"Leaders/{p.id}.json", json), kind: "crown");
         if (status == 200) p.ackedCrown = seq;
     }
 
     private async Task ReadTop(SimPlayer p, long due)
     {
-        var (status, body) = await Send(p, steady, due, () => Authorized(p, HttpMethod.Get, "Leaders.json?orderBy=%22Crown%22&limitToLast=50", null));
+        var (status, body) = await Send(p, steady, due, () => Authorized(p, HttpMethod.Get, "Leaders.json?orderBy=%22Crown%22&limitToLast=50", null), kind: "top50");
         if (status == 200 && body is not ['{', ..] && body != "null") steady.FailedAttempt("bad top-50 body", NowUs / 1000);
     }
 
@@ -167,7 +168,7 @@ public sealed class Load(Options o, IReadOnlyList<Uri> servers)
     /// a 503 or a time-out is tried again after a short pause, for up to the retry window. The
     /// latency counts from <paramref name="dueUs"/>, retries included.
     /// </summary>
-    private async Task<(int status, string? body)> Send(SimPlayer p, Stats stats, long dueUs, Func<HttpRequestMessage> make, bool allow409 = false)
+    private async Task<(int status, string? body)> Send(SimPlayer p, Stats stats, long dueUs, Func<HttpRequestMessage> make, bool allow409 = false, string? kind = null)
     {
         bool retried = false;
         for (int attempt = 0; ; attempt++)
@@ -179,7 +180,7 @@ public sealed class Load(Options o, IReadOnlyList<Uri> servers)
             {
                 using var request = make();
                 request.RequestUri = new Uri(servers[p.home], request.RequestUri!);
-                using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(o.requestTimeoutSeconds));
+                using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(stats == signIn ? o.signInTimeoutSeconds : o.requestTimeoutSeconds));
                 using var r = await p.http.SendAsync(request, cts.Token);
                 body = await r.Content.ReadAsStringAsync(cts.Token);
                 status = (int)r.StatusCode;
@@ -191,10 +192,11 @@ public sealed class Load(Options o, IReadOnlyList<Uri> servers)
             if (status == 200 || (status == 409 && allow409 && retried))
             {
                 stats.Answered(NowUs - dueUs, retried);
+                if (kind != null) kinds[kind].Answered(NowUs - dueUs, false);
                 return (status, body);
             }
             stats.FailedAttempt(failure, NowUs / 1000);
-            bool again = status is (0 or 503) && NowUs - dueUs < s_retryWindow.TotalMicroseconds;
+            bool again = status is (0 or 503) && NowUs - dueUs < RetryWindowUs(stats);
             if (!again)
             {
                 Interlocked.Increment(ref stats.failed);
@@ -205,6 +207,9 @@ public sealed class Load(Options o, IReadOnlyList<Uri> servers)
             await Task.Delay(Math.Min(50 << Math.Min(attempt, 4), 1000));
         }
     }
+
+    // A write or read is retried for 15 s, a sign-in for as long as it may wait.
+    private long RetryWindowUs(Stats stats) => (long)((stats == signIn ? o.signInTimeoutSeconds : 15) * 1e6);
 
     private async Task Until(long us)
     {

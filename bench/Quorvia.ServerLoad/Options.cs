@@ -6,7 +6,7 @@ public sealed class Options
 {
     public string engine = "postgresql", fault = "none", label = "", serverDll = "";
     public int instances = 1, players = 2000, iterations = 600_000, addresses = 250;
-    public double seconds = 60, periodSeconds = 1, rampSeconds = 20, faultAt = 20, downSeconds = 3, requestTimeoutSeconds = 10;
+    public double seconds = 60, periodSeconds = 1, rampSeconds = 20, faultAt = 20, downSeconds = 3, requestTimeoutSeconds = 10, signInTimeoutSeconds = 120;
 
     public static Options Parse(string[] args)
     {
@@ -29,6 +29,7 @@ public sealed class Options
                 case "--fault-at": o.faultAt = Num(); break;
                 case "--down": o.downSeconds = Num(); break;
                 case "--timeout": o.requestTimeoutSeconds = Num(); break;
+                case "--signin-timeout": o.signInTimeoutSeconds = Num(); break;
                 case "--server": o.serverDll = Next(); break;
                 case "--label": o.label = Next(); break;
                 default: throw new ArgumentException($"Unknown option {args[i]}.");

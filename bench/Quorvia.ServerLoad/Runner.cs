@@ -21,13 +21,18 @@ public static class Runner
         var servers = new List<ServerProcess>();
         void CleanUp()
         {
+            lock (servers)
+            {
             foreach (var s in servers) s.Dispose();
             servers.Clear();
             cluster?.Dispose();
             cluster = null;
+            }
         }
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => CleanUp();
-        Console.CancelKeyPress += (_, _) => CleanUp();
+        // Interrupted, the servers and the cluster go too; nothing is left running.
+        using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, _ => CleanUp());
+        using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, _ => CleanUp());
+        bool keepWork = false;
         try
         {
             string database = "", readConnection;
@@ -68,8 +73,13 @@ public static class Runner
                 faultTook = sw.Elapsed.TotalSeconds;
             });
             var loadBefore = LoadAverage();
-            await load.RunSteady(timedFault);
+            if (o.seconds > 0) await load.RunSteady(timedFault);
             var loadAfter = LoadAverage();
+            foreach (var (kind, ks) in load.kinds)
+            {
+                var (k50, k99, kmax) = ks.Percentiles();
+                log.WriteLine($"[{o.label}] {kind}: {ks.Count} answered, p50 {k50:0.0} ms, p99 {k99:0.0} ms, max {kmax:0} ms");
+            }
 
             if (fault != null)
             {
@@ -89,21 +99,24 @@ public static class Runner
 
             var (sp50, sp99, _) = load.signIn.Percentiles();
             var (p50, p99, max) = load.steady.Percentiles();
-            double rps = load.steady.Count / load.steadySeconds;
+            double rps = o.seconds > 0 ? load.steady.Count / load.steadySeconds : 0;
             var st2 = load.steady;
             var signInErrors = load.signIn.failedAttempts.IsEmpty ? "" : $"; sign-in failed attempts {load.signIn.Errors()}";
-            output.WriteLine(
-                $"| {o.label} | {o.engine} × {o.instances} | {o.iterations:#,0} | {signedIn}/{o.players} in {load.signInSeconds:0.0} s: {sp50:0} / {sp99:0} ms{signInErrors} " +
-                $"| {rps:0} | {p50:0.0} ms | {p99:0.0} ms | {max:0} ms | {st2.Errors()} | {st2.retried} → {st2.recovered} / {st2.failed} " +
-                $"| {faultNote} | {check} | {loadBefore} → {loadAfter} |");
+            var signInCell = $"{signedIn}/{o.players} in {load.signInSeconds:0.0} s: {sp50:0} / {sp99:0} ms{signInErrors}";
+            output.WriteLine(o.seconds > 0
+                ? $"| {o.label} | {o.engine} × {o.instances} | {o.iterations:#,0} | {signInCell} " +
+                  $"| {rps:0} | {p50:0.0} ms | {p99:0.0} ms | {max:0} ms | {st2.Errors()} | {st2.retried} → {st2.recovered} / {st2.failed} " +
+                  $"| {faultNote} | {check} | {loadBefore} → {loadAfter} |"
+                : $"| {o.label} | {o.engine} × {o.instances} | {o.iterations:#,0} | {signInCell}; {2 * signedIn / load.signInSeconds:0} hashes/s | — | — | — | — | — | — | — | — | {loadBefore} |");
             load.Dispose();
+            keepWork = !check.Sound;
             if (!check.Sound) log.WriteLine($"[{o.label}] the read-back found lost or doubled writes; server logs in {work}");
             return check.Sound ? 0 : 1;
         }
         finally
         {
             CleanUp();
-            try { Directory.Delete(work, true); } catch (IOException) { }
+            if (!keepWork) try { Directory.Delete(work, true); } catch (IOException) { }
         }
     }
 
