@@ -34,6 +34,8 @@ public sealed class Load(Options o, IReadOnlyList<Uri> servers)
     private readonly Stopwatch m_clock = Stopwatch.StartNew();
     public readonly Stats signIn = new(), steady = new();
     /// <summary>The steady phase's answered requests by kind, for the log.</summary>
+    /// <summary>How late the players' ticks began: the tool's own share of the latency (a busy machine, a pause of ours).</summary>
+    public readonly Stats lag = new();
     public readonly Dictionary<string, Stats> kinds = new() { ["profile"] = new(), ["crown"] = new(), ["top50"] = new() };
     public readonly List<SimPlayer> players = [];
     public double signInSeconds, steadySeconds;
@@ -111,6 +113,7 @@ public sealed class Load(Options o, IReadOnlyList<Uri> servers)
             long due = start + phase + k * period;
             if (due >= end) return;
             await Until(due);
+            lag.Answered(Math.Max(0, NowUs - due), false);
             int seq = ++p.seq;
             await Task.WhenAll(PutProfile(p, seq, due), PutCrown(p, seq, due), ReadTop(p, due));
         }

@@ -99,13 +99,14 @@ public static class Runner
 
             var (sp50, sp99, _) = load.signIn.Percentiles();
             var (p50, p99, max) = load.steady.Percentiles();
+            var (_, lag99, _) = load.lag.Percentiles();
             double rps = o.seconds > 0 ? load.steady.Count / load.steadySeconds : 0;
             var st2 = load.steady;
             var signInErrors = load.signIn.failedAttempts.IsEmpty ? "" : $"; sign-in failed attempts {load.signIn.Errors()}";
             var signInCell = $"{signedIn}/{o.players} in {load.signInSeconds:0.0} s: {sp50:0} / {sp99:0} ms{signInErrors}";
             output.WriteLine(o.seconds > 0
                 ? $"| {o.label} | {o.engine} × {o.instances} | {o.iterations:#,0} | {signInCell} " +
-                  $"| {rps:0} | {p50:0.0} ms | {p99:0.0} ms | {max:0} ms | {st2.Errors()} | {st2.retried} → {st2.recovered} / {st2.failed} " +
+                  $"| {rps:0} | {p50:0.0} ms | {p99:0.0} ms (tool's lag {lag99:0.0}) | {max:0} ms | {st2.Errors()} | {st2.retried} → {st2.recovered} / {st2.failed} " +
                   $"| {faultNote} | {check} | {loadBefore} → {loadAfter} |"
                 : $"| {o.label} | {o.engine} × {o.instances} | {o.iterations:#,0} | {signInCell}; {2 * signedIn / load.signInSeconds:0} hashes/s | — | — | — | — | — | — | — | — | {loadBefore} |");
             load.Dispose();

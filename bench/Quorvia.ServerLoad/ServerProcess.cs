@@ -24,7 +24,6 @@ public sealed class ServerProcess : IDisposable
             "--Server:PasswordIterations=" + iterations,
             "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Warning",
         }) psi.ArgumentList.Add(a);
-        psi.Environment["DOTNET_gcServer"] = "1";
         m_log = new StreamWriter(logFile) { AutoFlush = true };
         m_process = Process.Start(psi)!;
         m_process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (m_log) m_log.WriteLine(e.Data); };
