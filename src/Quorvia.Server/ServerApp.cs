@@ -46,6 +46,7 @@ public static class ServerApp
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<IServerStore>(_ => OpenStore(settings));
         builder.Services.AddSingleton<RateLimits>();
+        builder.Services.AddSingleton<PasswordWork>();
         builder.Services.AddSingleton<AccountEndpoints>();
         builder.Services.AddSingleton<TokenCache>();
         builder.Services.AddSingleton<DataEndpoints>();

@@ -21,6 +21,8 @@ public sealed class ServerSettings
     public string Storage { get; set; } = "";
 
     public int PasswordIterations { get; set; } = RECOMMENDED_PASSWORD_ITERATIONS;
+    /// <summary>Most password hashes computed at once; 0: half the cores.</summary>
+    public int PasswordHashingConcurrency { get; set; }
     public double TokenLifetimeHours { get; set; } = 24;
     /// <summary>
     /// Largest profile record, in UTF-8 bytes of its JSON. A record grows by about 130 bytes for
@@ -70,6 +72,7 @@ public sealed class ServerSettings
     public void Validate()
     {
         if (PasswordIterations < 1) throw new InvalidOperationException("Server:PasswordIterations must be at least 1.");
+        if (PasswordHashingConcurrency < 0) throw new InvalidOperationException("Server:PasswordHashingConcurrency cannot be negative (0: half the cores).");
         if (TokenLifetimeHours <= 0) throw new InvalidOperationException("Server:TokenLifetimeHours must be positive.");
         if (ProfileMaxBytes < 1 || MaxBodyBytes < 1 || LeaderNameMaxLength < 1 || MaxLeadersRead < 1)
             throw new InvalidOperationException("Server size limits must be positive.");

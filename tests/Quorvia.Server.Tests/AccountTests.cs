@@ -135,4 +135,26 @@ public class AccountTests
     [Fact]
     public void Password_hashing_defaults_to_600000_iterations() =>
         Assert.Equal(600_000, new ServerSettings().PasswordIterations);
+
+    [Fact]
+    public async Task Password_hashes_run_a_few_at_a_time_and_one_whose_caller_left_is_never_computed()
+    {
+        using var work = new PasswordWork(width: 1);
+        using var release = new ManualResetEventSlim();
+        var holding = Task.Run(() => work.Run(() => { release.Wait(); return 1; }, CancellationToken.None));
+
+        while (!work.Busy) await Task.Yield();
+        using var gone = new CancellationTokenSource();
+        int computed = 0;
+        var waiting = work.Run(() => Interlocked.Increment(ref computed), gone.Token);
+        var queued = work.Run(() => 3, CancellationToken.None);
+        Assert.False(waiting.IsCompleted);
+        gone.Cancel();
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => waiting);
+
+        release.Set();
+        Assert.Equal(1, await holding);
+        Assert.Equal(3, await queued);
+        Assert.Equal(0, computed);
+    }
 }

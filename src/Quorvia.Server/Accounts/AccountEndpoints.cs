@@ -8,24 +8,13 @@ namespace Quorvia.Server.Accounts;
 /// GET /accounts (this server offers accounts), POST /accounts/register and /accounts/signin
 /// with {"name","password"}: each success answers {"id","name","token","expiresAt"}.
 /// </summary>
-public sealed class AccountEndpoints(IServerStore store, ServerSettings settings, RateLimits limits, TimeProvider clock)
+public sealed class AccountEndpoints(IServerStore store, ServerSettings settings, RateLimits limits, PasswordWork hashing, TimeProvider clock)
 {
     private const int MAX_BODY = 4 << 10;
     public const string WRONG = "Wrong name or password.";
 
     // Checked against when a name is unknown, so that a miss costs as long as a wrong password.
     private readonly Lazy<(byte[] salt, byte[] hash)> m_decoy = new(() => Passwords.Hash("decoy password", settings.PasswordIterations));
-
-    // A hash costs a few hundred milliseconds of one core: no more at once than there are cores,
-    // so that a burst of sign-ins waits its turn instead of starving every other request of threads.
-    private readonly SemaphoreSlim m_hashing = new(Math.Max(1, Environment.ProcessorCount - 1));
-
-    private async Task<T> Hashing<T>(Func<T> work, CancellationToken ct)
-    {
-        await m_hashing.WaitAsync(ct);
-        try { return work(); }
-        finally { m_hashing.Release(); }
-    }
 
     public void Map(IEndpointRouteBuilder app)
     {
@@ -57,7 +46,7 @@ public sealed class AccountEndpoints(IServerStore store, ServerSettings settings
         if (register)
         {
             if (!AccountRules.IsValidName(name, out var why) || !AccountRules.IsValidPassword(password, out why)) { await Replies.Error(c, 400, why); return; }
-            var (salt, hash) = await Hashing(() => Passwords.Hash(password, settings.PasswordIterations), c.RequestAborted);
+            var (salt, hash) = await hashing.Run(() => Passwords.Hash(password, settings.PasswordIterations), c.RequestAborted);
             var account = new AccountRecord(Tokens.NewAccountId(), name, salt, hash, settings.PasswordIterations);
             if (!await store.CreateAccountAsync(account, c.RequestAborted)) { await Replies.Error(c, 409, "That name is taken."); return; }
             await Issue(c, account);
@@ -68,7 +57,7 @@ public sealed class AccountEndpoints(IServerStore store, ServerSettings settings
         if (!limits.NameMayTry(key)) { await Replies.Limited(c, TimeSpan.FromMinutes(1)); return; }
         var found = AccountRules.IsValidName(name, out _) && password.Length <= AccountRules.PASSWORD_MAX
             ? await store.FindAccountByNameAsync(name, c.RequestAborted) : null;
-        bool ok = await Hashing(() =>
+        bool ok = await hashing.Run(() =>
         {
             if (found != null) return Passwords.Verify(password, found.Salt, found.Hash, found.Iterations);
             _ = Passwords.Verify(password, m_decoy.Value.salt, m_decoy.Value.hash, settings.PasswordIterations);
