@@ -6,6 +6,7 @@ using Quorvia.Tests.Flow;
 using Quorvia.UI;
 using Quorvia.UI.Upload;
 using Quorvia.Upload;
+using Quorvia.Tests.TestSupport;
 
 namespace Quorvia.Tests.Upload;
 
@@ -90,7 +91,7 @@ public class UploadFlowTests : FlowTest
     {
         m_analyser.waitForCancel = true;
         U.OnSongSelected(Song("slow.mp3"));
-        Assert.True(SpinWait.SpinUntil(() => U.UploadProgressValue > 0, 10000));
+        Assert.True(SpinWait.SpinUntil(() => U.UploadProgressValue > 0, Patience.HANG));
         host.RunFrames(2);
         Assert.Contains("40%", host.renderer.texts);
         Click("btnCancelUpload");

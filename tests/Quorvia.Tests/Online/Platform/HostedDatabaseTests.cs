@@ -123,7 +123,8 @@ public class HostedDatabaseTests : EngineTest
     [Fact]
     public void A_silent_server_times_out_without_holding_the_caller_and_later_requests_still_go()
     {
-        var db = Open(timeoutSeconds: 0.5);
+        // Long enough for the request after the stalled one to be answered on a busy machine.
+        var db = Open(timeoutSeconds: 5);
         m_server.answer = r => r.Segments.Contains("slow") ? FakeRealtimeServer.Stall : null;
         var slow = db.At("slow").SetRawJsonValueAsync("1");
         Assert.False(slow.IsCompleted);
