@@ -2,17 +2,6 @@ using Quorvia.Engine;
 
 namespace Quorvia.Ads;
 
-/// <summary>One element to keep clear of the banner, and how far below the banner its top edge sits.</summary>
-[Serializable]
-public sealed class RectToFix
-{
-    public Transform Transform = null!;
-    public float offetToBanner;
-
-    public RectToFix() { }
-    public RectToFix(Transform transform, float offsetToBanner) { Transform = transform; offetToBanner = offsetToBanner; }
-}
-
 /// <summary>
 /// When its screen first starts, moves each listed element down so its top edge sits
 /// <c>offetToBanner</c> below the banner (banner height × banner scale, on the 1080-wide canvas);

@@ -3,15 +3,6 @@ using Quorvia.Progression;
 
 namespace Quorvia.Gameplay;
 
-/// <summary>What the best-record queries read: the profile's records (the profile installs itself).</summary>
-public interface IHighScoreSource
-{
-    List<SongItemModel> listHightScore { get; }
-    Dictionary<int, int> miniGameHighScores { get; }
-    /// <summary>Called after a record changed, so the profile saves it.</summary>
-    void RecordsChanged();
-}
-
 /// <summary>The player's per-song best score, stars and crowns, and the best score per mini-game.</summary>
 public static class HighScoreManager
 {

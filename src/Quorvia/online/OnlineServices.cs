@@ -6,21 +6,6 @@ using Quorvia.Upload;
 
 namespace Quorvia.Online;
 
-/// <summary>The profile's view of the cloud: the cloud controller and the social sign-in.</summary>
-public sealed class OnlineProfileCloud : IProfileCloud
-{
-    public CloudUser? CurrentUser => FirebaseController.HasInstance ? FirebaseController.Instance.CurrentUser : null;
-    public string SocialUserId => FacebookController.Instance.UserID;
-
-    public void Initialize()
-    {
-        FirebaseController.Instance.Initialize();
-        FacebookController.Instance.Initialize();
-    }
-
-    public Task? SaveUserData(string json) => FirebaseController.Instance.SaveUserData(json);
-}
-
 /// <summary>Puts the online services behind the hooks of the profile, analytics, rewards and the game manager.</summary>
 public static class OnlineServices
 {

@@ -18,12 +18,3 @@ public interface IProfileCloud
     /// <summary>Stores the profile's JSON text as the player's cloud record; the write, or null when nothing was sent.</summary>
     Task? SaveUserData(string json);
 }
-
-/// <summary>No cloud: nobody is signed in and nothing is sent.</summary>
-public sealed class OfflineProfileCloud : IProfileCloud
-{
-    public CloudUser? CurrentUser => null;
-    public string SocialUserId => "";
-    public void Initialize() { }
-    public Task? SaveUserData(string json) => null;
-}

@@ -4,14 +4,6 @@ using Quorvia.Progression;
 
 namespace Quorvia.Skins;
 
-/// <summary>Which band picture a display shows.</summary>
-public enum TypeIconBand
-{
-    AVATAR = 0,
-    CD_MUSIC = 1,
-    PANEL = 2,
-}
-
 /// <summary>
 /// The band skin: the current band (switched to the artist of each song started) with its
 /// avatar, disc and top-panel pictures, and the disc picture of any artist for the song rows.

@@ -6,16 +6,6 @@ using Quorvia.Engine;
 
 namespace Quorvia.Skins;
 
-/// <summary>One home theme: the home background, its icon, the button tune and the menu decoration.</summary>
-public sealed class ThemesDataModel
-{
-    public int index;
-    public string BG = "";
-    public string IconBG = "";
-    public string songButtonSound = "";
-    public string effectMenuHome = "";
-}
-
 /// <summary>
 /// The home-screen theme chosen by the player: stored under "CurrentThemes" and announced with
 /// <see cref="EventID.ChangeThemes"/> (the home background and the button tune follow it).

@@ -5,15 +5,6 @@ using Quorvia.Boot;
 
 namespace Quorvia.UI;
 
-/// <summary>How a popup comes onto the screen.</summary>
-public enum PopUpAppearType
-{
-    None = 0,
-    MoveDownToUp = 1,
-    ScaleSmallToBig = 2,
-    ScaleFromButton = 3,
-}
-
 /// <summary>
 /// A popup screen as a template: its name (the name every instance carries) and the code that
 /// builds an instance, inactive, under a parent.

@@ -1,13 +1,5 @@
 namespace Quorvia.Upload;
 
-/// <summary>One beat the analyser found: its frame, its length in frames to the next beat, and the tempo there.</summary>
-public sealed class BeatInfo
-{
-    public int index;
-    public float length;
-    public float bpm;
-}
-
 /// <summary>
 /// What the analysis of a song gives: the frame length in seconds, the average tempo, the beats
 /// by frame, the onset frames, and one whole-spectrum magnitude per frame (quiet frames below 1.0,

@@ -4,14 +4,6 @@ using Quorvia.Engine;
 
 namespace Quorvia.Gameplay;
 
-public interface INoteTile
-{
-    void OnPress(TouchCover? touch, Vector2? pos = null);
-    void OnKeepTouch();
-    void OnReleaseTouch();
-    void Reset();
-}
-
 /// <summary>
 /// The tap tile, and the base of every tile kind: set-up from a tile record, the press, the
 /// geometry the run asks about, and the drawn body. The tile's origin is its bottom edge.

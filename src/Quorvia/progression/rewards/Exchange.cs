@@ -4,16 +4,6 @@ namespace Quorvia.Progression.Rewards;
 
 public enum ExchangeEnum { None, Ads, Diamond, Coin, Life }
 
-/// <summary>One side of an exchange.</summary>
-public sealed class ExchangeItem
-{
-    public ExchangeEnum Type;
-    public int Value;
-
-    public ExchangeItem() { }
-    public ExchangeItem(ExchangeEnum type, int value) { Type = type; Value = value; }
-}
-
 /// <summary>An offer's rules: what it costs, what it pays, and its labels.</summary>
 public static class Exchange
 {

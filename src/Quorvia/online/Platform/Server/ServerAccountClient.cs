@@ -9,24 +9,6 @@ namespace Quorvia.Online.Platform;
 /// <summary>A signed-in server account: its id (the player's id in every database path), name and token.</summary>
 public sealed record ServerAccount(string Id, string Name, string Token, DateTimeOffset ExpiresAt);
 
-/// <summary>How a sign-in or a registration ended.</summary>
-public enum AccountOutcome
-{
-    SignedIn,
-    /// <summary>Registration: somebody has the name already.</summary>
-    NameTaken,
-    /// <summary>Sign-in: no such name, or the password does not match.</summary>
-    WrongPassword,
-    /// <summary>The server refused the name or password as given (its message says why).</summary>
-    Invalid,
-    /// <summary>Too many attempts; <see cref="AccountAnswer.RetryAfter"/> says how long to wait.</summary>
-    TooMany,
-    /// <summary>No answer, or the server says it cannot serve now.</summary>
-    ServerDown,
-    /// <summary>Any other answer.</summary>
-    Failed,
-}
-
 /// <summary>The end of an account request: the account when it went through, else the reason.</summary>
 public sealed record AccountAnswer(AccountOutcome Outcome, ServerAccount? Account = null, string Message = "", TimeSpan? RetryAfter = null)
 {

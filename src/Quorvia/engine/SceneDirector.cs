@@ -1,38 +1,5 @@
 namespace Quorvia.Engine;
 
-/// <summary>A loaded scene: its number, name and root objects.</summary>
-public sealed class Scene
-{
-    internal readonly List<GameObject> m_roots = new();
-    public readonly int buildIndex;
-    public readonly string name;
-    public bool isLoaded { get; internal set; }
-
-    internal Scene(int buildIndex, string name) { this.buildIndex = buildIndex; this.name = name; }
-
-    public IReadOnlyList<GameObject> roots => m_roots;
-    public GameObject[] GetRootGameObjects() => m_roots.ToArray();
-    public override string ToString() => $"Scene({buildIndex}, {name})";
-}
-
-/// <summary>
-/// A background scene load. <see cref="progress"/> climbs to 0.9 while it loads and stays there
-/// until <see cref="allowSceneActivation"/> lets the scene appear; then it is 1 and done.
-/// </summary>
-public sealed class AsyncOperation : YieldInstruction
-{
-    internal int m_framesLeft;
-    internal readonly int m_totalFrames;
-    internal readonly SceneDefinition m_target;
-    public bool allowSceneActivation = true;
-    public float progress { get; internal set; }
-    public bool isDone { get; internal set; }
-    public event Action<AsyncOperation>? completed;
-
-    internal AsyncOperation(SceneDefinition target, int frames) { m_target = target; m_framesLeft = frames; m_totalFrames = frames; }
-    internal void RaiseCompleted() => completed?.Invoke(this);
-}
-
 /// <summary>How a scene is built: its number, name and the code that fills it.</summary>
 public sealed record SceneDefinition(int buildIndex, string name, Action<Scene> build);
 
@@ -171,16 +138,4 @@ public sealed class SceneDirector
         foreach (var child in go.transform.children.ToArray())
             foreach (var d in Walk(child.gameObject, includeInactive)) yield return d;
     }
-}
-
-/// <summary>Scene changes of the running engine.</summary>
-public static class SceneManager
-{
-    private static SceneDirector D => Engine.Current.Scenes;
-    public static Scene GetActiveScene() => D.activeScene;
-    public static void LoadScene(int buildIndex) => D.LoadScene(buildIndex);
-    public static void LoadScene(string name) => D.LoadScene(name);
-    public static AsyncOperation LoadSceneAsync(int buildIndex) => D.LoadSceneAsync(buildIndex);
-    public static AsyncOperation LoadSceneAsync(string name) => D.LoadSceneAsync(name);
-    public static event Action<Scene> sceneLoaded { add => D.sceneLoaded += value; remove => D.sceneLoaded -= value; }
 }

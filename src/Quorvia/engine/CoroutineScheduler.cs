@@ -2,9 +2,6 @@ using System.Collections;
 
 namespace Quorvia.Engine;
 
-/// <summary>Marker base of the things a coroutine may yield to wait.</summary>
-public abstract class YieldInstruction { }
-
 /// <summary>Waits this many seconds of scaled game time.</summary>
 public sealed class WaitForSeconds(float seconds) : YieldInstruction
 {
@@ -34,26 +31,6 @@ public sealed class WaitUntil(Func<bool> predicate) : YieldInstruction
 public sealed class WaitWhile(Func<bool> predicate) : YieldInstruction
 {
     public readonly Func<bool> predicate = predicate;
-}
-
-/// <summary>A running routine. Yield it from another routine to wait for it to finish.</summary>
-public sealed class Coroutine : YieldInstruction
-{
-    internal readonly MonoBehaviour owner;
-    internal readonly Stack<IEnumerator> stack = new();
-    // What the routine waits for, kept as data rather than a closure per wait.
-    internal WaitKind waitKind;
-    internal int waitFrame;
-    internal double waitTime;
-    internal object? waitOn;
-    internal bool atEndOfFrame;
-    public bool IsDone { get; internal set; }
-
-    internal Coroutine(MonoBehaviour owner, IEnumerator routine)
-    {
-        this.owner = owner;
-        stack.Push(routine);
-    }
 }
 
 internal enum WaitKind : byte { None, Frame, ScaledTime, RealTime, Until, While, Routine, Operation }
