@@ -27,7 +27,8 @@ internal static class DesktopProcess
     /// <summary>
     /// A private sound server whose only output is a null sink, so the game plays its songs on a
     /// real audio clock with no sound card. Each test gets its own, so the streams it counts are
-    /// its game's; it leaves when disposed (or by itself once idle).
+    /// its game's; it leaves when disposed (or by itself after a quarter of an hour idle, should the
+    /// test process die first; a shorter idle time lets it go while a slow test is still setting up).
     /// </summary>
     public sealed class SoundServer : IDisposable
     {
@@ -51,7 +52,7 @@ internal static class DesktopProcess
         Directory.CreateDirectory(dir);
         string socket = Path.Combine(dir, "native"), server = "unix:" + socket;
         var psi = new ProcessStartInfo("/usr/bin/pulseaudio") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-D", "-n", "--system=false", "--exit-idle-time=60", "--log-target=file:" + Path.Combine(dir, "log.txt"),
+        foreach (var a in new[] { "-D", "-n", "--system=false", "--exit-idle-time=900", "--log-target=file:" + Path.Combine(dir, "log.txt"),
                      $"--load=module-native-protocol-unix socket={socket} auth-anonymous=1", "--load=module-null-sink sink_name=lk_null" })
             psi.ArgumentList.Add(a);
         psi.Environment["HOME"] = dir;

@@ -140,8 +140,9 @@ public sealed class EmbeddedFlowTests : OnlineTest
         var stale = ProfileStore.Parse(CloudRecord(id)!.ToJsonString(), out _)!;
         stale.coin = 5;
         OnlinePlatform.Database!.RootReference.Child("User").Child(id).SetRawJsonValueAsync(ProfileStore.ToJson(stale)).Await();
-        var next = NewGame(dataFolder);
-        BootToHome(next);
+        // The game starts again: from here on the test steps and reads the new one.
+        host = NewGame(dataFolder);
+        BootToHome();
         Until(() => (int?)CloudRecord(id)?["coin"] == 321, "the start-up push");
         Assert.Equal(("Mina", 321), (FirebaseController.Instance.CurrentUser?.DisplayName, Model.coin));
     }
