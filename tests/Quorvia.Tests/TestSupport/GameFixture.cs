@@ -7,7 +7,8 @@ namespace Quorvia.Tests.TestSupport;
 /// <summary>A fresh headless engine with its own temp data folder and a captured log.</summary>
 public class EngineTest : IDisposable
 {
-    protected readonly HeadlessHost host;
+    // Not readonly: a test that starts the game again carries on with the new one.
+    protected HeadlessHost host;
     protected readonly LogLines log = new();
     private readonly Action<LogLevel, string> m_sink;
 
