@@ -38,8 +38,9 @@ public static class ListBench
         var data = HeadlessHost.NewTempDataFolder();
         try
         {
-            GameBoot.connectServices = false;
             var host = new HeadlessHost(data);
+            // The game's own setting: set once the game exists.
+            GameBoot.connectServices = false;
             host.renderer.recordDetails = false;
             PlayerPrefs.SetInt(PlayerPrefDefine.CHECK_USER_CONSENT_ADS, 1);
             PlayerPrefs.SetInt(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1);
