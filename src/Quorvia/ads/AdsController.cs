@@ -23,26 +23,16 @@ public sealed class AdsController : SingletonMono<AdsController>
     // ---- hooks into services built elsewhere; each has a safe default ----
 
     /// <summary>Shows a notification popup (title, text), already localised: the popup manager's notice.</summary>
-    public static Action<string, string> showNotice { get => H.showNotice; set => H.showNotice = value; }
+    public Action<string, string> showNotice = DefaultShowNotice;
     /// <summary>Records one step of a quest counter ("VIEW_ADS").</summary>
-    public static Action<string> reportQuest { get => H.reportQuest; set => H.reportQuest = value; }
+    public Action<string> reportQuest = DefaultReportQuest;
 
-    /// <summary>The current game's hooks back to their defaults.</summary>
-    public static void ResetHooks()
+    /// <summary>The hooks back to their defaults.</summary>
+    public void ResetHooks()
     {
-        var h = H;
-        h.showNotice = DefaultShowNotice;
-        h.reportQuest = DefaultReportQuest;
+        showNotice = DefaultShowNotice;
+        reportQuest = DefaultReportQuest;
     }
-
-    // Per game: the hooks and the adapter outlive the controller object.
-    private sealed class Hooks
-    {
-        public Action<string, string> showNotice = DefaultShowNotice;
-        public Action<string> reportQuest = DefaultReportQuest;
-        public IAdsController? adapter;
-    }
-    private static Hooks H => Engine.Engine.Current.Service<Hooks>();
 
     private static void DefaultShowNotice(string title, string text) =>
         UIPopUpManager.Instance.CreateNotificationPopUp(title, text, null, false);
@@ -56,8 +46,8 @@ public sealed class AdsController : SingletonMono<AdsController>
     private bool m_isFirstTimeShowAds;
     public readonly SimulatedAdsKit kit = new();
 
-    /// <summary>The current game's adapter in use.</summary>
-    public static IAdsController? CurrentAdsController { get => H.adapter; set => H.adapter = value; }
+    // The adapter in use, made by Initialize.
+    private IAdsController? m_adapter;
 
     public bool isInit => m_isInit;
     public bool isFirstTimeShowAds => m_isFirstTimeShowAds;
@@ -74,8 +64,8 @@ public sealed class AdsController : SingletonMono<AdsController>
     {
         get
         {
-            if (CurrentAdsController == null) Initialize();
-            return CurrentAdsController!;
+            if (m_adapter == null) Initialize();
+            return m_adapter!;
         }
     }
 
@@ -85,10 +75,10 @@ public sealed class AdsController : SingletonMono<AdsController>
         if (m_isInit) return;
         m_isInit = true;
         kit.Initialize();
-        if (CurrentAdsController == null)
+        if (m_adapter == null)
         {
-            CurrentAdsController = new IAdsController(kit);
-            CurrentAdsController.Initialize();
+            m_adapter = new IAdsController(kit);
+            m_adapter.Initialize();
         }
     }
 
@@ -167,7 +157,7 @@ public sealed class AdsController : SingletonMono<AdsController>
         if (showAdsNotAvailable) ShowNoAdsNotice();
     }
 
-    private static void ShowNoAdsNotice() => showNotice(Lang.Get("FAILED"), Lang.Get("NO_ADS_AVAILABLE"));
+    private void ShowNoAdsNotice() => showNotice(Lang.Get("FAILED"), Lang.Get("NO_ADS_AVAILABLE"));
 
     // ---- daily counters ----
 

@@ -25,47 +25,42 @@ public sealed class GameAnalyser : SingletonMono<GameAnalyser>
 
     // ---- hooks into services built elsewhere; each has a safe default ----
 
-    // Per game: the hooks and the three services, which write into that game's data folder.
-    private sealed class Hooks
-    {
-        public Func<bool> cloudReady = DefaultCloudReady;
-        public Func<bool> socialInitialized = DefaultSocialInitialized;
-        public Action<string> socialAppEvent = DefaultSocialAppEvent;
-        public IAnalyticsSink engineSink = new JsonLinesAnalyticsSink(ENGINE_SERVICE);
-        public IAnalyticsSink cloudSink = new JsonLinesAnalyticsSink(CLOUD_SERVICE);
-        public IAnalyticsSink socialSink = new JsonLinesAnalyticsSink(SOCIAL_SERVICE);
-    }
-    private static Hooks H => Engine.Engine.Current.Service<Hooks>();
-
     /// <summary>The cloud dependency check has passed (the cloud controller's SafeUseFirebase).</summary>
-    public static Func<bool> cloudReady { get => H.cloudReady; set => H.cloudReady = value; }
+    public Func<bool> cloudReady = DefaultCloudReady;
     /// <summary>The social network kit is initialised.</summary>
-    public static Func<bool> socialInitialized { get => H.socialInitialized; set => H.socialInitialized = value; }
+    public Func<bool> socialInitialized = DefaultSocialInitialized;
     /// <summary>Logs a social app event by name, with no value and no parameters.</summary>
-    public static Action<string> socialAppEvent { get => H.socialAppEvent; set => H.socialAppEvent = value; }
+    public Action<string> socialAppEvent;
 
-    /// <summary>The current game's hooks and services back to their defaults.</summary>
-    public static void ResetHooks()
+    public GameAnalyser() => socialAppEvent = DefaultSocialAppEvent;
+
+    /// <summary>The hooks and services back to their defaults.</summary>
+    public void ResetHooks()
     {
-        Engine.Engine.Current.SetService<Hooks>(null);
+        cloudReady = DefaultCloudReady;
+        socialInitialized = DefaultSocialInitialized;
+        socialAppEvent = DefaultSocialAppEvent;
+        engineSink = new JsonLinesAnalyticsSink(ENGINE_SERVICE);
+        cloudSink = new JsonLinesAnalyticsSink(CLOUD_SERVICE);
+        socialSink = new JsonLinesAnalyticsSink(SOCIAL_SERVICE);
         Gameplay.NoteStart.OnStartChosen = static () => { };
     }
 
     private static bool DefaultCloudReady() => false;
     private static bool DefaultSocialInitialized() => false;
-    private static void DefaultSocialAppEvent(string name) => socialSink.Send(name, null);
+    private void DefaultSocialAppEvent(string name) => socialSink.Send(name, null);
 
     /// <summary>Whether the cloud analytics receives events now.</summary>
-    public static bool SafeUseFirebase => cloudReady();
+    public bool SafeUseFirebase => cloudReady();
 
     // ---- the analytics services, made for the game's data folder ----
 
     /// <summary>The engine's analytics (always on).</summary>
-    public static IAnalyticsSink engineSink { get => H.engineSink; set => H.engineSink = value; }
+    public IAnalyticsSink engineSink = new JsonLinesAnalyticsSink(ENGINE_SERVICE);
     /// <summary>The cloud analytics (on only while <see cref="SafeUseFirebase"/>).</summary>
-    public static IAnalyticsSink cloudSink { get => H.cloudSink; set => H.cloudSink = value; }
+    public IAnalyticsSink cloudSink = new JsonLinesAnalyticsSink(CLOUD_SERVICE);
     /// <summary>Where the default social hook records app events on the desktop.</summary>
-    public static IAnalyticsSink socialSink { get => H.socialSink; set => H.socialSink = value; }
+    public IAnalyticsSink socialSink = new JsonLinesAnalyticsSink(SOCIAL_SERVICE);
 
     /// <summary>
     /// Marks the service ready and installs it into the song start, the song loader, the

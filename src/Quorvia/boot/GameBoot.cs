@@ -99,7 +99,7 @@ public static class GameBoot
         FlowHooks.PlayButtonSound = static () => SoundManager.Instance.PlayButtonSound();
         GameInitializer.SetService("GameAnalyser", static () => GameAnalyser.Instance.Initialize());
         GameInitializer.SetService("AdsController", static () => AdsController.Instance.Initialize());
-        AdsController.reportQuest = static c => RunEnvironment.ReportQuest(c);
+        AdsController.Instance.reportQuest = static c => RunEnvironment.ReportQuest(c);
         Quorvia.Online.Platform.OnlinePlatform.InstallFromSettings(Application.persistentDataPath);
         Quorvia.Progression.ProgressionServices.Connect();
         Quorvia.Progression.Rewards.RewardServices.Connect();

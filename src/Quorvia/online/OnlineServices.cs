@@ -12,8 +12,8 @@ public static class OnlineServices
     public static void Connect()
     {
         ProfileManager.Cloud = new OnlineProfileCloud();
-        GameAnalyser.cloudReady = static () => FirebaseController.SafeUseFirebase;
-        GameAnalyser.socialInitialized = static () => FacebookController.HasInstance && FacebookController.Instance.IsInitialized;
+        GameAnalyser.Instance.cloudReady = static () => FirebaseController.SafeUseFirebase;
+        GameAnalyser.Instance.socialInitialized = static () => FacebookController.HasInstance && FacebookController.Instance.IsInitialized;
         RewardHooks.StartSocialSignIn = static () => FacebookController.Instance.SignIn();
         GameManager.isSocialLoggedIn = static () => FacebookController.Instance.IsLogged;
         // The local sign-in asks the player for the name of their account.

@@ -189,7 +189,7 @@ public class AdsControllerTests : AdsTest
     [Fact]
     public void The_no_video_notice_is_the_popup_managers_notification()
     {
-        AdsController.ResetHooks();
+        AdsController.Instance.ResetHooks();
         var ads = StartAds(rewarded: "\"never\"");
         ads.ViewRewardedVideo(null, null, true);
         host.RunFor(0.5f);

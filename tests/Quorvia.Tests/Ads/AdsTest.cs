@@ -12,35 +12,19 @@ namespace Quorvia.Tests.Ads;
 /// <summary>A headless engine with the advert and analytics services, their hooks put back afterwards.</summary>
 public abstract class AdsTest : EngineTest
 {
-    private readonly Action<string, string> m_downloadFailed;
     protected readonly List<(string title, string text)> notices = new();
     protected readonly List<string> quests = new();
 
     protected AdsTest()
     {
-        m_downloadFailed = StorageManager.downloadFileFailed;
-        GameAnalyser.ResetHooks();
-        AdsController.ResetHooks();
-        AdsController.showNotice = (title, text) => notices.Add((title, text));
-        AdsController.reportQuest = q => quests.Add(q);
+        AdsController.Instance.showNotice = (title, text) => notices.Add((title, text));
+        AdsController.Instance.reportQuest = q => quests.Add(q);
         GameConfig.ADS_SHOWTIME = -1f;
         BannerAdsSizeCanvas.SetScreen(1080, 1920);
         // The game's back-button stack, as the boot connects it.
         FlowHooks.AddButtonBackAction = static a => GameManager.Instance.AddButtonBackAction(a);
         FlowHooks.RemoveButtonBackAction = static a => GameManager.Instance.RemoveButtonBackAction(a);
         OpenScene("AdsTestScene");
-    }
-
-    public override void Dispose()
-    {
-        GameAnalyser.ResetHooks();
-        AdsController.ResetHooks();
-        GameManager.ResetHooks();
-        FlowHooks.ResetToDefaults();
-        StorageManager.downloadFileFailed = m_downloadFailed;
-        GameConfig.ADS_SHOWTIME = -1f;
-        BannerAdsSizeCanvas.SetScreen(1080, 1920);
-        base.Dispose();
     }
 
     protected string EventLogPath => Path.Combine(dataFolder, JsonLinesAnalyticsSink.FILE_NAME);

@@ -19,7 +19,7 @@ public class GameAnalyserTests : AdsTest
             "engine play_song {\"index\":12}",
         }, EventLog());
 
-        GameAnalyser.cloudReady = () => true;
+        GameAnalyser.Instance.cloudReady = () => true;
         analyser.PlaySong(12);
         Assert.Equal(new[]
         {
@@ -79,8 +79,8 @@ public class GameAnalyserTests : AdsTest
     public void Each_call_lands_in_the_log_with_its_parameters_in_order(string what, Action<GameAnalyser> call, string[] expected)
     {
         _ = what;
-        GameAnalyser.cloudReady = () => true;
-        GameAnalyser.socialInitialized = () => true;
+        GameAnalyser.Instance.cloudReady = () => true;
+        GameAnalyser.Instance.socialInitialized = () => true;
         call(GameAnalyser.Instance);
         Assert.Equal(expected, EventLog());
     }

@@ -41,7 +41,7 @@ public sealed class CloudStartupTests : OnlineTest
         host.RunFrames(5);
         Assert.True(Logged("Could not resolve all Firebase dependencies: UnavailableUpdateRequired"));
         Assert.False(FirebaseController.SafeUseFirebase);
-        Assert.False(Quorvia.Ads.GameAnalyser.SafeUseFirebase);
+        Assert.False(Quorvia.Ads.GameAnalyser.Instance.SafeUseFirebase);
         Assert.Null(FirebaseController.firebaseDB);
         EventDispatcher.Instance.PostEvent(EventID.FirebaseSignIn);
         host.RunFrames(5);
@@ -57,7 +57,7 @@ public sealed class CloudStartupTests : OnlineTest
         FirebaseController.Instance.Init(null, null);
         Assert.Equal(1, ports.app.checks);
         Assert.True(FirebaseController.SafeUseFirebase);
-        Assert.True(Quorvia.Ads.GameAnalyser.SafeUseFirebase);
+        Assert.True(Quorvia.Ads.GameAnalyser.Instance.SafeUseFirebase);
         Assert.True(Logged("init success"));
     }
 

@@ -13,7 +13,7 @@ public sealed class WheelAndGiftScreenTests : RewardScreenTest
     {
         GameManager.Instance.GameConfigData.MaxDailyWheelFortune = 3;
         GameManager.Instance.GameConfigData.MaxDailyAdsReward = 2;
-        Quorvia.Ads.AdsController.showNotice = (t, x) => notices.Add(t + "|" + x);
+        Quorvia.Ads.AdsController.Instance.showNotice = (t, x) => notices.Add(t + "|" + x);
         WheelOfFortuneManager.random = new Random(1);
     }
 
