@@ -1,3 +1,4 @@
+using Quorvia.Server.Tests.TestSupport;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -17,12 +18,12 @@ public sealed class PgCluster : IDisposable
 
     public PgCluster(int maxConnections)
     {
-        m_bin = FindBin() ?? throw new InvalidOperationException("PostgreSQL is not installed (/usr/lib/postgresql/*/bin); run .ci/install-deps.");
-        m_asPostgres = Environment.UserName == "root";
+        m_bin = PgTools.FindBin();
+        m_asPostgres = PgTools.AsPostgres;
         folder = Directory.CreateTempSubdirectory("lk-load-pg-").FullName;
         Directory.CreateDirectory(SocketDir);
-        port = FreePort();
-        if (m_asPostgres) Run("chown", "-R", "postgres:postgres", folder);
+        port = PgTools.FreePort();
+        if (m_asPostgres) PgTools.Run("chown", "-R", "postgres:postgres", folder);
         Pg("initdb", "-D", DataDir, "-U", "postgres", "--auth=trust", "-E", "UTF8", "--no-locale");
         File.AppendAllText(Path.Combine(DataDir, "postgresql.conf"),
             $"\nlisten_addresses = ''\nport = {port}\nunix_socket_directories = '{SocketDir}'\nfsync = on\n" +
@@ -42,7 +43,7 @@ public sealed class PgCluster : IDisposable
     {
         var pid = int.Parse(File.ReadLines(Path.Combine(DataDir, "postmaster.pid")).First().Trim());
         var children = ChildrenOf(pid);
-        Run("kill", "-9", pid.ToString());
+        PgTools.Run("kill", "-9", pid.ToString());
         // Backends notice their postmaster's death and leave; the shared memory is free once they have.
         var until = DateTime.UtcNow.AddSeconds(60);
         while ((Alive(pid) || children.Any(Alive)) && DateTime.UtcNow < until) Thread.Sleep(20);
@@ -85,39 +86,7 @@ public sealed class PgCluster : IDisposable
         catch (IOException) { return false; }
     }
 
-    private void Pg(string tool, params string[] args)
-    {
-        var exe = Path.Combine(m_bin, tool);
-        if (m_asPostgres) Run("runuser", ["-u", "postgres", "--", exe, .. args]);
-        else Run(exe, args);
-    }
-
-    private static void Run(string exe, params string[] args)
-    {
-        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = "/" };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"{exe} {string.Join(' ', args)} failed ({p.ExitCode}): {err.Result}{output}");
-    }
-
-    private static string? FindBin()
-    {
-        if (!Directory.Exists("/usr/lib/postgresql")) return null;
-        return Directory.GetDirectories("/usr/lib/postgresql").Select(d => Path.Combine(d, "bin"))
-            .Where(b => File.Exists(Path.Combine(b, "initdb"))).OrderByDescending(b => b).FirstOrDefault();
-    }
-
-    public static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int p = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return p;
-    }
+    private void Pg(string tool, params string[] args) => PgTools.Pg(m_bin, tool, args);
 
     public void Dispose()
     {

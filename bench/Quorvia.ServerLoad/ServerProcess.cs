@@ -1,3 +1,4 @@
+using Quorvia.Server.Tests.TestSupport;
 using System.Diagnostics;
 
 namespace Quorvia.ServerLoad;
@@ -12,7 +13,7 @@ public sealed class ServerProcess : IDisposable
 
     public ServerProcess(string serverDll, string workDir, int index, string database, int iterations)
     {
-        int port = PgCluster.FreePort();
+        int port = PgTools.FreePort();
         baseUrl = new Uri($"http://127.0.0.1:{port}/");
         logFile = Path.Combine(workDir, $"server{index}.log");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

@@ -31,14 +31,14 @@ public sealed class PostgresCluster : IDisposable
 
     public PostgresCluster()
     {
-        m_bin = FindBin() ?? throw new InvalidOperationException("PostgreSQL is not installed (/usr/lib/postgresql/*/bin); run .ci/install-deps.");
-        m_asPostgres = Environment.UserName == "root";
+        m_bin = PgTools.FindBin();
+        m_asPostgres = PgTools.AsPostgres;
         RemoveStale();
         folder = Directory.CreateTempSubdirectory("lk-pg-").FullName;
         File.WriteAllText(Path.Combine(folder, "owner.pid"), Environment.ProcessId.ToString());
         Directory.CreateDirectory(Path.Combine(folder, "sock"));
-        port = FreePort();
-        if (m_asPostgres) Run("chown", "-R", "postgres:postgres", folder);
+        port = PgTools.FreePort();
+        if (m_asPostgres) PgTools.Run("chown", "-R", "postgres:postgres", folder);
         Pg("initdb", "-D", DataDir, "-U", "postgres", "--auth=trust", "-E", "UTF8", "--no-locale");
         File.AppendAllText(Path.Combine(DataDir, "postgresql.conf"),
             $"\nlisten_addresses = ''\nport = {port}\nunix_socket_directories = '{SocketDir}'\nfsync = on\nmax_connections = 300\nshared_buffers = 32MB\n");
@@ -60,40 +60,6 @@ public sealed class PostgresCluster : IDisposable
         var name = $"t{Environment.ProcessId}_{Interlocked.Increment(ref s_databases)}";
         Pg("psql", "-h", SocketDir, "-p", port.ToString(), "-U", "postgres", "-d", "postgres", "-v", "ON_ERROR_STOP=1", "-q", "-c", $"CREATE DATABASE {name}");
         return ConnectionString(name);
-    }
-
-    private void Pg(string tool, params string[] args)
-    {
-        var exe = Path.Combine(m_bin, tool);
-        if (m_asPostgres) Run("runuser", ["-u", "postgres", "--", exe, .. args]);
-        else Run(exe, args);
-    }
-
-    private static void Run(string exe, params string[] args)
-    {
-        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = "/" };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"{exe} {string.Join(' ', args)} failed ({p.ExitCode}): {err.Result}{output}");
-    }
-
-    private static string? FindBin()
-    {
-        if (!Directory.Exists("/usr/lib/postgresql")) return null;
-        return Directory.GetDirectories("/usr/lib/postgresql").Select(d => Path.Combine(d, "bin"))
-            .Where(b => File.Exists(Path.Combine(b, "initdb"))).OrderByDescending(b => b).FirstOrDefault();
-    }
-
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int p = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return p;
     }
 
     // Clusters left by a test run that was killed: their owner process is gone.
@@ -119,6 +85,8 @@ public sealed class PostgresCluster : IDisposable
         try { using var p = Process.GetProcessById(pid); return !p.HasExited; }
         catch (ArgumentException) { return false; }
     }
+
+    private void Pg(string tool, params string[] args) => PgTools.Pg(m_bin, tool, args);
 
     public void Dispose()
     {
